@@ -1,0 +1,189 @@
+using System.Numerics;
+
+namespace Prismfall.Platform;
+
+/// <summary>
+/// Owns the scenes, routines and input of one run and steps them frame by frame.
+/// The order inside a frame is written once, on <see cref="Behaviour"/>.
+/// </summary>
+public sealed class Engine
+{
+    private readonly List<GameObject> walk = new();
+    private readonly List<Behaviour> behaviours = new();
+    private readonly List<Behaviour> pendingStart = new();
+    private readonly List<Behaviour> pendingAwake = new();
+    private readonly TriggerSystem triggers = new();
+    private readonly DrawList drawList = new();
+    private int walkVersion = -1;
+    private Scene? walkScene;
+
+    public Engine(IHost host)
+    {
+        Host = host;
+        Current = this;
+        Time.Reset();
+        Input.Reset();
+    }
+
+    /// <summary>The engine of this process; the game reaches scenes and routines through it.</summary>
+    public static Engine? Current { get; private set; }
+
+    public IHost Host { get; }
+    public SceneManager Scenes { get; } = new();
+    public RoutineRunner Routines { get; } = new();
+
+    /// <summary>Set by the game to quit after this frame.</summary>
+    public bool QuitRequested { get; internal set; }
+
+    /// <summary>The drawables of the last frame, in drawing order.</summary>
+    internal DrawList Drawables => drawList;
+
+    /// <summary>Opens the first scene now, as the start of a run does.</summary>
+    public void Start(string firstScene)
+    {
+        Scenes.Load(firstScene);
+        ActivateIfReady();
+    }
+
+    /// <summary>One frame of game time: everything up to the drawing.</summary>
+    public void Update(float dt)
+    {
+        if (dt < 0 || float.IsNaN(dt)) dt = 0;
+        Time.DeltaTime = dt;
+        Time.Now += dt;
+        Time.FrameCount++;
+
+        ActivateIfReady();
+        RunPendingStarts();
+        Input.DispatchTaps(this);
+        RunFrames();
+        Routines.RunFrame(Time.Now);
+        if (Scenes.Active != null) triggers.Step(WalkActive());
+    }
+
+    /// <summary>After the host has drawn: end-of-frame routines, then removal of destroyed objects.</summary>
+    public void EndFrame()
+    {
+        Routines.RunEndOfFrame();
+        Scenes.Active?.FlushRemovals();
+        Input.EndFrame();
+    }
+
+    /// <summary>Update, collect the drawables, end the frame: what a host without a picture does.</summary>
+    public void Step(float dt)
+    {
+        Update(dt);
+        CollectDrawables();
+        EndFrame();
+    }
+
+    /// <summary>Fills the draw list from the running scene.</summary>
+    public void CollectDrawables() => drawList.Collect(Scenes.Active);
+
+    internal IReadOnlyList<GameObject> WalkActive()
+    {
+        var s = Scenes.Active;
+        if (s == null) { walk.Clear(); return walk; }
+        if (walkScene != s || walkVersion != s.Version)
+        {
+            s.Walk(walk);
+            walkScene = s;
+            walkVersion = s.Version;
+            behaviours.Clear();
+            foreach (var o in walk)
+                foreach (var c in o.Components)
+                    if (c is Behaviour b) behaviours.Add(b);
+        }
+        return walk;
+    }
+
+    private void ActivateIfReady()
+    {
+        var next = Scenes.NextToActivate();
+        if (next == null) return;
+        var old = Scenes.Active;
+        if (old != null)
+        {
+            old.Unload();
+            Routines.StopAll();
+        }
+        Scenes.DropLoads();
+        pendingStart.Clear();
+        triggers.Clear();
+        next.Engine = this;
+        next.IsActive = true;
+        Scenes.Active = next;
+        Input.ClearPresses();
+        foreach (var o in WalkActive())
+            foreach (var c in o.Components)
+                if (c is Behaviour b) pendingAwake.Add(b);
+        // Created for the whole tree first, then SceneStart for all of them.
+        for (var i = 0; i < pendingAwake.Count; i++) Awake(pendingAwake[i]);
+        pendingAwake.Clear();
+        RunPendingStarts();
+    }
+
+    internal void Awaken(GameObject root)
+    {
+        var start = pendingAwake.Count;
+        root.Visit(o =>
+        {
+            foreach (var c in o.Components)
+                if (c is Behaviour b) pendingAwake.Add(b);
+        });
+        for (var i = start; i < pendingAwake.Count; i++) Awake(pendingAwake[i]);
+        pendingAwake.RemoveRange(start, pendingAwake.Count - start);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        Scenes.Active?.TreeChanged();
+        if (c is Behaviour b) Awake(b);
+    }
+
+    private void Awake(Behaviour b)
+    {
+        if (b.awoken || b.Detached) return;
+        b.awoken = true;
+        pendingStart.Add(b);
+        try { b.Created(); }
+        catch (Exception e) { Log.Error($"{b.GetType().Name} on '{b.GameObject.Name}' failed when created: {e}"); }
+    }
+
+    private void RunPendingStarts()
+    {
+        // SceneStart may clone objects; their own SceneStart waits for the next pass.
+        var count = pendingStart.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = pendingStart[i];
+            if (b.started || b.Detached || !b.GameObject.Exists) continue;
+            b.started = true;
+            try { b.SceneStart(); }
+            catch (Exception e) { Log.Error($"{b.GetType().Name} on '{b.GameObject.Name}' failed at scene start: {e}"); }
+        }
+        pendingStart.RemoveRange(0, Math.Min(count, pendingStart.Count));
+    }
+
+    private void RunFrames()
+    {
+        WalkActive();
+        var scene = Scenes.Active;
+        var count = behaviours.Count;
+        for (var i = 0; i < count && i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (!b.started || b.Detached || !b.GameObject.Exists) continue;
+            try { b.Frame(); }
+            catch (Exception e) { Log.Error($"{b.GetType().Name} on '{b.GameObject.Name}' failed in its frame: {e}"); }
+            // A frame step that changed the scene stops the walk of the old one.
+            if (Scenes.Active != scene) break;
+        }
+    }
+
+    /// <summary>Quits the application at the end of this frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>The topmost visible tappable object under a world point, or null.</summary>
+    public GameObject? HitTest(Vector2 world) => drawList.HitTest(Scenes.Active, world);
+}

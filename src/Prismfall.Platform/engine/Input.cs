@@ -1,0 +1,91 @@
+using System.Numerics;
+
+namespace Prismfall.Platform;
+
+/// <summary>Keys the game reads.</summary>
+public enum Key
+{
+    None, A, S, D, F, J, K, L, P, Q, W, E, R, Left, Right, Up, Down, Escape, Enter, Space, Tab, Backspace, F11,
+    D1, D2, D3, D4, D5, D6, D7, D8, D9, D0,
+}
+
+/// <summary>
+/// This frame's input. Keys are collected from the host's whole queue, so quick taps between two polls are not lost.
+/// Pointer positions are screen pixels with y growing upwards from the bottom edge.
+/// </summary>
+public static class Input
+{
+    private static readonly HashSet<Key> down = new();
+    private static readonly HashSet<Key> held = new();
+    private static readonly List<Vector2> taps = new();
+    private static Button? pressedButton;
+
+    /// <summary>The key went down in this frame.</summary>
+    public static bool GetKeyDown(Key k) => down.Contains(k);
+
+    /// <summary>The key is held.</summary>
+    public static bool GetKey(Key k) => held.Contains(k);
+
+    /// <summary>Any key went down in this frame.</summary>
+    public static bool AnyKeyDown => down.Count > 0;
+
+    /// <summary>Alt or the platform's modifier is held (for Alt+Enter).</summary>
+    public static bool AltHeld { get; internal set; }
+
+    /// <summary>Where the pointer is, in screen pixels.</summary>
+    public static Vector2 PointerPosition { get; internal set; }
+
+    /// <summary>True when the last input came from the keyboard rather than the pointer.</summary>
+    public static bool KeyboardInUse { get; private set; }
+
+    internal static void Reset() { down.Clear(); held.Clear(); taps.Clear(); pressedButton = null; KeyboardInUse = false; }
+
+    // Host side: what happened since the last frame.
+    internal static void KeyPressed(Key k) { down.Add(k); held.Add(k); KeyboardInUse = true; }
+    internal static void KeyReleased(Key k) => held.Remove(k);
+    internal static void Tap(Vector2 screen) { taps.Add(screen); KeyboardInUse = false; }
+
+    /// <summary>The pointer was let go: a held button is no longer pressed.</summary>
+    internal static void PointerUp()
+    {
+        if (pressedButton != null) pressedButton.Pressed = false;
+        pressedButton = null;
+    }
+
+    internal static void ClearPresses() { taps.Clear(); pressedButton = null; }
+
+    internal static void DispatchTaps(Engine engine)
+    {
+        for (var i = 0; i < taps.Count; i++)
+        {
+            var world = Camera.ScreenToWorld(new Vector3(taps[i], 0));
+            var hit = engine.HitTest(new Vector2(world.X, world.Y));
+            if (hit == null) continue;
+            var scene = engine.Scenes.Active;
+            var comps = hit.Components;
+            for (var c = 0; c < comps.Count; c++)
+            {
+                if (comps[c] is Button b && b.Interactable)
+                {
+                    if (pressedButton != null) pressedButton.Pressed = false;
+                    pressedButton = b;
+                    b.Pressed = true;
+                    try { b.Click(); }
+                    catch (Exception e) { Log.Error($"button '{hit.Name}' failed: {e}"); }
+                }
+            }
+            for (var c = 0; c < comps.Count; c++)
+            {
+                if (comps[c] is Behaviour bh && bh.started && !bh.Detached)
+                {
+                    try { bh.Tapped(); }
+                    catch (Exception e) { Log.Error($"{bh.GetType().Name} on '{hit.Name}' failed on a tap: {e}"); }
+                }
+            }
+            if (engine.Scenes.Active != scene) break;
+        }
+        taps.Clear();
+    }
+
+    internal static void EndFrame() => down.Clear();
+}

@@ -1,0 +1,25 @@
+namespace Prismfall.Platform;
+
+/// <summary>The game clock. Hosts advance it; routines and motion read it, never the wall clock.</summary>
+public static class Time
+{
+    /// <summary>Duration of the last frame in seconds (zero while paused).</summary>
+    public static float DeltaTime { get; internal set; }
+
+    /// <summary>Game time in seconds since the engine started; it stands still while paused.</summary>
+    public static double Now { get; internal set; }
+
+    /// <summary>Frames stepped since the engine started.</summary>
+    public static long FrameCount { get; internal set; }
+
+    /// <summary>Frame-rate target asked by the game; the window host honours it, 0 or less means uncapped.</summary>
+    public static int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>True while game time is stopped (minimised, unfocused, or paused by the game).</summary>
+    public static bool Paused { get; internal set; }
+
+    internal static void Reset()
+    {
+        DeltaTime = 0; Now = 0; FrameCount = 0; Paused = false; TargetFrameRate = 60;
+    }
+}

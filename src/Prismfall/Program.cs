@@ -1,0 +1,6 @@
+namespace Prismfall;
+
+internal static class Program
+{
+    private static int Main(string[] args) => 0;
+}
