@@ -1,0 +1,12 @@
+using Prismfall.Platform;
+
+namespace Prismfall.Scenes;
+
+/// <summary>Every scene of the game, by path. The first scene of a run is a setting.</summary>
+public static class SceneRegistry
+{
+    public static void RegisterAll(SceneManager scenes)
+    {
+        scenes.Register("Scene/Demo", DemoScene.Build);
+    }
+}
