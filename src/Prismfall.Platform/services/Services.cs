@@ -1,0 +1,9 @@
+namespace Prismfall.Platform.Services;
+
+/// <summary>
+/// The phone's outside services as the desktop provides them. Program sets the real ones;
+/// tests set stand-ins. Every callback of a service reaches the game on the main thread.
+/// </summary>
+public static class ServiceHub
+{
+}
