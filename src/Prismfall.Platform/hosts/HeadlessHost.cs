@@ -26,6 +26,11 @@ public sealed class HeadlessHost : IHost
 
     public bool HasWindow => false;
 
+    /// <summary>The last text put on the clipboard.</summary>
+    public string? Clipboard { get; private set; }
+
+    public void SetClipboard(string text) => Clipboard = text;
+
     /// <summary>A rough width: monospace-like, half the size per character.</summary>
     public float MeasureText(string line, float fontPixels) => line.Length * fontPixels * 0.5f;
 

@@ -19,4 +19,7 @@ public interface IHost
 
     /// <summary>Whether the host shows a window (false on the headless host).</summary>
     bool HasWindow { get; }
+
+    /// <summary>Puts text on the system clipboard; the headless host keeps it in <see cref="HeadlessHost.Clipboard"/>.</summary>
+    void SetClipboard(string text);
 }
