@@ -1,6 +1,25 @@
+using Prismfall.Platform;
+
 namespace Prismfall;
 
 internal static class Program
 {
-    private static int Main(string[] args) => 0;
+    private static int Main(string[] args)
+    {
+        try
+        {
+            var options = LaunchOptions.Parse(args);
+            if (options.Help)
+            {
+                Console.WriteLine(LaunchOptions.Usage);
+                return 0;
+            }
+            return Boot.Run(options);
+        }
+        catch (LaunchException e)
+        {
+            Console.Error.WriteLine("prismfall: " + e.Message);
+            return 2;
+        }
+    }
 }

@@ -1,0 +1,460 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Prismfall.Platform;
+
+/// <summary>What the window host needs from the game before it opens.</summary>
+public sealed class WindowOptions
+{
+    public string Title { get; set; } = "Prismfall";
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+
+    /// <summary>TTF file drawn for every label.</summary>
+    public string? FontPath { get; set; }
+
+    /// <summary>Every text the game may show, so the font is loaded with all of its characters.</summary>
+    public string FontCharacters { get; set; } = "";
+
+    public Sprite? Icon { get; set; }
+
+    /// <summary>Colour of the picture behind everything (and of the letterbox bars, darkened).</summary>
+    public Color32 Background { get; set; } = new(18, 22, 48);
+
+    /// <summary>Frames to run before quitting; 0 runs until the window closes.</summary>
+    public long Frames { get; set; }
+
+    /// <summary>Called once the last frame has been drawn (screenshots of a run).</summary>
+    public Action<WindowHost>? AfterLastFrame { get; set; }
+
+    public bool VSync { get; set; } = true;
+}
+
+/// <summary>
+/// The desktop window over Raylib: letterboxed 9:16 picture drawn into a render texture of the picture's size
+/// in framebuffer pixels, mouse mapped back through the same transform, time stopped while minimised or unfocused.
+/// Every Raylib call stays on the thread that runs <see cref="Run"/>.
+/// </summary>
+public sealed unsafe class WindowHost : IHost, IDisposable
+{
+    private const float MaxFrameTime = 0.1f;
+    private const int FontAtlasSize = 96;
+
+    private readonly WindowOptions options;
+    private readonly Dictionary<Sprite, (Texture2D Tex, int Version)> textures = new();
+    private readonly Dictionary<string, byte[]> utf8 = new(StringComparer.Ordinal);
+    private RenderTexture2D target;
+    private int targetW, targetH;
+    private float offsetX, offsetY;
+    private Font font;
+    private bool fontLoaded;
+    private bool open;
+    private bool borderless;
+    private int appliedFps = int.MinValue;
+    private int savedX, savedY, savedW, savedH;
+
+    public WindowHost(WindowOptions options)
+    {
+        this.options = options;
+        Engine = new Engine(this);
+    }
+
+    public Engine Engine { get; }
+    public bool HasWindow => true;
+
+    /// <summary>True when a sound device opened; the game stays silent otherwise.</summary>
+    public bool AudioReady { get; private set; }
+
+    /// <summary>The window's position and size in screen coordinates, and whether it is in full screen.</summary>
+    public (int X, int Y, int W, int H, bool FullScreen) Placement
+    {
+        get
+        {
+            var p = Raylib.GetWindowPosition();
+            return borderless ? (savedX, savedY, savedW, savedH, true) : ((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+        }
+    }
+
+    /// <summary>Opens the window and the sound device.</summary>
+    public void Open()
+    {
+        RaylibLog.Install();
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        open = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        FitToMonitor();
+        if (options.Icon != null) SetIcon(options.Icon);
+        LoadFont();
+        Raylib.InitAudioDevice();
+        AudioReady = Raylib.IsAudioDeviceReady();
+        if (!AudioReady) Log.Info("no sound device: the game stays silent");
+        ResizeTarget();
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits, or the frame budget is spent.</summary>
+    public void Run()
+    {
+        if (!open) Open();
+        var frames = 0L;
+        while (!Raylib.WindowShouldClose() && !Engine.QuitRequested)
+        {
+            if (Time.TargetFrameRate != appliedFps)
+            {
+                appliedFps = Time.TargetFrameRate;
+                Raylib.SetTargetFPS(Math.Max(0, appliedFps));
+            }
+            PollInput();
+            ResizeTarget();
+            var dt = Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
+            var paused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
+            Time.Paused = paused && options.Frames == 0;
+            if (!Time.Paused) Engine.Update(dt);
+            Engine.CollectDrawables();
+            DrawPicture();
+            if (!Time.Paused) Engine.EndFrame();
+            Present();
+            frames++;
+            if (options.Frames > 0 && frames >= options.Frames)
+            {
+                options.AfterLastFrame?.Invoke(this);
+                break;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!open) return;
+        foreach (var t in textures.Values) Raylib.UnloadTexture(t.Tex);
+        textures.Clear();
+        if (fontLoaded) Raylib.UnloadFont(font);
+        if (targetW > 0) Raylib.UnloadRenderTexture(target);
+        if (AudioReady) Raylib.CloseAudioDevice();
+        Raylib.CloseWindow();
+        open = false;
+    }
+
+    public float MeasureText(string line, float fontPixels)
+    {
+        if (!fontLoaded) return line.Length * fontPixels * 0.5f;
+        fixed (byte* p = Utf8(line)) return Raylib.MeasureTextEx(font, (sbyte*)p, fontPixels, Spacing(fontPixels)).X;
+    }
+
+    public RgbImage Capture()
+    {
+        var img = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.ImageFlipVertical(ref img);
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+        var bytes = new byte[img.Width * img.Height * 3];
+        Marshal.Copy((nint)img.Data, bytes, 0, bytes.Length);
+        var result = new RgbImage(img.Width, img.Height, bytes);
+        Raylib.UnloadImage(img);
+        return result;
+    }
+
+    public void SetClipboard(string text) => Raylib.SetClipboardText(text);
+
+    /// <summary>Drops the GPU copy of a sprite that the game no longer shows (a screenshot preview).</summary>
+    public void Forget(Sprite sprite)
+    {
+        if (textures.Remove(sprite, out var t)) Raylib.UnloadTexture(t.Tex);
+    }
+
+    /// <summary>Places the window as it was last time (clamped to the monitor by the window manager).</summary>
+    public void Restore(int x, int y, int w, int h, bool fullScreen)
+    {
+        if (w >= 180 && h >= 320) Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition(x, y);
+        if (fullScreen) ToggleFullScreen();
+    }
+
+    private static float Spacing(float px) => px * 0.01f;
+
+    private void FitToMonitor()
+    {
+        var m = Raylib.GetCurrentMonitor();
+        var mh = Raylib.GetMonitorHeight(m);
+        var mw = Raylib.GetMonitorWidth(m);
+        if (mh <= 0 || mw <= 0) return;
+        var h = options.Height;
+        if (h > mh * 0.9f)
+        {
+            h = (int)(mh * 0.85f);
+            var w = h * 9 / 16;
+            Raylib.SetWindowSize(w, h);
+            Raylib.SetWindowPosition((mw - w) / 2, (mh - h) / 2);
+        }
+        Raylib.SetWindowMinSize(180, 320);
+    }
+
+    private void SetIcon(Sprite s)
+    {
+        fixed (byte* p = s.Pixels)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = s.Width, Height = s.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(img);
+        }
+    }
+
+    private void LoadFont()
+    {
+        if (options.FontPath == null || !File.Exists(options.FontPath))
+        {
+            Log.Error($"font '{options.FontPath}' not found: using the built-in font");
+            font = Raylib.GetFontDefault();
+            fontLoaded = true;
+            return;
+        }
+        var set = new SortedSet<int>();
+        for (var c = 32; c < 127; c++) set.Add(c);
+        foreach (var r in options.FontCharacters.EnumerateRunes()) if (r.Value >= 32) set.Add(r.Value);
+        var cps = set.ToArray();
+        font = Raylib.LoadFontEx(options.FontPath, FontAtlasSize, cps, cps.Length);
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        fontLoaded = true;
+    }
+
+    private void ResizeTarget()
+    {
+        var rw = Raylib.GetRenderWidth();
+        var rh = Raylib.GetRenderHeight();
+        if (rw <= 0 || rh <= 0) return;
+        // The picture keeps 9:16 with bars, sized in framebuffer pixels so it stays sharp on high-DPI screens.
+        var scale = Math.Min(rw / Camera.ViewWidth, rh / Camera.ViewHeight);
+        var w = Math.Max(9, (int)(Camera.ViewWidth * scale));
+        var h = Math.Max(16, (int)(Camera.ViewHeight * scale));
+        offsetX = (rw - w) / 2f;
+        offsetY = (rh - h) / 2f;
+        if (w == targetW && h == targetH) return;
+        if (targetW > 0) Raylib.UnloadRenderTexture(target);
+        target = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        targetW = w; targetH = h;
+        Screen.Width = w;
+        Screen.Height = h;
+    }
+
+    private void PollInput()
+    {
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var key = MapKey((KeyboardKey)k);
+            if (key == Key.F11 || (key == Key.Enter && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
+            {
+                ToggleFullScreen();
+                continue;
+            }
+            if (key != Key.None) Input.KeyPressed(key);
+        }
+        foreach (var (rk, key) in KeyMap)
+            if (Raylib.IsKeyReleased(rk)) Input.KeyReleased(key);
+        Input.AltHeld = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+
+        var dpi = Raylib.GetScreenWidth() > 0 ? (float)Raylib.GetRenderWidth() / Raylib.GetScreenWidth() : 1f;
+        var m = Raylib.GetMousePosition();
+        var pointer = ToPicture(m * dpi);
+        Input.PointerPosition = pointer;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Input.Tap(pointer);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Input.PointerUp();
+    }
+
+    /// <summary>Framebuffer pixels (y down) to picture pixels (y up from the bottom).</summary>
+    private Vector2 ToPicture(Vector2 fb) => new(fb.X - offsetX, targetH - (fb.Y - offsetY));
+
+    private void ToggleFullScreen()
+    {
+        var m = Raylib.GetCurrentMonitor();
+        if (!borderless)
+        {
+            var p = Raylib.GetWindowPosition();
+            savedX = (int)p.X; savedY = (int)p.Y; savedW = Raylib.GetScreenWidth(); savedH = Raylib.GetScreenHeight();
+            var mp = Raylib.GetMonitorPosition(m);
+            Raylib.SetWindowState(ConfigFlags.UndecoratedWindow);
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            Raylib.SetWindowPosition((int)mp.X, (int)mp.Y);
+            borderless = true;
+        }
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.UndecoratedWindow);
+            Raylib.SetWindowSize(savedW, savedH);
+            Raylib.SetWindowPosition(savedX, savedY);
+            borderless = false;
+        }
+    }
+
+    private void DrawPicture()
+    {
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(ToColor(options.Background));
+        var list = Engine.Drawables;
+        for (var i = 0; i < list.Count; i++)
+        {
+            ref readonly var item = ref list[i];
+            switch (item.Component)
+            {
+                case SpriteRenderer r: DrawSprite(r, in item); break;
+                case Label l: DrawLabel(l, in item); break;
+            }
+        }
+        Raylib.EndTextureMode();
+    }
+
+    private void Present()
+    {
+        Raylib.BeginDrawing();
+        var bg = options.Background;
+        Raylib.ClearBackground(new Color((byte)(bg.R / 2), (byte)(bg.G / 2), (byte)(bg.B / 2), (byte)255));
+        var src = new Rectangle(0, 0, targetW, -targetH);
+        var dpi = Raylib.GetScreenWidth() > 0 ? (float)Raylib.GetRenderWidth() / Raylib.GetScreenWidth() : 1f;
+        // Drawing coordinates are in window units; the framebuffer may be larger on high-DPI screens.
+        var dst = new Rectangle(offsetX / dpi, offsetY / dpi, targetW / dpi, targetH / dpi);
+        Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0, Color.White);
+        Raylib.EndDrawing();
+    }
+
+    private Vector2 ToPixels(Vector2 world) => new(
+        (world.X / Camera.ViewWidth + 0.5f) * targetW,
+        (0.5f - world.Y / Camera.ViewHeight) * targetH);
+
+    private void DrawSprite(SpriteRenderer r, in DrawItem item)
+    {
+        var ppu = targetH / Camera.ViewHeight;
+        var w = r.Width * item.ScaleX * ppu;
+        var h = r.Height * item.ScaleY * ppu;
+        if (w <= 0 || h <= 0 || r.Color.A == 0) return;
+        var c = ToPixels(item.Center);
+        var color = ToColor(r.Color);
+        if (r.Sprite == null)
+        {
+            Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2, h / 2), -item.Degrees, color);
+            return;
+        }
+        var tex = TextureOf(r.Sprite);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2, h / 2), -item.Degrees, color);
+    }
+
+    private void DrawLabel(Label l, in DrawItem item)
+    {
+        if (l.Color.A == 0 || l.Text.Length == 0) return;
+        var lines = TextLayout.Lines(l, this);
+        var px = TextLayout.FontPixels(l) * item.ScaleY;
+        if (px < 1) return;
+        var lineH = px * l.LineSpacing;
+        var c = ToPixels(item.Center);
+        var top = c.Y - lineH * lines.Length / 2f + (lineH - px) / 2f;
+        var color = ToColor(l.Color);
+        var spacing = Spacing(px);
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var bytes = Utf8(lines[i]);
+            fixed (byte* p = bytes)
+            {
+                var width = Raylib.MeasureTextEx(font, (sbyte*)p, px, spacing).X;
+                var x = l.Align switch
+                {
+                    TextAlign.Left => c.X,
+                    TextAlign.Right => c.X - width,
+                    _ => c.X - width / 2f,
+                };
+                Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(top + i * lineH)), px, spacing, color);
+            }
+        }
+    }
+
+    private byte[] Utf8(string s)
+    {
+        if (utf8.TryGetValue(s, out var b)) return b;
+        if (utf8.Count > 2048) utf8.Clear();
+        var n = System.Text.Encoding.UTF8.GetByteCount(s);
+        b = new byte[n + 1];
+        System.Text.Encoding.UTF8.GetBytes(s, b);
+        utf8[s] = b;
+        return b;
+    }
+
+    private Texture2D TextureOf(Sprite s)
+    {
+        if (textures.TryGetValue(s, out var t) && t.Version == s.Version) return t.Tex;
+        if (t.Tex.Id != 0) Raylib.UnloadTexture(t.Tex);
+        Texture2D tex;
+        fixed (byte* p = s.Pixels)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = s.Width, Height = s.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        textures[s] = (tex, s.Version);
+        return tex;
+    }
+
+    private static Color ToColor(Color32 c) => new(c.R, c.G, c.B, c.A);
+
+    private static readonly (KeyboardKey Raylib, Key Key)[] KeyMap =
+    [
+        (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D), (KeyboardKey.F, Key.F),
+        (KeyboardKey.J, Key.J), (KeyboardKey.K, Key.K), (KeyboardKey.L, Key.L), (KeyboardKey.P, Key.P),
+        (KeyboardKey.Q, Key.Q), (KeyboardKey.W, Key.W), (KeyboardKey.E, Key.E), (KeyboardKey.R, Key.R),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Space, Key.Space), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.F11, Key.F11),
+        (KeyboardKey.One, Key.D1), (KeyboardKey.Two, Key.D2), (KeyboardKey.Three, Key.D3), (KeyboardKey.Four, Key.D4),
+        (KeyboardKey.Five, Key.D5), (KeyboardKey.Six, Key.D6), (KeyboardKey.Seven, Key.D7), (KeyboardKey.Eight, Key.D8),
+        (KeyboardKey.Nine, Key.D9), (KeyboardKey.Zero, Key.D0),
+        (KeyboardKey.Kp1, Key.D1), (KeyboardKey.Kp2, Key.D2), (KeyboardKey.Kp3, Key.D3), (KeyboardKey.Kp4, Key.D4),
+        (KeyboardKey.Kp5, Key.D5), (KeyboardKey.Kp6, Key.D6),
+    ];
+
+    private static Key MapKey(KeyboardKey k)
+    {
+        foreach (var (rk, key) in KeyMap)
+            if (rk == k) return key;
+        return Key.None;
+    }
+}
+
+/// <summary>Routes Raylib's own messages into our log.</summary>
+internal static unsafe class RaylibLog
+{
+    private static bool installed;
+
+    public static void Install()
+    {
+        if (installed) return;
+        installed = true;
+        Raylib.SetTraceLogCallback(&OnMessage);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnMessage(int level, sbyte* text, sbyte* args)
+    {
+        string line;
+        try
+        {
+            var buffer = stackalloc byte[1024];
+            var n = OperatingSystem.IsWindows() ? WinVsnprintf(buffer, 1024, text, args) : Vsnprintf(buffer, 1024, text, args);
+            line = n >= 0 ? Marshal.PtrToStringUTF8((nint)buffer) ?? "" : Marshal.PtrToStringUTF8((nint)text) ?? "";
+        }
+        catch
+        {
+            line = Marshal.PtrToStringUTF8((nint)text) ?? "";
+        }
+        if (level >= (int)TraceLogLevel.Error) Log.Error("raylib: " + line);
+        else if (level >= (int)TraceLogLevel.Info) Log.Info("raylib: " + line);
+    }
+
+    [DllImport("libc", EntryPoint = "vsnprintf", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int Vsnprintf(byte* buffer, nuint size, sbyte* format, sbyte* args);
+
+    [DllImport("msvcrt", EntryPoint = "vsnprintf", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int WinVsnprintf(byte* buffer, nuint size, sbyte* format, sbyte* args);
+}

@@ -1,0 +1,116 @@
+using System.Globalization;
+using System.Reflection;
+using Prismfall.Art;
+using Prismfall.Platform;
+using Prismfall.Scenes;
+
+namespace Prismfall;
+
+/// <summary>Everything a run does before its first frame: settings, folders, log, scenes, then the host.</summary>
+public static class Boot
+{
+    /// <summary>Every character the screens may show beyond ASCII: Latin-1 and Latin Extended-A cover the five text tables.</summary>
+    public static string FontCharacters { get; } = BuildFontCharacters();
+
+    public static int Run(LaunchOptions options)
+    {
+        Settings.Root = options.BuildSettings(Path.Combine(AppContext.BaseDirectory, "appsettings.json"));
+        Application.PersistentDataPath = AppDirectories.Data(options.DataDir);
+        Application.TemporaryCachePath = AppDirectories.Cache(options.CacheDir);
+        Directory.CreateDirectory(Application.PersistentDataPath);
+        Directory.CreateDirectory(Application.TemporaryCachePath);
+        Log.OpenFile(Path.Combine(AppDirectories.State(), "prismfall.log"));
+        Application.SystemLanguage = LanguageOf(options.Language) ?? Application.LanguageName(CultureInfo.CurrentUICulture);
+        Application.Version = typeof(Boot).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "1.0.0";
+        try
+        {
+            return options.Headless ? RunHeadless(options) : RunWindow(options);
+        }
+        finally
+        {
+            Log.Close();
+        }
+    }
+
+    /// <summary>Registers the scenes and resources of the game on an engine.</summary>
+    public static void Prepare(Engine engine)
+    {
+        SceneRegistry.RegisterAll(engine.Scenes);
+        Sprites.RegisterResources();
+    }
+
+    /// <summary>The scene a run opens first: the option, else the setting; the demo while the menu is not built.</summary>
+    public static string FirstScene(Engine engine, string? requested)
+    {
+        if (requested != null)
+            return engine.Scenes.Resolve(requested) ?? throw new LaunchException(
+                $"option --scene: no scene named '{requested}' (known: {string.Join(", ", engine.Scenes.Registered.Select(p => p[(p.LastIndexOf('/') + 1)..]))})");
+        var first = Settings.Get("Game:FirstScene", "Scene/Menu");
+        if (engine.Scenes.Resolve(first) is { } found) return found;
+        Log.Error($"first scene '{first}' is not registered: opening the demo");
+        return "Scene/Demo";
+    }
+
+    private static int RunHeadless(LaunchOptions options)
+    {
+        var host = new HeadlessHost(seed: options.Seed);
+        Prepare(host.Engine);
+        host.Start(FirstScene(host.Engine, options.Scene));
+        for (var i = 0L; i < options.Frames && !host.Engine.QuitRequested; i++) host.Frame();
+        return 0;
+    }
+
+    private static int RunWindow(LaunchOptions options)
+    {
+        GameRandom.Seed(options.Seed);
+        var window = new WindowOptions
+        {
+            FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Quicksand-Bold.ttf"),
+            FontCharacters = FontCharacters,
+            Icon = Sprites.AppIcon,
+            Frames = options.Frames,
+        };
+        var failed = false;
+        if (options.Screenshot is { } file)
+        {
+            window.AfterLastFrame = h =>
+            {
+                try { AtomicFile.Write(file, Png.Encode(h.Capture())); Log.Info("screenshot: " + file); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"prismfall: option --screenshot: cannot write '{file}': {e.Message}");
+                    failed = true;
+                }
+            };
+        }
+        using var host = new WindowHost(window);
+        Prepare(host.Engine);
+        var first = FirstScene(host.Engine, options.Scene);
+        host.Open();
+        host.Engine.Start(first);
+        host.Run();
+        return failed ? 2 : 0;
+    }
+
+    private static string? LanguageOf(string? option)
+    {
+        if (option == null) return null;
+        try
+        {
+            var c = CultureInfo.GetCultureInfo(option);
+            if (c.TwoLetterISOLanguageName != "iv" && !string.IsNullOrEmpty(c.Name)) return Application.LanguageName(c);
+        }
+        catch (CultureNotFoundException) { }
+        foreach (var c in CultureInfo.GetCultures(CultureTypes.NeutralCultures))
+            if (string.Equals(c.EnglishName, option, StringComparison.OrdinalIgnoreCase)) return c.EnglishName;
+        throw new LaunchException($"option --lang: '{option}' is not a language (try it, en, Italian, English)");
+    }
+
+    private static string BuildFontCharacters()
+    {
+        var sb = new System.Text.StringBuilder();
+        for (var c = 0xA0; c <= 0x17F; c++) sb.Append((char)c);
+        sb.Append("€…–—‘’“”•");
+        return sb.ToString();
+    }
+}
