@@ -6,4 +6,6 @@ namespace Prismfall.Platform.Services;
 /// </summary>
 public static class ServiceHub
 {
+    /// <summary>Sound; the window host puts a real player here when a sound device opened.</summary>
+    public static IAudio Audio { get; set; } = new SilentAudio();
 }
