@@ -44,8 +44,8 @@ public sealed class Preferences
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             Log.Error($"preferences file is damaged ({e.Message}); using the defaults");
-            try { File.Move(path, path + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture), overwrite: true); }
-            catch (IOException) { }
+            try { AtomicFile.MoveAside(path, "damaged"); }
+            catch (Exception m) when (m is IOException or UnauthorizedAccessException) { Log.Error("preferences file not moved aside: " + m.Message); }
         }
         return Current;
     }
