@@ -6,4 +6,6 @@ namespace Prismfall.Platform.Services;
 /// </summary>
 public static class ServiceHub
 {
+    /// <summary>The platform game service: leaderboards and achievements. The desktop's own by default.</summary>
+    public static IGameService GameService { get; set; } = new LocalGameService();
 }
