@@ -16,6 +16,7 @@ public enum ServiceError
     TooManyRequests = 7,
     StorageUnavailable = 8,
     MethodNotAllowed = 9,
+    VersionsInvalid = 10,
 }
 
 public sealed record VersionAnswer(
@@ -47,6 +48,7 @@ public static class Answers
         [ServiceError.TooManyRequests] = (StatusCodes.Status429TooManyRequests, "too many requests"),
         [ServiceError.StorageUnavailable] = (StatusCodes.Status503ServiceUnavailable, "storage unavailable"),
         [ServiceError.MethodNotAllowed] = (StatusCodes.Status405MethodNotAllowed, "only POST is served here"),
+        [ServiceError.VersionsInvalid] = (StatusCodes.Status503ServiceUnavailable, "no valid version is configured"),
     };
 
     public static Task WriteAsync(HttpContext context, VersionAnswer answer) =>

@@ -73,7 +73,17 @@ public sealed partial class ServiceEndpoint(
 
     private Task AnswerVersionAsync(HttpContext context, string platform)
     {
-        var published = versions.CurrentValue.Find(platform);
+        PlatformVersion? published;
+        try
+        {
+            published = versions.CurrentValue.Find(platform);
+        }
+        catch (OptionsValidationException)
+        {
+            // The file was edited while running and no longer holds a version the game can compare.
+            LogVersionsInvalid();
+            return Refuse(context, ServiceError.VersionsInvalid);
+        }
         if (published is null)
             return Refuse(context, ServiceError.UnknownPlatform);
         return Answers.WriteAsync(context, new VersionAnswer(0, published.Version, published.Mandatory ? 1 : 0));
@@ -137,6 +147,9 @@ public sealed partial class ServiceEndpoint(
 
     [LoggerMessage(Level = LogLevel.Information, Message = "request refused: {Error}")]
     private partial void LogRefused(ServiceError error);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "the Versions settings are invalid; check_version is unavailable until they are mended")]
+    private partial void LogVersionsInvalid();
 
     [LoggerMessage(Level = LogLevel.Error, Message = "storage failed: {Failure}")]
     private partial void LogStorageFailed(string failure);

@@ -1,18 +1,25 @@
 using System.Globalization;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Prismfall.Server.Storage;
 
 /// <summary>The default store: one SQLite file in WAL mode, for a single server instance.</summary>
-public sealed class SqliteAccessStore : IAccessStore, IDisposable
+/// <remarks>
+/// SQLite has one writer and every commit waits for the disk, so accesses that arrive together are
+/// written by one writer task in one transaction; each caller is answered once its batch is committed.
+/// </remarks>
+public sealed class SqliteAccessStore : IAccessStore, IDisposable, IAsyncDisposable
 {
+    private const int MaxBatch = 256;
+
     // Fixed width, so that text order is time order and max() picks the later moment.
     private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'";
 
     private readonly string connectionString;
     private readonly string path;
-    // SQLite takes one writer at a time; queueing here avoids its busy-retry sleeps.
-    private readonly SemaphoreSlim writer = new(1, 1);
+    private readonly Channel<PendingAccess> pending = Channel.CreateUnbounded<PendingAccess>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task writer;
 
     public SqliteAccessStore(string path)
     {
@@ -23,9 +30,8 @@ public sealed class SqliteAccessStore : IAccessStore, IDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
         }.ToString();
+        writer = Task.Run(WriteLoopAsync);
     }
-
-    public string FilePath => path;
 
     public async Task InitializeAsync(CancellationToken token)
     {
@@ -46,26 +52,57 @@ public sealed class SqliteAccessStore : IAccessStore, IDisposable
 
     public async Task RecordAccessAsync(string email, DateTimeOffset at, CancellationToken token)
     {
-        await writer.WaitAsync(token);
-        try
+        var access = new PendingAccess(email, Format(at), new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+        if (!pending.Writer.TryWrite(access))
+            throw new ObjectDisposedException(nameof(SqliteAccessStore));
+        await access.Written.Task.WaitAsync(token);
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        var batch = new List<PendingAccess>(MaxBatch);
+        while (await pending.Reader.WaitToReadAsync())
         {
-            await using var connection = await OpenAsync(token);
-            await using var command = connection.CreateCommand();
-            command.CommandText = """
-                INSERT INTO user_access (email, first_seen, last_seen, access_count)
-                VALUES ($email, $at, $at, 1)
-                ON CONFLICT (email) DO UPDATE SET
-                    last_seen = max(user_access.last_seen, excluded.last_seen),
-                    access_count = user_access.access_count + 1;
-                """;
-            command.Parameters.AddWithValue("$email", email);
-            command.Parameters.AddWithValue("$at", Format(at));
-            await command.ExecuteNonQueryAsync(token);
+            while (batch.Count < MaxBatch && pending.Reader.TryRead(out var access))
+                batch.Add(access);
+            try
+            {
+                await WriteAsync(batch);
+                foreach (var access in batch)
+                    access.Written.TrySetResult();
+            }
+            catch (Exception e)
+            {
+                // The transaction rolled back: none of the batch is stored, and every caller hears so.
+                foreach (var access in batch)
+                    access.Written.TrySetException(e);
+            }
+            batch.Clear();
         }
-        finally
+    }
+
+    private async Task WriteAsync(List<PendingAccess> batch)
+    {
+        await using var connection = await OpenAsync(CancellationToken.None);
+        await using var transaction = connection.BeginTransaction(deferred: false);
+        await using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = """
+            INSERT INTO user_access (email, first_seen, last_seen, access_count)
+            VALUES ($email, $at, $at, 1)
+            ON CONFLICT (email) DO UPDATE SET
+                last_seen = max(user_access.last_seen, excluded.last_seen),
+                access_count = user_access.access_count + 1;
+            """;
+        var email = command.Parameters.Add("$email", SqliteType.Text);
+        var at = command.Parameters.Add("$at", SqliteType.Text);
+        foreach (var access in batch)
         {
-            writer.Release();
+            email.Value = access.Email;
+            at.Value = access.At;
+            await command.ExecuteNonQueryAsync();
         }
+        await transaction.CommitAsync();
     }
 
     public async Task<AccessRecord?> FindAsync(string email, CancellationToken token)
@@ -115,13 +152,18 @@ public sealed class SqliteAccessStore : IAccessStore, IDisposable
         }
     }
 
-    /// <summary>Closes the pooled connections, so the file is released when the server stops.</summary>
-    public void Dispose()
+    /// <summary>Writes what is queued, then closes the pooled connections so the file is released.</summary>
+    public async ValueTask DisposeAsync()
     {
+        pending.Writer.TryComplete();
+        await writer;
         using var connection = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(connection);
-        writer.Dispose();
     }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    private sealed record PendingAccess(string Email, string At, TaskCompletionSource Written);
 
     private static string Format(DateTimeOffset at) => at.UtcDateTime.ToString(TimeFormat, CultureInfo.InvariantCulture);
 
