@@ -32,14 +32,14 @@ public static class PrototypeScene
         // A faint lane shows the path the pieces take.
         var lane = s.CreateRoot("lane");
         lane.Layer = -5;
-        lane.LocalPosition = new Vector3(0, 0.05f, 0);
+        lane.LocalPosition = Vector3.Zero;
         lane.Add(new SpriteRenderer { Sprite = Sprites.White, Color = new Color32(255, 255, 255, 16), Width = PieceSize + 0.5f, Height = 13.4f });
 
         s.CreateRoot("chain");
 
         var score = s.CreateRoot("score_text");
-        score.LocalPosition = new Vector3(0, 7.05f, 0);
-        score.Add(new Label { Text = "0", FontSize = 150 });
+        score.LocalPosition = new Vector3(0, 7.3f, 0);
+        score.Add(new Label { Text = "0", FontSize = 120 });
 
         MakeButton(s, "white_button", -2.25f, Light, Dark, pointsRight: false, "WHITE");
         MakeButton(s, "black_button", 2.25f, Dark, Light, pointsRight: true, "BLACK");
@@ -50,9 +50,9 @@ public static class PrototypeScene
 
     private static void MakeButton(Scene s, string name, float x, Color32 face, Color32 ink, bool pointsRight, string word)
     {
-        const float w = 4.0f, h = 1.1f;
+        const float w = 4.0f, h = 1.0f;
         var b = s.CreateRoot(name);
-        b.LocalPosition = new Vector3(x, -7.3f, 0);
+        b.LocalPosition = new Vector3(x, -7.35f, 0);
         // A thin light rim keeps the dark button apart from the backdrop.
         b.Add(new Image { Sprite = Sprites.Button, Color = new Color32(200, 206, 224), Width = w + 0.1f, Height = h + 0.1f, Order = 0 });
         b.Add(new Image { Sprite = Sprites.Button, Color = face, Width = w, Height = h, Order = 1 });
