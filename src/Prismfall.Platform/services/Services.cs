@@ -6,4 +6,9 @@ namespace Prismfall.Platform.Services;
 /// </summary>
 public static class ServiceHub
 {
+    /// <summary>Sound; the window host puts a real player here when a sound device opened.</summary>
+    public static IAudio Audio { get; set; } = new SilentAudio();
+
+    /// <summary>The platform game service: leaderboards and achievements. The desktop's own by default.</summary>
+    public static IGameService GameService { get; set; } = new LocalGameService();
 }
