@@ -8,5 +8,6 @@ public static class SceneRegistry
     public static void RegisterAll(SceneManager scenes)
     {
         scenes.Register("Scene/Demo", DemoScene.Build);
+        scenes.Register("Scene/Prototype", PrototypeScene.Build);
     }
 }
