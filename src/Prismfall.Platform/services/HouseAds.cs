@@ -150,8 +150,10 @@ internal sealed class HouseBanner(HouseAds service, AdPosition position) : House
         var left = -w / 2 + 0.2f;
         if (p.Art != null)
         {
-            ServiceUi.Picture(root, "art", new Vector2(left + 0.42f, 0), 0.84f, p.Art, Color32.White);
-            left += 1.0f;
+            // Below the "Ad" tag, which sits in the top-left corner.
+            var art = ServiceUi.Picture(root, "art", Vector2.Zero, new Vector2(1.4f, 0.64f), p.Art, Color32.White);
+            art.GameObject.LocalPosition = new Vector3(left + art.Width / 2, -0.1f, 0);
+            left += art.Width + 0.2f;
         }
         ServiceUi.Text(root, "headline", new Vector2(left, 0.2f), p.Headline, 40, p.Ink, TextAlign.Left);
         ServiceUi.Text(root, "body", new Vector2(left, -0.24f), p.Body, 26, p.Ink.WithAlpha(210), TextAlign.Left);
@@ -255,8 +257,9 @@ internal sealed class HouseInterstitial(HouseAds service) : HouseAd(service), II
         ServiceUi.Blocker(root, p.Background);
         var top = Camera.ViewHeight / 2;
         DrawAdTag(root, new Vector2(-Camera.ViewWidth / 2 + 0.55f, top - 0.5f));
-        if (p.Art != null) ServiceUi.Picture(root, "art", new Vector2(0, 2.6f), 3.6f, p.Art, Color32.White);
-        ServiceUi.Text(root, "headline", new Vector2(0, -0.9f), p.Headline, 96, p.Ink, width: 8.0f);
+        if (p.Art != null) ServiceUi.Picture(root, "art", new Vector2(0, 2.6f), new Vector2(6.4f, 3.6f), p.Art, Color32.White);
+        // On the full card a dash in the headline starts a second line: "Name — what to do".
+        ServiceUi.Text(root, "headline", new Vector2(0, -0.9f), p.Headline.Replace(" — ", "\n", StringComparison.Ordinal), 96, p.Ink, width: 8.0f);
         ServiceUi.Text(root, "body", new Vector2(0, -2.4f), p.Body, 46, p.Ink.WithAlpha(225), width: 7.4f);
         ServiceUi.Rounded(root, "action", new Vector2(0, -4.6f), new Vector2(4.6f, 1.2f), 0.6f, p.Ink);
         ServiceUi.Text(root, "action_text", new Vector2(0, -4.6f), p.Action, 54, p.Background);

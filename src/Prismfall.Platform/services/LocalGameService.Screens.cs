@@ -162,11 +162,11 @@ internal sealed class ServiceScreen
     private static void Tile(GameObject parent, AchievementInfo a, bool reached, Vector2 at, Vector2 size)
     {
         var tile = ServiceUi.Rounded(parent, "achievement " + a.Id, at, size, 0.22f, reached ? ServiceUi.AccentSoft : ServiceUi.Soft);
-        var badge = Math.Min(size.Y * 0.5f, 1.0f);
+        var badge = Math.Min(size.Y * 0.46f, 1.0f);
         var sprite = Resources.Load<Sprite>(a.BadgePath);
-        ServiceUi.Picture(tile, "badge", new Vector2(0, size.Y / 2 - 0.12f - badge / 2), badge, sprite,
+        ServiceUi.Picture(tile, "badge", new Vector2(0, size.Y / 2 - 0.1f - badge / 2), new Vector2(badge, badge), sprite,
             reached ? Color32.White : new Color32(150, 155, 165, 120));
-        ServiceUi.Text(tile, "name", new Vector2(0, -size.Y / 2 + 0.62f), a.Name, 31, reached ? ServiceUi.Ink : ServiceUi.Muted);
+        ServiceUi.Text(tile, "name", new Vector2(0, -size.Y / 2 + 0.6f), a.Name, 30, reached ? ServiceUi.Ink : ServiceUi.Muted);
         ServiceUi.Text(tile, "state", new Vector2(0, -size.Y / 2 + 0.27f), (reached ? "Unlocked" : "Locked") + "  ·  " + a.Goal, 25,
             reached ? ServiceUi.Accent : ServiceUi.Muted);
     }
@@ -190,7 +190,7 @@ internal sealed class ServiceScreen
             var bestScore = best(b.Id);
             ServiceUi.Text(panel, "best", new Vector2(left, h / 2 - 1.9f), bestScore?.ToString(CultureInfo.InvariantCulture) ?? "–", 110,
                 bestScore == null ? ServiceUi.Muted : ServiceUi.Accent, TextAlign.Left);
-            ServiceUi.Text(panel, "player", new Vector2(left, -h / 2 + 0.45f), "#1  " + player, 30, ServiceUi.Muted, TextAlign.Left);
+            ServiceUi.Text(panel, "player", new Vector2(left, h / 2 - 2.75f), "#1  " + player, 30, ServiceUi.Muted, TextAlign.Left);
 
             var rx = 0.35f;
             ServiceUi.Text(panel, "recent_caption", new Vector2(rx, h / 2 - 0.45f), "RECENT POSTS", 28, ServiceUi.Muted, TextAlign.Left);

@@ -74,12 +74,19 @@ internal static class ServiceUi
         return l;
     }
 
-    public static GameObject Picture(GameObject parent, string name, Vector2 at, float size, Sprite? sprite, Color32 tint)
+    /// <summary>A picture as large as fits the box, keeping its shape.</summary>
+    public static SpriteRenderer Picture(GameObject parent, string name, Vector2 at, Vector2 box, Sprite? sprite, Color32 tint)
     {
         var o = new GameObject(name, parent) { LocalPosition = new Vector3(at, 0) };
-        o.Add(new SpriteRenderer { Sprite = sprite, Width = size, Height = size, Color = tint });
+        var (w, h) = (box.X, box.Y);
+        if (sprite != null)
+        {
+            var aspect = (float)sprite.Width / sprite.Height;
+            if (aspect > w / h) h = w / aspect; else w = h * aspect;
+        }
+        var r = o.Add(new SpriteRenderer { Sprite = sprite, Width = w, Height = h, Color = tint });
         Touch(parent);
-        return o;
+        return r;
     }
 
     /// <summary>A rounded button with a centred caption; the listener runs on a tap.</summary>

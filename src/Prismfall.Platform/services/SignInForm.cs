@@ -26,14 +26,14 @@ internal sealed class SignInForm
     {
         root = ServiceUi.Root("service_sign_in");
         ServiceUi.Blocker(root, ServiceUi.Dim);
-        var cardH = askEmail ? 9.4f : 7.4f;
-        var top = cardH / 2 + 0.6f;
-        ServiceUi.Rounded(root, "card", new Vector2(0, 0.6f), new Vector2(8.1f, cardH), 0.4f, ServiceUi.Card);
+        var cardH = askEmail ? 9.2f : 7.4f;
+        var top = cardH / 2 + 0.4f;
+        ServiceUi.Rounded(root, "card", new Vector2(0, top - cardH / 2), new Vector2(8.1f, cardH), 0.4f, ServiceUi.Card);
         ServiceUi.Text(root, "brand", new Vector2(0, top - 0.55f), "GAME SERVICE", 30, ServiceUi.Accent);
         ServiceUi.Text(root, "title", new Vector2(0, top - 1.15f), "Sign in", 66, ServiceUi.Ink);
         ServiceUi.Text(root, "note", new Vector2(0, top - 2.0f),
             "Your scores and achievements are kept on this computer under this name.", 32, ServiceUi.Muted, width: 7.0f);
-        var y = top - 3.1f;
+        var y = top - 3.75f;
         var list = new List<Field> { MakeField("name_field", "Player name", LocalGameService.DefaultPlayerName, MaxName, y, 0) };
         if (askEmail)
         {
@@ -41,11 +41,11 @@ internal sealed class SignInForm
             list.Add(MakeField("email_field", "E-mail (optional)", "name@example.com", MaxEmail, y, 1));
         }
         fields = list.ToArray();
-        error = ServiceUi.Text(root, "error", new Vector2(0, y - 0.95f), "", 28, ServiceUi.Error);
+        error = ServiceUi.Text(root, "error", new Vector2(0, y - 0.85f), "", 28, ServiceUi.Error);
         var by = y - 1.75f;
         ServiceUi.Button(root, "skip_button", new Vector2(-1.85f, by), new Vector2(3.3f, 0.95f), "Skip", ServiceUi.Soft, ServiceUi.Ink, Skip);
         ServiceUi.Button(root, "sign_in_button", new Vector2(1.85f, by), new Vector2(3.3f, 0.95f), "Sign in", ServiceUi.Accent, Color32.White, Submit);
-        ServiceUi.Text(root, "keys", new Vector2(0, by - 0.8f), "Tab: next field   ·   Enter: sign in   ·   Esc: skip", 26, ServiceUi.Muted);
+        ServiceUi.Text(root, "keys", new Vector2(0, by - 0.85f), "Tab: next field   ·   Enter: sign in   ·   Esc: skip", 26, ServiceUi.Muted);
         Refresh();
     }
 
@@ -133,7 +133,7 @@ internal sealed class SignInForm
 
     private Field MakeField(string name, string caption, string placeholder, int max, float y, int index)
     {
-        ServiceUi.Text(root, name + "_caption", new Vector2(-FieldW / 2, y + 0.8f), caption, 32, ServiceUi.Ink, TextAlign.Left);
+        ServiceUi.Text(root, name + "_caption", new Vector2(-FieldW / 2, y + 0.78f), caption, 32, ServiceUi.Ink, TextAlign.Left);
         var ring = ServiceUi.Rounded(root, name + "_ring", new Vector2(0, y), new Vector2(FieldW + 0.1f, FieldH + 0.1f), 0.25f, ServiceUi.Accent);
         var box = ServiceUi.Rounded(root, name, new Vector2(0, y), new Vector2(FieldW, FieldH), 0.22f, ServiceUi.Soft);
         var text = ServiceUi.Text(root, name + "_text", new Vector2(-FieldW / 2 + 0.25f, y), "", FieldFont, ServiceUi.Ink, TextAlign.Left);

@@ -193,9 +193,9 @@ public partial class Login
         message.LocalScale = Vector3.Zero;
         message.LocalPosition = new Vector3(0, 0.4f, 0);
         var card = s.Create("card", message);
-        card.Add(new SpriteRenderer { Sprite = Sprites.Panel, Width = 6.8f * u, Height = 3.3f * u, Color = new Color32(30, 34, 70, 242) });
+        card.Add(new SpriteRenderer { Sprite = Sprites.Panel, Width = 6.8f * u, Height = 3.3f * u, Color = new Color32(250, 248, 255) });
         var text = s.Create("text", message);
-        text.Add(new Label { FontSize = 62 * u, Color = Color32.White, LineSpacing = 1.2f });
+        text.Add(new Label { FontSize = 62 * u, Color = new Color32(44, 38, 92), LineSpacing = 1.2f });
         message.Add(new BoxCollider2D { Width = 6.8f * u, Height = 3.3f * u });
         message.Add<MessageTap>();
     }

@@ -9,5 +9,6 @@ public static class SceneRegistry
     {
         scenes.Register("Scene/Demo", DemoScene.Build);
         scenes.Register("Scene/Prototype", PrototypeScene.Build);
+        scenes.Register("Scene/ServiceDemo", ServiceDemoScene.Build);
     }
 }
