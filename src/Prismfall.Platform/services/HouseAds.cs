@@ -181,8 +181,10 @@ internal sealed class HouseBanner(HouseAds service, AdPosition position) : House
 }
 
 /// <summary>A full-view promotion that stops game time while it shows and can be closed after a short delay.</summary>
-internal sealed class HouseInterstitial(HouseAds service) : HouseAd(service), IInterstitialAd
+internal sealed class HouseInterstitial : HouseAd, IInterstitialAd
 {
+    private readonly Action tick;
+    private int shownCount = -1;
     private HousePromotion? promotion;
     private GameObject? view;
     private GameObject? closeButton;
@@ -191,6 +193,8 @@ internal sealed class HouseInterstitial(HouseAds service) : HouseAd(service), II
     private bool pausedBefore;
     private double shownFor;
     private bool shown;
+
+    public HouseInterstitial(HouseAds service) : base(service) => tick = Tick;
 
     public bool IsLoaded() => !Destroyed && !shown && promotion != null;
 
@@ -207,7 +211,7 @@ internal sealed class HouseInterstitial(HouseAds service) : HouseAd(service), II
         engine.GamePaused = true;
         shownFor = 0;
         engine.Post(RaiseOpening);
-        engine.Post(Tick);
+        engine.Post(tick);
     }
 
     protected override void Loaded(HousePromotion p) => promotion = p;
@@ -233,12 +237,12 @@ internal sealed class HouseInterstitial(HouseAds service) : HouseAd(service), II
         }
         else if (!ready)
         {
-            var left = ((int)Math.Ceiling(delay - shownFor)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (countdown!.Text != left) countdown.Text = left;
+            var left = (int)Math.Ceiling(delay - shownFor);
+            if (left != shownCount) { shownCount = left; countdown!.Text = left.ToString(System.Globalization.CultureInfo.InvariantCulture); }
         }
         if (ready && Input.GetKeyDown(Key.Escape)) { Input.ConsumeKeys(); Close(raise: true); return; }
         Input.ConsumeKeys();
-        HouseAds.EngineOf().Post(Tick);
+        HouseAds.EngineOf().Post(tick);
     }
 
     private void Close(bool raise)

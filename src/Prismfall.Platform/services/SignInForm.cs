@@ -21,6 +21,7 @@ internal sealed class SignInForm
     private readonly Label error;
     private int focus;
     private double blink;
+    private bool caretOn = true;
 
     public SignInForm(bool askEmail)
     {
@@ -84,7 +85,8 @@ internal sealed class SignInForm
         if (changed) { blink = 0; error.Text = ""; }
         if (Input.GetKeyDown(Key.Enter)) { Submit(); return; }
         if (Input.GetKeyDown(Key.Escape)) { Skip(); return; }
-        Refresh();
+        // Texts are rebuilt only when they change: on typing and when the caret blinks.
+        if (changed || CaretOn != caretOn) Refresh();
     }
 
     private void Submit()
@@ -141,8 +143,11 @@ internal sealed class SignInForm
         return new Field(ring, text, placeholder, max);
     }
 
+    private bool CaretOn => blink % 1.0 < 0.6;
+
     private void Refresh()
     {
+        caretOn = CaretOn;
         for (var i = 0; i < fields.Length; i++)
         {
             var f = fields[i];
@@ -155,7 +160,7 @@ internal sealed class SignInForm
                 continue;
             }
             f.Text.Color = ServiceUi.Ink;
-            var caret = focused && blink % 1.0 < 0.6 ? "|" : "";
+            var caret = focused && caretOn ? "|" : "";
             f.Text.Text = Fit(f.Value, caret);
         }
     }
