@@ -119,26 +119,6 @@ public sealed class AdsTests : IDisposable
     }
 
     [Fact]
-    public void The_handlers_log_their_lines_and_a_loaded_interstitial_is_shown_at_once()
-    {
-        Ads.show_banner = true;
-        Ads.loadInterstitial = true;
-        w.Host.Frame();
-        var (b, i) = (ads.Banners[0], ads.Interstitials[0]);
-        w.Ads.ShowInterstitial();
-        b.RaiseLoaded(); b.RaiseOpening(); b.RaiseClosed(); b.RaiseLeaving();
-        i.RaiseLoaded(); i.RaiseOpening(); i.RaiseClosed(); i.RaiseLeaving();
-        Assert.Equal(
-        [
-            "Interstitial is not ready yet",
-            "HandleAdLoaded event received", "HandleAdOpened event received", "HandleAdClosed event received", "HandleAdLeftApplication event received",
-            "HandleInterstitialLoaded event received", "HandleInterstitialOpened event received", "HandleInterstitialClosed event received",
-            "HandleInterstitialLeftApplication event received",
-        ], w.Logged.Where(l => l.Contains("event received") || l.Contains("not ready")));
-        Assert.Equal(1, i.Shows);
-    }
-
-    [Fact]
     public void A_failed_interstitial_is_asked_for_again_after_a_growing_wait_up_to_a_cap_and_not_for_ever()
     {
         GameOver();

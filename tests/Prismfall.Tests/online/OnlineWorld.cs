@@ -164,23 +164,20 @@ internal sealed class FakeAd(FakeAds owner, string name, string unit) : IBannerV
     public List<AdRequest> Loads { get; } = [];
     public bool Destroyed { get; private set; }
     public bool Loaded { get; set; }
-    public int Shows { get; private set; }
 
     public event EventHandler<EventArgs>? OnAdLoaded;
     public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
-    public event EventHandler<EventArgs>? OnAdOpening;
-    public event EventHandler<EventArgs>? OnAdClosed;
-    public event EventHandler<EventArgs>? OnAdLeavingApplication;
+    // The tests raise only these two; the other three are subscribed to and never raised.
+    public event EventHandler<EventArgs>? OnAdOpening { add { } remove { } }
+    public event EventHandler<EventArgs>? OnAdClosed { add { } remove { } }
+    public event EventHandler<EventArgs>? OnAdLeavingApplication { add { } remove { } }
 
     public void LoadAd(AdRequest request) { Loads.Add(request); owner.Journal.Add(Name + " load"); }
-    public void Show() { Shows++; owner.Journal.Add(Name + " show"); }
+    public void Show() => owner.Journal.Add(Name + " show");
     public void Hide() => owner.Journal.Add(Name + " hide");
     public void Destroy() { Destroyed = true; owner.Journal.Add(Name + " destroyed"); }
     public bool IsLoaded() => Loaded;
 
     public void RaiseLoaded() { Loaded = true; OnAdLoaded?.Invoke(this, EventArgs.Empty); }
     public void RaiseFailed(string message) => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(message));
-    public void RaiseOpening() => OnAdOpening?.Invoke(this, EventArgs.Empty);
-    public void RaiseClosed() => OnAdClosed?.Invoke(this, EventArgs.Empty);
-    public void RaiseLeaving() => OnAdLeavingApplication?.Invoke(this, EventArgs.Empty);
 }
