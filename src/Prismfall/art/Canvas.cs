@@ -66,7 +66,9 @@ internal readonly struct Paint
 /// <summary>
 /// A small antialiased rasterizer. Shapes are given in design units (the canvas maps its width to
 /// a chosen number of them), and each pixel takes the share of the shape that its distance to the
-/// edge implies. Whole 8 x 8 tiles far from any edge are filled or skipped without a look at each pixel.
+/// edge implies. Whole 8 x 8 tiles far from any edge are filled or skipped without a look at each pixel,
+/// rows near an edge are walked in strides the distance allows, and wide soft edges (shadows, glows)
+/// blend distances taken on a 4 px grid, which rounds sharp tips of a shadow a touch, as a blur would.
 /// </summary>
 internal sealed class Canvas : IDisposable
 {
@@ -111,7 +113,6 @@ internal sealed class Canvas : IDisposable
     public float Scale { get; }
 
     /// <summary>Puts the shape down; soft widens the edge to that many design units (shadows, glows).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Fill(Shape shape, Paint paint, float soft = 0, float opacity = 1)
     {
         var ramp = MathF.Max(soft * Scale, 0.5f); // half width of the edge ramp in pixels

@@ -77,7 +77,7 @@ public static partial class Sprites
     /// <summary>Width over height of <see cref="Button"/>; other proportions come from <see cref="ButtonSized"/>.</summary>
     public const float ButtonAspect = 3f;
 
-    /// <summary>A rounded square, the body of a piece: white face, a lip that tints to the colour's darker shade, a soft shadow.</summary>
+    /// <summary>A rounded square, the body of a piece: white face, a grey lip that tints to a darker shade of the colour, a soft shadow.</summary>
     public static Sprite Square => Get("square");
     /// <summary>The arrow of an arrow piece: a bold chevron pointing to -x at rotation 0, centred in the same square as <see cref="Square"/>.</summary>
     public static Sprite Arrow => Get("arrow");
@@ -176,7 +176,7 @@ public static partial class Sprites
         foreach (var (name, make) in makers)
             if (!cache.ContainsKey(name) && !todo.Contains(make)) todo.Add(make);
         var made = new Sprite[todo.Count][];
-        Parallel.For(0, todo.Count, i => made[i] = todo[i]());
+        Parallel.For(0, todo.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(Environment.ProcessorCount, 8) }, i => made[i] = todo[i]());
         foreach (var group in made)
             foreach (var s in group) cache.TryAdd(s.Name, s);
     }

@@ -55,7 +55,7 @@ public class SpriteTests
     }
 
     [Fact]
-    public void TheSquareTintsToThePaletteColourAndItsDarkerShade()
+    public void TheSquareTintsToItsColourOverADarkerLip()
     {
         // The lip's grey, multiplied by green (116, 194, 92), lands on the darker green (81, 139, 63).
         var s = Sprites.Square;
