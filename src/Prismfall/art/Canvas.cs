@@ -148,14 +148,17 @@ internal sealed class Canvas : IDisposable
                 if (dc + reach <= -ramp) { Put(paint, opacity, tx, ty, tw, th, default); continue; }
                 if (blendCorners)
                 {
+                    // Distances are only needed up to the ramp plus a cell's diagonal: beyond that the
+                    // blend is past the ramp either way, so the tile's nearby parts are enough.
+                    var near = shape.Near(cx, cy, reach * inv, (ramp + CellReach) * inv);
                     for (var cy0 = 0; cy0 < th; cy0 += Cell)
                         for (var cx0 = 0; cx0 < tw; cx0 += Cell)
                         {
                             int gx = (tx + cx0 - x0) / Cell, gy = (ty + cy0 - y0) / Cell;
-                            var d00 = Corner(shape, corners!, cols, gx, gy, x0, y0);
-                            var d10 = Corner(shape, corners!, cols, gx + 1, gy, x0, y0);
-                            var d01 = Corner(shape, corners!, cols, gx, gy + 1, x0, y0);
-                            var d11 = Corner(shape, corners!, cols, gx + 1, gy + 1, x0, y0);
+                            var d00 = Corner(near, ramp, corners!, cols, gx, gy, x0, y0);
+                            var d10 = Corner(near, ramp, corners!, cols, gx + 1, gy, x0, y0);
+                            var d01 = Corner(near, ramp, corners!, cols, gx, gy + 1, x0, y0);
+                            var d11 = Corner(near, ramp, corners!, cols, gx + 1, gy + 1, x0, y0);
                             for (var y = cy0; y < Math.Min(cy0 + Cell, th); y++)
                             {
                                 var v = (y - cy0 + 0.5f) / Cell;
@@ -196,10 +199,18 @@ internal sealed class Canvas : IDisposable
     internal const float SoftRamp = 2.5f;
     private const int Cell = 4;
 
-    private float Corner(Shape shape, float[] corners, int cols, int gx, int gy, int x0, int y0)
+    private const float CellReach = Cell * 1.4143f;
+
+    // A grid distance, held within the ramp plus a cell's diagonal so that every tile's cheaper
+    // stand-in for the shape gives the same value.
+    private float Corner(Shape near, float ramp, float[] corners, int cols, int gx, int gy, int x0, int y0)
     {
         ref var d = ref corners[gy * cols + gx];
-        if (float.IsNaN(d)) d = shape.Dist((x0 + gx * Cell) / Scale, (y0 + gy * Cell) / Scale) * Scale;
+        if (float.IsNaN(d))
+        {
+            var limit = ramp + CellReach;
+            d = Math.Clamp(near.Dist((x0 + gx * Cell) / Scale, (y0 + gy * Cell) / Scale) * Scale, -limit, limit);
+        }
         return d;
     }
 
