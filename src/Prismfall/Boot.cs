@@ -65,7 +65,7 @@ public static class Boot
         GameRandom.Seed(options.Seed);
         var window = new WindowOptions
         {
-            FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Quicksand-Bold.ttf"),
+            FontPath = Fonts.Bold,
             FontCharacters = FontCharacters,
             Icon = Sprites.AppIcon,
             Frames = options.Frames,
