@@ -6,4 +6,9 @@ namespace Prismfall.Platform.Services;
 /// </summary>
 public static class ServiceHub
 {
+    /// <summary>The share sheet; the game installs its in-game panel, the default only logs.</summary>
+    public static IShareSheet ShareSheet { get; set; } = new LoggingShareSheet();
+
+    /// <summary>Opens files and links with the desktop's own programs.</summary>
+    public static IUrlOpener UrlOpener { get; set; } = new SystemOpener();
 }
