@@ -11,4 +11,7 @@ public static class ServiceHub
 
     /// <summary>Opens files and links with the desktop's own programs.</summary>
     public static IUrlOpener UrlOpener { get; set; } = new SystemOpener();
+
+    /// <summary>The platform game service: leaderboards and achievements. The desktop's own by default.</summary>
+    public static IGameService GameService { get; set; } = new LocalGameService();
 }

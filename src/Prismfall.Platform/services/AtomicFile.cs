@@ -1,0 +1,57 @@
+namespace Prismfall.Platform;
+
+/// <summary>
+/// Writes files so that a crash, a full disk or a power cut leaves either the old file or the new one,
+/// never a mix: a unique temporary file beside the target, flushed to disk, then moved over it.
+/// </summary>
+public static class AtomicFile
+{
+    /// <summary>Replaces the file at <paramref name="path"/> with what <paramref name="fill"/> writes.
+    /// If anything fails, the old file stays as it was, the temporary file is removed and the error is rethrown.</summary>
+    public static void Write(string path, Action<Stream> fill)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full)!;
+        Directory.CreateDirectory(dir);
+        // Same folder, so the final move is a rename on the same volume.
+        var temp = Path.Combine(dir, Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        try
+        {
+            using (var s = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fill(s);
+                s.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>Replaces the file with these bytes.</summary>
+    public static void Write(string path, byte[] bytes) => Write(path, s => s.Write(bytes));
+
+    /// <summary>
+    /// Moves a file that must not be overwritten out of the way, under its name followed by
+    /// "." + <paramref name="reason"/> + "-" + the local time; returns the new path.
+    /// </summary>
+    public static string MoveAside(string path, string reason)
+    {
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var target = $"{path}.{reason}-{stamp}";
+        for (var n = 1; File.Exists(target) || Directory.Exists(target); n++)
+            target = $"{path}.{reason}-{stamp}-{n}";
+        File.Move(path, target);
+        return target;
+    }
+
+    private static void TryDelete(string file)
+    {
+        try { File.Delete(file); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}
