@@ -1,5 +1,6 @@
 using System.Collections;
 using Prismfall.Platform;
+using Prismfall.State;
 
 namespace Prismfall.Menus;
 
@@ -56,7 +57,7 @@ public sealed class FadeManager : Behaviour
     /// <summary>Asks for the scene of that short name ("Menu", "Level2"); the change happens over the next frames.</summary>
     public static void LoadScene(string scene)
     {
-        // TODO: Exchange.scene = scene; once the shared state lands.
+        Exchange.scene = scene;
         changes++;
         var cover = fadeImage;
         if (cover != null && GameObject.Alive(cover.GameObject)) cover.GameObject.LocalScale = Vec.Uniform(100);
