@@ -19,7 +19,8 @@ public static class LevelBench
 {
     private const int Pieces = 11;
 
-    public static string Run()
+    /// <summary>One "name=value" line per figure.</summary>
+    public static IReadOnlyList<string> Run()
     {
         var dir = Directory.CreateTempSubdirectory("pf-bench").FullName;
         try
@@ -27,7 +28,7 @@ public static class LevelBench
             var sb = new StringBuilder();
             FullColumn(sb, dir);
             Played(sb, dir);
-            return sb.ToString();
+            return sb.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         }
         finally
         {
