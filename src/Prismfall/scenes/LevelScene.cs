@@ -4,6 +4,7 @@ using Prismfall.Art;
 using Prismfall.Platform;
 using Prismfall.Play;
 using Prismfall.State;
+using static Prismfall.Scenes.PlayParts;
 
 namespace Prismfall.Scenes;
 
@@ -44,7 +45,7 @@ public static class LevelScene
         if (!configFirst) Config(s, level);
 
         Column(s);
-        Templates(s);
+        Templates(s).Add(new BoxMovement());
         ColourButtons(s, level);
         Hud(s, level);
         GameOverPanel(s);
@@ -64,13 +65,7 @@ public static class LevelScene
 
     private static void Column(Scene s)
     {
-        var track = s.CreateRoot("column");
-        track.Layer = SceneParts.BackLayer + 1;
-        track.LocalPosition = new Vector3(0, 0, 0);
-        track.Add(new SpriteRenderer { Sprite = Sprites.Panel, Width = ColumnWidth, Height = 13.5f, Color = new Color32(255, 255, 255, 20) });
-        var foot = s.Create("column_foot", track);
-        foot.LocalPosition = new Vector3(0, -6.6f, 0);
-        foot.Add(new SpriteRenderer { Sprite = Sprites.White, Width = ColumnWidth - 0.3f, Height = 0.06f, Color = new Color32(255, 255, 255, 70) });
+        Track(s);
 
         var chain = s.CreateRoot("chain");
         chain.Layer = SceneParts.PlayLayer;
@@ -86,41 +81,6 @@ public static class LevelScene
         exit.LocalPosition = new Vector3(0, -6.4f, 0);
         exit.Add(new BoxCollider2D { Width = ColumnWidth, Height = 0.6f, IsTrigger = true });
         exit.Add<Colliders>();
-    }
-
-    private static void Templates(Scene s)
-    {
-        // Out of view and hidden: neither drawn, nor tapped, nor seen by the zones.
-        var chains = s.CreateRoot("button_chains");
-        chains.LocalPosition = new Vector3(20, 0, 0);
-        chains.LocalScale = Vector3.Zero;
-        var master = s.Create("object", chains);
-        master.Add(new BoxMovement());
-        master.Add(new Body2D { GravityScale = 0 });
-        master.Add(new BoxCollider2D { Width = PieceSize, Height = PieceSize, ReceivesTaps = false });
-        var picture = PieceSize / Sprites.SquareBody;
-        s.Create("color", master).Add(new Image { Sprite = Sprites.Square, Width = picture, Height = picture });
-        s.Create("arrow", master).Add(new SpriteRenderer { Sprite = Sprites.Arrow, Width = picture, Height = picture });
-        s.Create("bar", master).Add(new SpriteRenderer { Sprite = Sprites.Bar, Width = PieceSize * 0.78f, Height = PieceSize * 0.78f * 48f / 160f });
-    }
-
-    private static void ColourButtons(Scene s, int level)
-    {
-        var (at, size) = Buttons(level);
-        for (var i = 0; i < at.Length; i++)
-        {
-            var b = s.CreateRoot("button" + (i + 1).ToString(CultureInfo.InvariantCulture));
-            b.Layer = SceneParts.PlayLayer;
-            b.LocalPosition = new Vector3(at[i], 0);
-            b.Add(new Image { Sprite = Sprites.ButtonRound, Width = size, Height = size });
-            b.Add(new Button { Width = size, Height = size, Round = true, KeyCap = level == 1 ? (i == 0 ? "A" : "S") : null });
-            if (level == 1)
-            {
-                var key = s.Create("key", b);
-                key.LocalPosition = new Vector3(0, -0.05f, 0);
-                key.Add(new Label { Text = i == 0 ? "A" : "S", FontSize = 90, Color = new Color32(255, 255, 255, 150) });
-            }
-        }
     }
 
     private static void Hud(Scene s, int level)
@@ -154,11 +114,7 @@ public static class LevelScene
         panel.LocalPosition = new Vector3(0, 0.4f, 0);
         panel.LocalScale = Vector3.Zero;
 
-        // Dims the play and keeps taps from the colour buttons underneath.
-        var dim = s.Create("dim", panel);
-        dim.LocalPosition = new Vector3(0, -0.4f, 0);
-        dim.Add(new SpriteRenderer { Sprite = Sprites.White, Width = Camera.ViewWidth, Height = Camera.ViewHeight, Color = new Color32(8, 10, 28, 180) });
-        dim.Add(new BoxCollider2D { Width = Camera.ViewWidth, Height = Camera.ViewHeight });
+        Dim(s, panel, -0.4f);
 
         s.Create("card", panel).Add(new SpriteRenderer { Sprite = Sprites.Panel, Width = 7.8f, Height = 10.2f, Color = Card });
 
@@ -198,17 +154,5 @@ public static class LevelScene
         caption.LocalPosition = new Vector3(0, 1.1f, 0);
         caption.Add(new Label { Text = "", FontSize = 52, Color = new Color32(255, 255, 255, 210) });
         return side;
-    }
-
-    private static GameObject PanelButton(Scene s, GameObject panel, string name, Vector2 at, float w, float h, Color32 color, Sprite icon, bool round)
-    {
-        var b = s.Create(name, panel);
-        b.LocalPosition = new Vector3(at, 0);
-        b.Add(new Image { Sprite = round ? Sprites.ButtonRound : Sprites.Button, Width = w, Height = h, Color = color });
-        b.Add(new Button { Width = w, Height = h, Round = round });
-        var glyph = s.Create("icon", b);
-        var g = MathF.Min(w, h) * 0.55f;
-        glyph.Add(new SpriteRenderer { Sprite = icon, Width = g, Height = g });
-        return b;
     }
 }
