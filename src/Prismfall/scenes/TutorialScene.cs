@@ -136,7 +136,7 @@ public static class TutorialScene
 
         var title = s.Create("Text", panel);
         title.LocalPosition = new Vector3(0, 1.25f, 0);
-        title.Add(new Label { Text = "", FontSize = 110, Color = Ink });
+        title.Add(new Label { Text = "", FontSize = 100, Color = Ink });
 
         var play = PanelButton(s, panel, "play_button", new Vector2(0, -0.85f), 6.2f, 1.4f, new Color32(116, 194, 92, 255), Sprites.IconPlay, round: false);
         play.Child("icon")!.LocalPosition = new Vector3(-2.2f, 0, 0);
@@ -144,9 +144,9 @@ public static class TutorialScene
         caption.LocalPosition = new Vector3(0.3f, 0, 0);
         caption.Add(new Label { Text = "", FontSize = 80, Color = Ink });
 
-        PanelButton(s, panel, "restart_button", new Vector2(-2.7f, -2.6f), 1.45f, 1.45f, new Color32(37, 174, 228, 255), Sprites.IconRestart, round: true);
-        PanelButton(s, panel, "home_button", new Vector2(-0.9f, -2.6f), 1.45f, 1.45f, new Color32(250, 148, 38, 255), Sprites.IconHome, round: true);
-        PanelButton(s, panel, "achievements_button", new Vector2(0.9f, -2.6f), 1.45f, 1.45f, new Color32(253, 195, 52, 255), Sprites.IconTrophy, round: true);
-        PanelButton(s, panel, "leaderboard_button", new Vector2(2.7f, -2.6f), 1.45f, 1.45f, new Color32(168, 86, 170, 255), Sprites.IconLeaderboard, round: true);
+        PanelButton(s, panel, "restart_button", new Vector2(-2.55f, -2.6f), 1.45f, 1.45f, new Color32(37, 174, 228, 255), Sprites.IconRestart, round: true);
+        PanelButton(s, panel, "home_button", new Vector2(-0.85f, -2.6f), 1.45f, 1.45f, new Color32(250, 148, 38, 255), Sprites.IconHome, round: true);
+        PanelButton(s, panel, "achievements_button", new Vector2(0.85f, -2.6f), 1.45f, 1.45f, new Color32(253, 195, 52, 255), Sprites.IconTrophy, round: true);
+        PanelButton(s, panel, "leaderboard_button", new Vector2(2.55f, -2.6f), 1.45f, 1.45f, new Color32(168, 86, 170, 255), Sprites.IconLeaderboard, round: true);
     }
 }
