@@ -3,7 +3,6 @@ using Prismfall.Art;
 using Prismfall.Guide;
 using Prismfall.Platform;
 using Prismfall.State;
-using static Prismfall.Scenes.PlayParts;
 
 namespace Prismfall.Scenes;
 
@@ -39,14 +38,24 @@ public static class TutorialScene
         exit.Add(new BoxCollider2D { Width = LevelScene.ColumnWidth, Height = 0.6f, IsTrigger = true });
         exit.Add<Colliders2>();
 
-        Templates(s);
-        ColourButtons(s, 1);
+        // Level 1's pieces and buttons; the level's own mover stays off on these pieces, Mover slides them.
+        LevelScene.Templates(s);
+        LevelScene.ColourButtons(s, 1);
         Markers(s);
         HintArrows(s);
         HintPanel(s);
         Countdown(s);
         CompletionPanel(s);
         SceneParts.Transition(s);
+    }
+
+    // The levels' track, drawn alike.
+    private static void Track(Scene s)
+    {
+        var track = s.CreateRoot("column");
+        track.Layer = SceneParts.BackLayer + 1;
+        const float height = 13.5f;
+        track.Add(new SpriteRenderer { Sprite = Sprites.PanelSized(LevelScene.ColumnWidth, height), Width = LevelScene.ColumnWidth, Height = height, Color = new Color32(255, 255, 255, 20) });
     }
 
     // A ring on each button in its darker shade; hidden until an arrow points there.
@@ -119,7 +128,11 @@ public static class TutorialScene
         panel.Layer = SceneParts.PanelLayer;
         panel.LocalPosition = new Vector3(0, 0.4f, 0);
         panel.LocalScale = Vector3.Zero;
-        Dim(s, panel, -0.4f);
+        // Dims the play and keeps taps from the colour buttons underneath, as the levels' panel does.
+        var dim = s.Create("dim", panel);
+        dim.LocalPosition = new Vector3(0, -0.4f, 0);
+        dim.Add(new SpriteRenderer { Sprite = Sprites.White, Width = Camera.ViewWidth, Height = Camera.ViewHeight, Color = new Color32(8, 10, 28, 180) });
+        dim.Add(new BoxCollider2D { Width = Camera.ViewWidth, Height = Camera.ViewHeight });
 
         s.Create("card", panel).Add(new SpriteRenderer { Sprite = Sprites.PanelSized(7.8f, 9f), Width = 7.8f, Height = 9f, Color = Card });
 
@@ -138,15 +151,15 @@ public static class TutorialScene
         title.LocalPosition = new Vector3(0, 1.25f, 0);
         title.Add(new Label { Text = "", FontSize = 100, Color = Ink });
 
-        var play = PanelButton(s, panel, "play_button", new Vector2(0, -0.85f), 6.2f, 1.4f, new Color32(116, 194, 92, 255), Sprites.IconPlay, round: false);
+        var play = LevelScene.PanelButton(s, panel, "play_button", new Vector2(0, -0.85f), 6.2f, 1.4f, new Color32(116, 194, 92, 255), Sprites.IconPlay, round: false);
         play.Child("icon")!.LocalPosition = new Vector3(-2.2f, 0, 0);
         var caption = s.Create("Text", play);
         caption.LocalPosition = new Vector3(0.3f, 0, 0);
         caption.Add(new Label { Text = "", FontSize = 80, Color = Ink });
 
-        PanelButton(s, panel, "restart_button", new Vector2(-2.55f, -2.6f), 1.45f, 1.45f, new Color32(37, 174, 228, 255), Sprites.IconRestart, round: true);
-        PanelButton(s, panel, "home_button", new Vector2(-0.85f, -2.6f), 1.45f, 1.45f, new Color32(250, 148, 38, 255), Sprites.IconHome, round: true);
-        PanelButton(s, panel, "achievements_button", new Vector2(0.85f, -2.6f), 1.45f, 1.45f, new Color32(253, 195, 52, 255), Sprites.IconTrophy, round: true);
-        PanelButton(s, panel, "leaderboard_button", new Vector2(2.55f, -2.6f), 1.45f, 1.45f, new Color32(168, 86, 170, 255), Sprites.IconLeaderboard, round: true);
+        LevelScene.PanelButton(s, panel, "restart_button", new Vector2(-2.55f, -2.6f), 1.45f, 1.45f, new Color32(37, 174, 228, 255), Sprites.IconRestart, round: true);
+        LevelScene.PanelButton(s, panel, "home_button", new Vector2(-0.85f, -2.6f), 1.45f, 1.45f, new Color32(250, 148, 38, 255), Sprites.IconHome, round: true);
+        LevelScene.PanelButton(s, panel, "achievements_button", new Vector2(0.85f, -2.6f), 1.45f, 1.45f, new Color32(253, 195, 52, 255), Sprites.IconTrophy, round: true);
+        LevelScene.PanelButton(s, panel, "leaderboard_button", new Vector2(2.55f, -2.6f), 1.45f, 1.45f, new Color32(168, 86, 170, 255), Sprites.IconLeaderboard, round: true);
     }
 }
