@@ -71,6 +71,8 @@ public static class Boot
             FontCharacters = FontCharacters,
             Icon = Sprites.AppIcon,
             Frames = options.Frames,
+            Uncapped = options.Uncapped,
+            Report = options.Report ? Console.WriteLine : null,
         };
         var failed = false;
         if (options.Screenshot is { } file)

@@ -35,7 +35,7 @@ public sealed class DrawList
 {
     private DrawItem[] items = new DrawItem[256];
     private int count;
-    // A cached comparison: sorting through an IComparer would wrap it in a new delegate every frame.
+    // A cached delegate: sorting through an IComparer would wrap it in a new delegate every frame.
     private static readonly Comparison<DrawItem> ByLayer = (a, b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Seq.CompareTo(b.Seq);
 
     public int Count => count;

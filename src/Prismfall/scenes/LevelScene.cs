@@ -71,9 +71,6 @@ public static class LevelScene
         track.Layer = SceneParts.BackLayer + 1;
         track.LocalPosition = new Vector3(0, 0, 0);
         track.Add(new SpriteRenderer { Sprite = Sprites.PanelSized(ColumnWidth, 13.5f), Width = ColumnWidth, Height = 13.5f, Color = new Color32(255, 255, 255, 20) });
-        var foot = s.Create("column_foot", track);
-        foot.LocalPosition = new Vector3(0, -6.6f, 0);
-        foot.Add(new SpriteRenderer { Sprite = Sprites.White, Width = ColumnWidth - 0.3f, Height = 0.06f, Color = new Color32(255, 255, 255, 70) });
 
         var chain = s.CreateRoot("chain");
         chain.Layer = SceneParts.PlayLayer;

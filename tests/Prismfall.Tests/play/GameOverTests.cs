@@ -187,8 +187,9 @@ public class GameOverTests
         var shot = w.Find("share_image").Get<SpriteRenderer>()!.Sprite!;
         Assert.Equal((270, 480), (shot.Width, shot.Height));
         Assert.Equal("Look my awesome score!", Text(w, "share_subject"));
-        var text = Text(w, "share_text");
-        Assert.EndsWith("details?id=com.quorvane.prismfall", text);
+        var text = GameClass.ShareLead + GameClass.StoreAddress();
+        // Shown broken into lines that fit the card, the address at its slashes.
+        Assert.Equal(text, Text(w, "share_text").Replace("\n", " ").Replace("/ ", "/").Replace(" ?", "?"));
 
         // The panel keeps taps from the game-over buttons underneath.
         w.Tap("restart_button");
