@@ -134,7 +134,7 @@ public static class TutorialScene
         dim.Add(new SpriteRenderer { Sprite = Sprites.White, Width = Camera.ViewWidth, Height = Camera.ViewHeight, Color = new Color32(8, 10, 28, 180) });
         dim.Add(new BoxCollider2D { Width = Camera.ViewWidth, Height = Camera.ViewHeight });
 
-        s.Create("card", panel).Add(new SpriteRenderer { Sprite = Sprites.PanelSized(7.8f, 9f), Width = 7.8f, Height = 9f, Color = Card });
+        s.Create("card", panel).Add(new SpriteRenderer { Sprite = Sprites.PanelSized(8f, 9f), Width = 8f, Height = 9f, Color = Card });
 
         // Three squares of the palette over the title: the pieces the player has just learnt.
         Color32[] squares = [Tutorial.possible_colors[0, 0], Tutorial.possible_colors[3, 0], Tutorial.possible_colors[1, 0]];
@@ -157,9 +157,9 @@ public static class TutorialScene
         caption.LocalPosition = new Vector3(0.3f, 0, 0);
         caption.Add(new Label { Text = "", FontSize = 80, Color = Ink });
 
-        LevelScene.PanelButton(s, panel, "restart_button", new Vector2(-2.55f, -2.6f), 1.45f, 1.45f, new Color32(37, 174, 228, 255), Sprites.IconRestart, round: true);
-        LevelScene.PanelButton(s, panel, "home_button", new Vector2(-0.85f, -2.6f), 1.45f, 1.45f, new Color32(250, 148, 38, 255), Sprites.IconHome, round: true);
-        LevelScene.PanelButton(s, panel, "achievements_button", new Vector2(0.85f, -2.6f), 1.45f, 1.45f, new Color32(253, 195, 52, 255), Sprites.IconTrophy, round: true);
-        LevelScene.PanelButton(s, panel, "leaderboard_button", new Vector2(2.55f, -2.6f), 1.45f, 1.45f, new Color32(168, 86, 170, 255), Sprites.IconLeaderboard, round: true);
+        LevelScene.PanelButton(s, panel, "restart_button", new Vector2(-2.6f, -2.6f), 1.25f, 1.25f, new Color32(37, 174, 228, 255), Sprites.IconRestart, round: true);
+        LevelScene.PanelButton(s, panel, "home_button", new Vector2(-0.87f, -2.6f), 1.25f, 1.25f, new Color32(250, 148, 38, 255), Sprites.IconHome, round: true);
+        LevelScene.PanelButton(s, panel, "achievements_button", new Vector2(0.87f, -2.6f), 1.25f, 1.25f, new Color32(253, 195, 52, 255), Sprites.IconTrophy, round: true);
+        LevelScene.PanelButton(s, panel, "leaderboard_button", new Vector2(2.6f, -2.6f), 1.25f, 1.25f, new Color32(168, 86, 170, 255), Sprites.IconLeaderboard, round: true);
     }
 }

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Prismfall.Online;
 using Prismfall.Platform;
+using Prismfall.Play;
 
 // Not "Prismfall.Tutorial": a class named like its namespace would need qualifying everywhere.
 namespace Prismfall.Guide;
@@ -216,14 +217,16 @@ public sealed partial class Tutorial : Behaviour
     // The keys answer like the two buttons; A wins when both went down in one frame.
     protected override void Frame()
     {
-        if (Input.GetKeyDown(Key.A))
-        {
-            if (game_started) Answer(1);
-        }
-        else if (Input.GetKeyDown(Key.S))
-        {
-            if (game_started) Answer(2);
-        }
+        if (Input.GetKeyDown(Key.A)) KeyPress(1);
+        else if (Input.GetKeyDown(Key.S)) KeyPress(2);
+    }
+
+    private void KeyPress(int button)
+    {
+        if (game_started) Answer(button);
+        // The button dips as it does under the pointer, as in the levels.
+        var face = Find("button" + Number(button));
+        if (face != null) StartRoutine(LevelControls.Pulse(face));
     }
 
     /// <summary>A press of button 1 or 2 judges the oldest piece; with the column empty it does nothing.</summary>
