@@ -88,7 +88,7 @@ public static class LevelScene
         exit.Add<Colliders>();
     }
 
-    private static void Templates(Scene s)
+    internal static void Templates(Scene s)
     {
         // Out of view and hidden: neither drawn, nor tapped, nor seen by the zones.
         var chains = s.CreateRoot("button_chains");
@@ -104,7 +104,7 @@ public static class LevelScene
         s.Create("bar", master).Add(new SpriteRenderer { Sprite = Sprites.Bar, Width = PieceSize * 0.78f, Height = PieceSize * 0.78f * 48f / 160f });
     }
 
-    private static void ColourButtons(Scene s, int level)
+    internal static void ColourButtons(Scene s, int level)
     {
         var (at, size) = Buttons(level);
         for (var i = 0; i < at.Length; i++)
@@ -200,7 +200,7 @@ public static class LevelScene
         return side;
     }
 
-    private static GameObject PanelButton(Scene s, GameObject panel, string name, Vector2 at, float w, float h, Color32 color, Sprite icon, bool round)
+    internal static GameObject PanelButton(Scene s, GameObject panel, string name, Vector2 at, float w, float h, Color32 color, Sprite icon, bool round)
     {
         var b = s.Create(name, panel);
         b.LocalPosition = new Vector3(at, 0);

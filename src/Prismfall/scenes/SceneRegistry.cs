@@ -12,5 +12,6 @@ public static class SceneRegistry
         scenes.Register("Scene/Level1", s => LevelScene.Build(s, 1));
         scenes.Register("Scene/Level2", s => LevelScene.Build(s, 2));
         scenes.Register("Scene/Level3", s => LevelScene.Build(s, 3));
+        scenes.Register("Scene/Tutorial", TutorialScene.Build);
     }
 }
