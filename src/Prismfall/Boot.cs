@@ -56,7 +56,9 @@ public static class Boot
     {
         var host = new HeadlessHost(seed: options.Seed);
         Prepare(host.Engine);
-        host.Start(FirstScene(host.Engine, options.Scene));
+        var first = FirstScene(host.Engine, options.Scene);
+        GameStartup.BeforeFirstScene(first);
+        host.Start(first);
         for (var i = 0L; i < options.Frames && !host.Engine.QuitRequested; i++) host.Frame();
         return 0;
     }
@@ -66,7 +68,7 @@ public static class Boot
         GameRandom.Seed(options.Seed);
         var window = new WindowOptions
         {
-            FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Quicksand-Bold.ttf"),
+            FontPath = Fonts.Bold,
             FontCharacters = FontCharacters,
             Icon = Sprites.AppIcon,
             Frames = options.Frames,
@@ -89,6 +91,7 @@ public static class Boot
         using var host = new WindowHost(window);
         Prepare(host.Engine);
         var first = FirstScene(host.Engine, options.Scene);
+        GameStartup.BeforeFirstScene(first);
         var prefs = State.Preferences.Load(Application.PersistentDataPath);
         host.Open();
         // A scripted run (screenshots, tests) keeps the default window so its pictures do not depend on the last session.

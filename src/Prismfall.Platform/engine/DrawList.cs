@@ -97,12 +97,16 @@ public sealed class DrawList
         foreach (var c in o.Components)
         {
             float w, h, ox = 0, oy = 0;
-            if (c is Button b && b.Interactable) { w = b.Width; h = b.Height; }
+            var round = false;
+            if (c is Button b && b.Interactable) { w = b.Width; h = b.Height; round = b.Round; }
             else if (c is BoxCollider2D { IsTrigger: false, ReceivesTaps: true } bc) { w = bc.Width; h = bc.Height; ox = bc.OffsetX; oy = bc.OffsetY; }
             else continue;
             if (!world.TryInvert(out var inv)) continue;
             var lp = inv.Apply(p.X, p.Y);
-            if (MathF.Abs(lp.X - ox) <= w / 2 && MathF.Abs(lp.Y - oy) <= h / 2 &&
+            var inside = round
+                ? Sq((lp.X - ox) / (w / 2)) + Sq((lp.Y - oy) / (h / 2)) <= 1
+                : MathF.Abs(lp.X - ox) <= w / 2 && MathF.Abs(lp.Y - oy) <= h / 2;
+            if (inside &&
                 (layer > bestLayer || (layer == bestLayer && mySeq > bestSeq)))
             {
                 best = o; bestLayer = layer; bestSeq = mySeq;
@@ -110,4 +114,6 @@ public sealed class DrawList
         }
         foreach (var ch in o.Children) Hit(ch, world, layer, p, ref seq, ref best, ref bestLayer, ref bestSeq);
     }
+
+    private static float Sq(float v) => v * v;
 }

@@ -126,6 +126,7 @@ public sealed class SceneLoad
     public bool IsDone { get; internal set; }
 
     internal Scene? Built;
+    internal int Waited;
 }
 
 /// <summary>The scene registry and the loads between scenes.</summary>
@@ -139,6 +140,9 @@ public sealed class SceneManager
     public Scene? Active { get; internal set; }
 
     public IEnumerable<string> Registered => builders.Keys;
+
+    /// <summary>Frames a background load spends below 0.9 before its scene is built (0: the next frame); a slow disk, for tests.</summary>
+    public int ExtraLoadFrames { get; set; }
 
     /// <summary>Registers a builder by path ("Scene/Menu"); the builder only makes objects.</summary>
     public void Register(string path, Action<Scene> build) => builders[path] = build;
@@ -196,6 +200,12 @@ public sealed class SceneManager
             var op = loads[i];
             if (op.Built == null)
             {
+                if (op.Waited < ExtraLoadFrames)
+                {
+                    op.Waited++;
+                    op.Progress = 0.9f * op.Waited / (ExtraLoadFrames + 1);
+                    continue;
+                }
                 op.Built = Build(op.Path);
                 op.Progress = 0.9f;
             }

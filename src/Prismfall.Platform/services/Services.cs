@@ -6,6 +6,12 @@ namespace Prismfall.Platform.Services;
 /// </summary>
 public static class ServiceHub
 {
+    /// <summary>The share sheet; the game installs its in-game panel, the default only logs.</summary>
+    public static IShareSheet ShareSheet { get; set; } = new LoggingShareSheet();
+
+    /// <summary>Opens files and links with the desktop's own programs.</summary>
+    public static IUrlOpener UrlOpener { get; set; } = new SystemOpener();
+
     /// <summary>Sound; the window host puts a real player here when a sound device opened.</summary>
     public static IAudio Audio { get; set; } = new SilentAudio();
 

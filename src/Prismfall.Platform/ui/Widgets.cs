@@ -65,6 +65,9 @@ public sealed class Button : Component
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Round face: only presses inside the ellipse within the tap box count.</summary>
+    public bool Round { get; set; }
+
     /// <summary>True while a pointer that went down on the button is held.</summary>
     public bool Pressed { get; internal set; }
 

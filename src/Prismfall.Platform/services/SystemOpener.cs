@@ -1,0 +1,110 @@
+using System.ComponentModel;
+using System.Diagnostics;
+
+namespace Prismfall.Platform.Services;
+
+/// <summary>Hands a file or a link to whatever the desktop opens it with.</summary>
+public interface IUrlOpener
+{
+    /// <summary>Opens an existing file (absolute path) or a link of a scheme the game uses; false when refused or failed.</summary>
+    bool Open(string target);
+}
+
+/// <summary>
+/// The desktop's own opener (xdg-open, open, explorer) found as an absolute path and started with an argument list,
+/// never through a shell, and only for existing files and the link schemes the game uses.
+/// </summary>
+public sealed class SystemOpener : IUrlOpener
+{
+    private static readonly string[] Schemes = ["http", "https", "market", "fb"];
+
+    private readonly Func<string?> locate;
+    private readonly Func<ProcessStartInfo, bool> start;
+
+    public SystemOpener() : this(null, null) { }
+
+    /// <summary>With a stand-in for finding and starting the opener (tests).</summary>
+    public SystemOpener(Func<string?>? locate, Func<ProcessStartInfo, bool>? start)
+    {
+        this.locate = locate ?? FindOpener;
+        this.start = start ?? Launch;
+    }
+
+    public bool Open(string target)
+    {
+        var argument = Checked(target);
+        if (argument == null) return false;
+        var program = locate();
+        if (program == null || !Path.IsPathFullyQualified(program))
+        {
+            Log.Error("opener: no system opener found");
+            return false;
+        }
+        var psi = new ProcessStartInfo(program) { UseShellExecute = false };
+        psi.ArgumentList.Add(argument);
+        try
+        {
+            return start(psi);
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException or PlatformNotSupportedException)
+        {
+            Log.Error($"opener: {Path.GetFileName(program)} cannot be started: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The argument to pass for the target, or null when the target is refused.</summary>
+    internal static string? Checked(string? target)
+    {
+        if (string.IsNullOrEmpty(target)) { Log.Error("opener: nothing to open"); return null; }
+        foreach (var ch in target)
+        {
+            if (char.IsControl(ch)) { Log.Error("opener: refused a target with control characters"); return null; }
+        }
+        if (Path.IsPathFullyQualified(target))
+        {
+            if (File.Exists(target)) return Path.GetFullPath(target);
+            Log.Error($"opener: no file {Path.GetFileName(target)}");
+            return null;
+        }
+        if (Uri.TryCreate(target, UriKind.Absolute, out var uri) && !uri.IsFile && Array.IndexOf(Schemes, uri.Scheme) >= 0)
+            return uri.AbsoluteUri;
+        var colon = target.IndexOf(':');
+        Log.Error(colon > 0 && colon < 16 ? $"opener: refused a link of scheme '{target[..colon]}'" : "opener: refused a target that is neither a file nor a link");
+        return null;
+    }
+
+    private static string? FindOpener()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            var explorer = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Windows), "explorer.exe");
+            return File.Exists(explorer) ? explorer : null;
+        }
+        if (OperatingSystem.IsMacOS()) return File.Exists("/usr/bin/open") ? "/usr/bin/open" : null;
+        // Only absolute entries of PATH: a relative one would depend on the current folder.
+        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
+        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!Path.IsPathFullyQualified(dir)) continue;
+            var candidate = Path.Combine(dir, "xdg-open");
+            if (File.Exists(candidate)) return candidate;
+        }
+        return File.Exists("/usr/bin/xdg-open") ? "/usr/bin/xdg-open" : null;
+    }
+
+    private static bool Launch(ProcessStartInfo psi)
+    {
+        var p = Process.Start(psi);
+        if (p == null) return false;
+        var name = Path.GetFileName(psi.FileName);
+        // The opener answers later; a failure only reaches the log.
+        p.EnableRaisingEvents = true;
+        p.Exited += (_, _) =>
+        {
+            try { if (p.ExitCode != 0) Log.Error($"opener: {name} ended with code {p.ExitCode}"); }
+            finally { p.Dispose(); }
+        };
+        return true;
+    }
+}

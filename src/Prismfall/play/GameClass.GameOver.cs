@@ -1,0 +1,114 @@
+using System.Collections;
+using System.Globalization;
+using Prismfall.Online;
+using Prismfall.Platform;
+using Prismfall.Platform.Services;
+using Prismfall.State;
+
+namespace Prismfall.Play;
+
+public sealed partial class GameClass
+{
+    public const int UnlockScore = 150;
+    public const string ShareSubject = "Look my awesome score!";
+    public const string ShareLead = "Join now this awesome game! #prismfall ";
+
+    /// <summary>Records, reports, the save and the panel, once per game at the first wrong answer.</summary>
+    public static void GameOver()
+    {
+        var l = level - 1;
+        Ads.destroy_banner = true;
+        Ads.loadInterstitial = true;
+
+        if (score > Exchange.best_scores[l]) Exchange.best_scores[l] = score;
+        var best = Exchange.best_scores[l];
+        // Posted every time, also when the best did not change.
+        Login.PostScoreInLeaderboard(Exchange.google_leaderboard[l], best);
+
+        if (level <= 2 && !Exchange.levels_unlocked[level] && best >= UnlockScore) Exchange.levels_unlocked[level] = true;
+
+        // Every threshold reached since the last game over, in index order; the reward is the last of them.
+        string? reward = null;
+        var thresholds = Exchange.achievement_thresholds;
+        while (Exchange.achievements_unlocked[l, 0] < thresholds.Length && best >= thresholds[Exchange.achievements_unlocked[l, 0]])
+        {
+            var count = Exchange.achievements_unlocked[l, 0];
+            Login.UnlockAchievements(Exchange.google_achievements[l, count], l, count);
+            Exchange.achievements_unlocked[l, 0] = count + 1;
+            reward = "a" + (count + 1 + 6 * l).ToString(CultureInfo.InvariantCulture);
+        }
+        ShowReward(reward);
+
+        FileManagement.SaveData();
+
+        var panel = Find("game_over");
+        if (panel != null) panel.LocalScale = Vec.One;
+        SetText("best_score", best);
+        SetText("final_score", score);
+    }
+
+    private static void ShowReward(string? reward)
+    {
+        var icon = Find("reward_side")?.Child("Image")?.Child("Image");
+        if (icon == null) return;
+        if (reward == null)
+        {
+            icon.LocalScale = Vec.Zero;
+            return;
+        }
+        var sprite = Resources.Load<Sprite>("textures/" + reward);
+        // A missing picture leaves the icon empty rather than a blank box.
+        if (sprite == null) Log.Error("no reward picture textures/" + reward);
+        icon.LocalScale = sprite == null ? Vec.Zero : Vec.One;
+        var image = icon.Get<Image>();
+        if (image != null) image.Sprite = sprite;
+    }
+
+    private static void SetText(string name, int value)
+    {
+        var label = Find(name)?.Get<Label>();
+        if (label != null) label.Text = value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Captures the drawn frame, stores it as a PNG in the cache folder and offers it on the share sheet.</summary>
+    public static IEnumerator SharePost()
+    {
+        yield return Wait.EndOfFrame;
+        var host = Engine.Current?.Host;
+        if (host == null) yield break;
+        var shot = host.Capture();
+        var file = Path.Combine(Application.TemporaryCachePath, ScreenshotName(DateTime.Now));
+        try
+        {
+            AtomicFile.Write(file, Png.Encode(shot));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("screenshot not written: " + e.Message);
+            yield break;
+        }
+        ServiceHub.ShareSheet.Share(ShareSubject, ShareLead + StoreAddress(), file, shot);
+    }
+
+    /// <summary>"yyyy-MM-dd-HHmmss.png" of the local time; two shots in one second share the name.</summary>
+    internal static string ScreenshotName(DateTime local) =>
+        local.ToString("yyyy-MM-dd-HHmmss", CultureInfo.InvariantCulture) + ".png";
+
+    /// <summary>The game's page in the app store, always over https, from the settings Game:StoreHost and Game:ApplicationId.</summary>
+    internal static string StoreAddress()
+    {
+        const string DefaultHost = "play.google.com";
+        var host = Settings.Get("Game:StoreHost", DefaultHost);
+        // The setting may carry its scheme or a trailing slash.
+        var scheme = host.IndexOf("://", StringComparison.Ordinal);
+        if (scheme >= 0) host = host[(scheme + 3)..];
+        host = host.TrimEnd('/');
+        if (Uri.CheckHostName(host) == UriHostNameType.Unknown)
+        {
+            Log.Error("setting Game:StoreHost is not a host name; using " + DefaultHost);
+            host = DefaultHost;
+        }
+        var id = Settings.Get("Game:ApplicationId", "com.quorvane.prismfall");
+        return "https://" + host + "/store/apps/details?id=" + Uri.EscapeDataString(id);
+    }
+}
