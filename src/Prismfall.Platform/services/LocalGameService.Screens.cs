@@ -176,13 +176,15 @@ internal sealed class ServiceScreen
     {
         var screen = new ServiceScreen("leaderboards", "Leaderboards", "Signed in as " + player);
         if (boards.Count == 0) { ServiceUi.Text(screen.Root, "empty", Vector2.Zero, "No leaderboards yet", 40, ServiceUi.Muted); return screen; }
-        const float gap = 0.2f;
-        var h = Math.Min(4.1f, (Top - Bottom - (boards.Count - 1) * gap) / boards.Count);
+        const float gap = 0.35f;
+        var h = Math.Min(3.4f, (Top - Bottom - (boards.Count - 1) * gap) / boards.Count);
         var w = CardW - 0.5f;
+        // The panels stand together in the middle of the room they have.
+        var first = (Top + Bottom) / 2 + (boards.Count - 1) * (h + gap) / 2;
         for (var i = 0; i < boards.Count; i++)
         {
             var b = boards[i];
-            var cy = Top - h / 2 - i * (h + gap);
+            var cy = first - i * (h + gap);
             var panel = ServiceUi.Rounded(screen.Root, "leaderboard " + b.Id, new Vector2(0, cy), new Vector2(w, h), 0.3f, ServiceUi.Soft);
             var left = -w / 2 + 0.35f;
             ServiceUi.Text(panel, "title", new Vector2(left, h / 2 - 0.45f), b.Title, 46, ServiceUi.Ink, TextAlign.Left);
@@ -190,14 +192,14 @@ internal sealed class ServiceScreen
             var bestScore = best(b.Id);
             ServiceUi.Text(panel, "best", new Vector2(left, h / 2 - 1.9f), bestScore?.ToString(CultureInfo.InvariantCulture) ?? "–", 110,
                 bestScore == null ? ServiceUi.Muted : ServiceUi.Accent, TextAlign.Left);
-            ServiceUi.Text(panel, "player", new Vector2(left, h / 2 - 2.75f), "#1  " + player, 30, ServiceUi.Muted, TextAlign.Left);
+            ServiceUi.Text(panel, "player", new Vector2(left, h / 2 - 2.75f), bestScore == null ? "Not ranked yet" : "#1  " + player, 30, ServiceUi.Muted, TextAlign.Left);
 
             var rx = 0.35f;
             ServiceUi.Text(panel, "recent_caption", new Vector2(rx, h / 2 - 0.45f), "RECENT POSTS", 28, ServiceUi.Muted, TextAlign.Left);
             var posts = recent(b.Id);
             if (posts.Count == 0)
                 ServiceUi.Text(panel, "recent_none", new Vector2(rx, h / 2 - 1.05f), "No scores posted yet", 30, ServiceUi.Muted, TextAlign.Left);
-            var line = Math.Min(0.5f, (h - 1.2f) / LocalGameService.RecentPosts);
+            var line = Math.Min(0.45f, (h - 1.2f) / LocalGameService.RecentPosts);
             for (var p = 0; p < posts.Count; p++)
             {
                 var ly = h / 2 - 1.0f - p * line;
