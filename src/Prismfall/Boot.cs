@@ -12,8 +12,12 @@ public static class Boot
     /// <summary>Every character the screens may show beyond ASCII: Latin-1 and Latin Extended-A cover the five text tables.</summary>
     public static string FontCharacters { get; } = BuildFontCharacters();
 
+    /// <summary>The game's own command-line options (--autoplay, --autoplay-miss).</summary>
+    public static void DeclareOptions() => Play.AutoPlayer.DeclareOptions();
+
     public static int Run(LaunchOptions options)
     {
+        Play.AutoPlayer.Configure(options.Extra);
         Settings.Root = options.BuildSettings(Path.Combine(AppContext.BaseDirectory, "appsettings.json"));
         Application.PersistentDataPath = AppDirectories.Data(options.DataDir);
         Application.TemporaryCachePath = AppDirectories.Cache(options.CacheDir);

@@ -1,5 +1,6 @@
 using Prismfall.Online;
 using Prismfall.Platform;
+using Prismfall.Play;
 
 namespace Prismfall.Scenes;
 
@@ -23,5 +24,6 @@ public static class SceneRegistry
         {
             build(s);
             WebServer.AddTo(s);
+            AutoPlayer.AddTo(s);
         });
 }
