@@ -41,7 +41,7 @@ public static class Boot
     {
         SceneRegistry.RegisterAll(engine.Scenes);
         Sprites.RegisterResources();
-        Platform.Services.ServiceHub.Ads = new Platform.Services.HouseAds(Online.HousePromotions.All());
+        Platform.Services.ServiceHub.Ads = new Platform.Services.HouseAds(Online.HousePromotions.All);
     }
 
     /// <summary>The scene a run opens first: the option, else the setting; the demo while the menu is not built.</summary>
@@ -74,7 +74,7 @@ public static class Boot
         {
             FontPath = Fonts.Bold,
             FontCharacters = FontCharacters,
-            Icon = Sprites.AppIcon,
+            Icon = () => Sprites.AppIcon,
             Frames = options.Frames,
             Uncapped = options.Uncapped,
             Report = options.Report ? Console.WriteLine : null,
