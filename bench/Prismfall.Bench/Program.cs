@@ -1,8 +1,8 @@
 using Prismfall.Bench;
 
 // Prints one name=value line per figure, then a short table.
-if (args.Length == 4 && args[0] == "--bare-window")
-    return BareWindow.RunChild(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
+if (args.Length is 4 or 5 && args[0] == "--bare-window")
+    return BareWindow.RunChild(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture), args.Length == 5 && args[4] == "textured");
 
 var figures = new List<(string Name, string Value)>();
 void Add(IEnumerable<(string, string)> f)

@@ -18,7 +18,8 @@ public static class Boot
     public static int Run(LaunchOptions options)
     {
         Play.AutoPlayer.Configure(options.Extra);
-        Settings.Root = options.BuildSettings(Path.Combine(AppContext.BaseDirectory, "appsettings.json"));
+        // The window host reads them while its window opens (RunWindow).
+        if (options.Headless) Settings.Root = options.BuildSettings(SettingsFile);
         Application.PersistentDataPath = AppDirectories.Data(options.DataDir);
         Application.TemporaryCachePath = AppDirectories.Cache(options.CacheDir);
         Directory.CreateDirectory(Application.PersistentDataPath);
@@ -35,6 +36,8 @@ public static class Boot
             Log.Close();
         }
     }
+
+    private static string SettingsFile => Path.Combine(AppContext.BaseDirectory, "appsettings.json");
 
     /// <summary>Registers the scenes and resources of the game on an engine.</summary>
     public static void Prepare(Engine engine)
@@ -93,11 +96,25 @@ public static class Boot
             };
         }
         using var host = new WindowHost(window);
-        Prepare(host.Engine);
-        var first = FirstScene(host.Engine, options.Scene);
-        GameStartup.BeforeFirstScene(first);
-        var prefs = State.Preferences.Load(Application.PersistentDataPath);
+        // Opening the window takes a while: meanwhile another thread reads the settings and the files, registers
+        // the scenes and builds the first one with its pictures. None of it touches the window, and the frames
+        // wait for all of it; a bad settings file or --scene stops the run once the window is open.
+        var first = "";
+        var prefs = new State.Preferences();
+        var ahead = Task.Run(() =>
+        {
+        Settings.Root = options.BuildSettings(SettingsFile);
+            Prepare(host.Engine);
+            first = FirstScene(host.Engine, options.Scene);
+            GameStartup.BeforeFirstScene(first);
+            prefs = State.Preferences.Load(Application.PersistentDataPath);
+            host.PrepareTextures(host.Engine.Scenes.Prebuild(first));
+            // The drawing buffers of those pictures are garbage now: hand their memory back while the window still opens.
+            Canvas.ReleaseBuffers();
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        });
         host.Open();
+        ahead.GetAwaiter().GetResult();
         // A scripted run (screenshots, tests) keeps the default window so its pictures do not depend on the last session.
         var remember = options.Frames == 0;
         if (remember && prefs.Window is { } wp) host.Restore(wp.X, wp.Y, wp.Width, wp.Height, wp.FullScreen);

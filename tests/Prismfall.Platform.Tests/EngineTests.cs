@@ -335,3 +335,31 @@ public class PauseTests
         Assert.Equal(["piece"], w.Find("zone").Get<Probe>()!.Entered);
     }
 }
+
+public class PrebuildTests
+{
+    [Fact]
+    public void A_prebuilt_scene_is_the_one_its_load_starts_and_its_behaviours_wait_for_the_start()
+    {
+        var builds = 0;
+        var host = new HeadlessHost();
+        host.Engine.Scenes.Register("Scene/First", s =>
+        {
+            builds++;
+            s.CreateRoot("p").Add(new Probe());
+        });
+        var built = host.Engine.Scenes.Prebuild("First");
+        var probe = built.Find("p")!.Get<Probe>()!;
+        Assert.Empty(probe.Calls);
+
+        host.Start("Scene/First");
+        Assert.Same(built, host.Engine.Scenes.Active);
+        Assert.Equal(["created", "start"], probe.Calls);
+
+        // Only the first load takes it; the next one builds afresh.
+        host.Engine.Scenes.Load("First");
+        host.Frame();
+        Assert.NotSame(built, host.Engine.Scenes.Active);
+        Assert.Equal(2, builds);
+    }
+}

@@ -135,6 +135,7 @@ public sealed class SceneManager
     private readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
     private readonly List<SceneLoad> loads = new();
     private string? pendingSync;
+    private Scene? prebuilt;
 
     /// <summary>The running scene.</summary>
     public Scene? Active { get; internal set; }
@@ -180,8 +181,27 @@ public sealed class SceneManager
     internal Scene Build(string nameOrPath)
     {
         var path = Resolve(nameOrPath) ?? throw new InvalidOperationException($"scene '{nameOrPath}' is not registered");
+        if (prebuilt is { } ready && ready.Path == path)
+        {
+            prebuilt = null;
+            return ready;
+        }
         var s = new Scene(path);
         builders[path](s);
+        return s;
+    }
+
+    /// <summary>
+    /// Builds a scene ahead of its first load, which then takes it as it is: a run's first scene can be
+    /// built on another thread while the window opens. The builder only makes objects (it runs no
+    /// behaviour and needs no window); nothing else may use the scenes until it has returned.
+    /// </summary>
+    public Scene Prebuild(string nameOrPath)
+    {
+        var path = Resolve(nameOrPath) ?? throw new InvalidOperationException($"scene '{nameOrPath}' is not registered");
+        var s = new Scene(path);
+        builders[path](s);
+        prebuilt = s;
         return s;
     }
 

@@ -92,6 +92,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
     public void Open()
     {
         RaylibLog.Install();
+        var fontAhead = StartFont();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (options.VSync && !options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -100,7 +101,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         FitToMonitor();
-        LoadFont();
+        LoadFont(fontAhead);
         Raylib.InitAudioDevice();
         AudioReady = Raylib.IsAudioDeviceReady();
         if (AudioReady)
@@ -187,6 +188,8 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         if (!open) return;
         foreach (var t in textures.Values) Raylib.UnloadTexture(t.Tex);
         textures.Clear();
+        foreach (var p in prepared.Values) MipChain.Free((byte*)p.Chain);
+        prepared.Clear();
         if (fontLoaded) Raylib.UnloadFont(font);
         if (targetW > 0) Raylib.UnloadRenderTexture(target);
         DropBackdrop();
@@ -262,32 +265,40 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         }
     }
 
-    private void LoadFont()
+    /// <summary>A font rasterised into its atlas, with the atlas's mipmaps, still in CPU memory.</summary>
+    private sealed class FontBitmap
     {
-        if (options.FontPath == null || !File.Exists(options.FontPath))
-        {
-            Log.Error($"font '{options.FontPath}' not found: using the built-in font");
-            font = Raylib.GetFontDefault();
-            fontLoaded = true;
-            return;
-        }
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public int Count, Width, Height, Levels;
+        public byte* Chain;
+    }
+
+    /// <summary>
+    /// Rasterises the font on another thread while the window opens: raylib's font functions used here read
+    /// the file and fill CPU memory only, touching neither the window nor GL (the upload stays on this thread).
+    /// </summary>
+    private Task<FontBitmap?>? StartFont()
+    {
+        if (options.FontPath == null || !File.Exists(options.FontPath)) return null;
+        var path = options.FontPath;
         var set = new SortedSet<int>();
         for (var c = 32; c < 127; c++) set.Add(c);
         foreach (var r in options.FontCharacters.EnumerateRunes()) if (r.Value >= 32) set.Add(r.Value);
         var cps = set.ToArray();
-        // LoadFontEx's steps, with the mipmaps made here and the glyph bitmaps dropped once they are in the atlas.
+        return Task.Run(() => RasteriseFont(path, cps));
+    }
+
+    // LoadFontEx's steps, with the mipmaps made here and the glyph bitmaps dropped once they are in the atlas.
+    private static FontBitmap? RasteriseFont(string path, int[] cps)
+    {
         var size = 0;
-        var file = Raylib.LoadFileData(options.FontPath, ref size);
+        var file = Raylib.LoadFileData(path, ref size);
+        if (file == null) return null;
         GlyphInfo* glyphs;
         fixed (int* p = cps) glyphs = Raylib.LoadFontData(file, size, FontAtlasSize, p, cps.Length, FontType.Default);
         Raylib.UnloadFileData(file);
-        if (glyphs == null)
-        {
-            Log.Error($"font '{options.FontPath}' could not be read: using the built-in font");
-            font = Raylib.GetFontDefault();
-            fontLoaded = true;
-            return;
-        }
+        if (glyphs == null) return null;
         Rectangle* recs;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, FontAtlasSize, 4, 0);
         for (var i = 0; i < cps.Length; i++)
@@ -295,27 +306,45 @@ public sealed unsafe class WindowHost : IHost, IDisposable
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = default;
         }
-        font = new Font { BaseSize = FontAtlasSize, GlyphCount = cps.Length, GlyphPadding = 4, Recs = recs, Glyphs = glyphs };
-        font.Texture = UploadWithMipmaps((byte*)atlas.Data, atlas.Width, atlas.Height, PixelFormat.UncompressedGrayAlpha);
+        var chain = MipChain.Build((byte*)atlas.Data, atlas.Width, atlas.Height, 2, out var levels);
+        var bitmap = new FontBitmap { Glyphs = glyphs, Recs = recs, Count = cps.Length, Width = atlas.Width, Height = atlas.Height, Levels = levels, Chain = chain };
         Raylib.UnloadImage(atlas);
+        return bitmap;
+    }
+
+    private void LoadFont(Task<FontBitmap?>? ahead)
+    {
+        FontBitmap? bitmap = null;
+        try { bitmap = ahead?.GetAwaiter().GetResult(); }
+        catch (Exception e) { Log.Error($"font '{options.FontPath}' could not be read: {e.Message}"); }
+        if (bitmap == null)
+        {
+            Log.Error($"font '{options.FontPath}' not found or unreadable: using the built-in font");
+            font = Raylib.GetFontDefault();
+            fontLoaded = true;
+            return;
+        }
+        font = new Font { BaseSize = FontAtlasSize, GlyphCount = bitmap.Count, GlyphPadding = 4, Recs = bitmap.Recs, Glyphs = bitmap.Glyphs };
+        try { font.Texture = Upload(bitmap.Chain, bitmap.Width, bitmap.Height, bitmap.Levels, PixelFormat.UncompressedGrayAlpha); }
+        finally { MipChain.Free(bitmap.Chain); }
         fontLoaded = true;
     }
 
-    /// <summary>A texture with its mipmaps made on the CPU, filtered trilinearly; a GPU without a way to make them would be slow at it.</summary>
-    private static Texture2D UploadWithMipmaps(byte* pixels, int width, int height, PixelFormat format)
+    private static Texture2D Upload(byte* chain, int width, int height, int levels, PixelFormat format)
     {
-        var channels = format == PixelFormat.UncompressedGrayAlpha ? 2 : 4;
-        var chain = MipChain.Build(pixels, width, height, channels, out var levels);
-        Texture2D tex;
-        try
-        {
-            var img = new Raylib_cs.Image { Data = chain, Width = width, Height = height, Mipmaps = levels, Format = format };
-            tex = Raylib.LoadTextureFromImage(img);
-        }
-        finally { MipChain.Free(chain); }
+        var img = new Raylib_cs.Image { Data = chain, Width = width, Height = height, Mipmaps = levels, Format = format };
+        var tex = Raylib.LoadTextureFromImage(img);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
+    }
+
+    /// <summary>A texture with its mipmaps made on the CPU, filtered trilinearly: a software renderer is slow at making them.</summary>
+    private static Texture2D UploadWithMipmaps(byte* pixels, int width, int height, PixelFormat format)
+    {
+        var chain = MipChain.Build(pixels, width, height, format == PixelFormat.UncompressedGrayAlpha ? 2 : 4, out var levels);
+        try { return Upload(chain, width, height, levels, format); }
+        finally { MipChain.Free(chain); }
     }
 
     private void ResizeTarget()
@@ -648,9 +677,44 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         if (textures.TryGetValue(s, out var t) && t.Version == s.Version) return t.Tex;
         if (t.Tex.Id != 0) Raylib.UnloadTexture(t.Tex);
         Texture2D tex;
-        fixed (byte* p = s.Pixels) tex = UploadWithMipmaps(p, s.Width, s.Height, PixelFormat.UncompressedR8G8B8A8);
+        if (prepared.TryRemove(s, out var p) && p.Version == s.Version)
+        {
+            try { tex = Upload((byte*)p.Chain, s.Width, s.Height, p.Levels, PixelFormat.UncompressedR8G8B8A8); }
+            finally { MipChain.Free((byte*)p.Chain); }
+        }
+        else
+        {
+            if (p.Chain != 0) MipChain.Free((byte*)p.Chain);
+            fixed (byte* px = s.Pixels) tex = UploadWithMipmaps(px, s.Width, s.Height, PixelFormat.UncompressedR8G8B8A8);
+        }
         textures[s] = (tex, s.Version);
         return tex;
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Sprite, (int Version, nint Chain, int Levels)> prepared = new();
+
+    /// <summary>
+    /// Makes the mipmaps of the pictures a scene shows (any thread, before the scene starts), so that their
+    /// upload in its first frame is only a copy.
+    /// </summary>
+    public void PrepareTextures(Scene scene)
+    {
+        foreach (var root in scene.Roots) Prepare(root);
+    }
+
+    private void Prepare(GameObject o)
+    {
+        var scale = o.LocalScale;
+        if (!o.Exists || scale.X == 0 || scale.Y == 0) return;
+        foreach (var c in o.Components)
+        {
+            if (c is not SpriteRenderer { Sprite: { } s } r || r.Color.A == 0 || prepared.ContainsKey(s)) continue;
+            byte* chain;
+            int levels;
+            fixed (byte* px = s.Pixels) chain = MipChain.Build(px, s.Width, s.Height, 4, out levels);
+            if (!prepared.TryAdd(s, (s.Version, (nint)chain, levels))) MipChain.Free(chain);
+        }
+        foreach (var ch in o.Children) Prepare(ch);
     }
 
     private static Color ToColor(Color32 c) => new(c.R, c.G, c.B, c.A);

@@ -14,20 +14,22 @@ public sealed class HttpService : IHttpService, IDisposable
     // Answers of this service are a few dozen bytes; anything huge is a fault, not an answer.
     private const int MaxAnswerBytes = 1 << 20;
 
-    private readonly HttpClient client;
+    // Made at the first post: the HTTP stack need not load before the first frame.
+    private readonly Lazy<HttpClient> client = new(MakeClient);
     private readonly TimeSpan? timeout;
 
     /// <param name="timeout">Fixed time-out; null reads the setting at every request.</param>
-    public HttpService(TimeSpan? timeout = null)
+    public HttpService(TimeSpan? timeout = null) => this.timeout = timeout;
+
+    private static HttpClient MakeClient()
     {
-        this.timeout = timeout;
         var handler = new SocketsHttpHandler
         {
             AllowAutoRedirect = false,
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
             AutomaticDecompression = DecompressionMethods.All,
         };
-        client = new HttpClient(handler)
+        return new HttpClient(handler)
         {
             Timeout = System.Threading.Timeout.InfiniteTimeSpan,
             MaxResponseContentBufferSize = MaxAnswerBytes,
@@ -49,7 +51,8 @@ public sealed class HttpService : IHttpService, IDisposable
         var copy = fields.ToArray();
         var limit = Timeout;
         // Even the first steps of a send (name lookup, connecting) must not hold up the frame.
-        _ = Task.Run(() => request.RunAsync(client, uri!, copy, limit));
+        var http = client.Value;
+        _ = Task.Run(() => request.RunAsync(http, uri!, copy, limit));
         return request;
     }
 
@@ -93,7 +96,10 @@ public sealed class HttpService : IHttpService, IDisposable
         return TimeSpan.FromSeconds(s);
     }
 
-    public void Dispose() => client.Dispose();
+    public void Dispose()
+    {
+        if (client.IsValueCreated) client.Value.Dispose();
+    }
 }
 
 /// <summary>One post in the background; its fields are written once, before <see cref="IsDone"/> turns true.</summary>

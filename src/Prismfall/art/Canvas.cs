@@ -74,6 +74,16 @@ internal sealed class Canvas : IDisposable
 {
     private const int Tile = 8;
     private float[] px; // premultiplied RGBA
+    private readonly ArrayPool<float> lender;
+
+    // Drawing buffers are large and short-lived: borrow them rather than churn the large-object heap. The pool is
+    // the canvases' own, so that its buffers can be let go once a start's pictures are drawn (ReleaseBuffers).
+    private static ArrayPool<float> buffers = NewPool();
+
+    private static ArrayPool<float> NewPool() => ArrayPool<float>.Create(1 << 22, Math.Max(4, Environment.ProcessorCount));
+
+    /// <summary>Lets the buffers of finished drawings go (to the garbage collector); later canvases borrow afresh.</summary>
+    public static void ReleaseBuffers() => buffers = NewPool();
 
     public Canvas(int width, int height, float designWidth)
     {
@@ -81,8 +91,8 @@ internal sealed class Canvas : IDisposable
         Width = width;
         Height = height;
         Scale = width / designWidth;
-        // Drawing buffers are large and short-lived: borrow them rather than churn the large-object heap.
-        px = ArrayPool<float>.Shared.Rent(width * height * 4);
+        lender = buffers;
+        px = lender.Rent(width * height * 4);
         Array.Clear(px, 0, width * height * 4);
     }
 
@@ -91,7 +101,8 @@ internal sealed class Canvas : IDisposable
         Width = from.Width;
         Height = from.Height;
         Scale = from.Scale;
-        px = ArrayPool<float>.Shared.Rent(Width * Height * 4);
+        lender = buffers;
+        px = lender.Rent(Width * Height * 4);
         Array.Copy(from.px, px, Width * Height * 4);
     }
 
@@ -99,7 +110,7 @@ internal sealed class Canvas : IDisposable
     public void Dispose()
     {
         if (px.Length == 0) return;
-        ArrayPool<float>.Shared.Return(px);
+        lender.Return(px);
         px = [];
     }
 
