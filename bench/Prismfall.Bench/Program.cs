@@ -1,6 +1,21 @@
-namespace Prismfall.Bench;
+using Prismfall.Bench;
 
-internal static class Program
+// Prints one name=value line per figure, then a short table.
+var figures = new List<(string Name, string Value)>();
+void Add(IEnumerable<(string, string)> f)
 {
-    private static int Main(string[] args) => 0;
+    foreach (var x in f)
+    {
+        Console.WriteLine($"{x.Item1}={x.Item2}");
+        figures.Add(x);
+    }
 }
+
+var only = args.Length > 0 ? args[0] : "all";
+if (only is "all" or "engine") Add(EngineBench.Run());
+if (only is "all" or "save") Add(SaveBench.Run().Select(l => (l[..l.IndexOf('=')], l[(l.IndexOf('=') + 1)..])));
+if (only is "all" or "window") Add(WindowBench.Run("Scene/Demo"));
+
+Console.WriteLine();
+Console.WriteLine($"{"figure",-44} value");
+foreach (var (n, v) in figures) Console.WriteLine($"{n,-44} {v}");

@@ -86,9 +86,19 @@ public static class Boot
         using var host = new WindowHost(window);
         Prepare(host.Engine);
         var first = FirstScene(host.Engine, options.Scene);
+        var prefs = State.Preferences.Load(Application.PersistentDataPath);
         host.Open();
+        // A scripted run (screenshots, tests) keeps the default window so its pictures do not depend on the last session.
+        var remember = options.Frames == 0;
+        if (remember && prefs.Window is { } wp) host.Restore(wp.X, wp.Y, wp.Width, wp.Height, wp.FullScreen);
         host.Engine.Start(first);
         host.Run();
+        if (remember)
+        {
+            var (x, y, w, h, full) = host.Placement;
+            prefs.Window = new State.Preferences.WindowPlacement { X = x, Y = y, Width = w, Height = h, FullScreen = full };
+            State.Preferences.Save(Application.PersistentDataPath);
+        }
         return failed ? 2 : 0;
     }
 

@@ -302,3 +302,36 @@ public class SceneLoadTests
         Assert.Equal("Scene/Level1", w.Scene.Path);
     }
 }
+
+public class PauseTests
+{
+    [Fact]
+    public void A_paused_game_stops_time_routines_zones_and_frames_but_takes_taps()
+    {
+        var ticks = 0;
+        IEnumerator R(Probe p) { while (true) { ticks++; yield return null; } }
+        var w = new TestWorld(s =>
+        {
+            s.CreateRoot("p").Add(new Probe { Routine = R });
+            Build.Box(s, "zone", Vector3.Zero, trigger: true).Add(new Probe());
+            Build.Box(s, "piece", new Vector3(0, 4, 0), body: true);
+            Build.Box(s, "resume", new Vector3(3, 3, 0)).Add(new Probe());
+        });
+        w.Host.Frame();
+        var now = Time.Now;
+        var frames = w.Find("p").Get<Probe>()!.Calls.Count;
+        w.Engine.GamePaused = true;
+        w.Find("piece").Position = Vector3.Zero;
+        w.Host.Tap("resume");
+        w.Host.Frames(30);
+        Assert.Equal(now, Time.Now);
+        Assert.Equal(2, ticks);
+        Assert.Equal(frames, w.Find("p").Get<Probe>()!.Calls.Count);
+        Assert.Empty(w.Find("zone").Get<Probe>()!.Entered);
+        Assert.Equal(1, w.Find("resume").Get<Probe>()!.Taps);
+        w.Engine.GamePaused = false;
+        w.Host.Frame();
+        Assert.Equal(3, ticks);
+        Assert.Equal(["piece"], w.Find("zone").Get<Probe>()!.Entered);
+    }
+}

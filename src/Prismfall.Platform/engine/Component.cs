@@ -53,6 +53,9 @@ public abstract class Behaviour : Component
     /// <summary>The player tapped this object (it needs a collider or a button).</summary>
     protected internal virtual void Tapped() { }
 
+    /// <summary>True for behaviours that keep getting frames while the game is paused (the pause panel itself).</summary>
+    public virtual bool RunsWhilePaused => false;
+
     /// <summary>Starts a frame-spread routine on this behaviour's object; its first step runs now.</summary>
     public Routine StartRoutine(IEnumerator routine) =>
         (Engine.Current ?? throw new InvalidOperationException("no engine is running")).Routines.Start(GameObject, routine);

@@ -35,7 +35,8 @@ public sealed class DrawList
 {
     private DrawItem[] items = new DrawItem[256];
     private int count;
-    private static readonly IComparer<DrawItem> ByLayer = Comparer<DrawItem>.Create((a, b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Seq.CompareTo(b.Seq));
+    // A cached delegate: sorting through an IComparer would wrap it in a new delegate every frame.
+    private static readonly Comparison<DrawItem> ByLayer = (a, b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Seq.CompareTo(b.Seq);
 
     public int Count => count;
     public ref readonly DrawItem this[int i] => ref items[i];
@@ -47,7 +48,7 @@ public sealed class DrawList
         var seq = 0;
         var roots = scene.Roots;
         for (var i = 0; i < roots.Count; i++) Visit(roots[i], Affine2.Identity, 0, 1f, ref seq);
-        if (count > 1) Array.Sort(items, 0, count, ByLayer);
+        if (count > 1) items.AsSpan(0, count).Sort(ByLayer);
     }
 
     private void Visit(GameObject o, Affine2 parent, int layer, float press, ref int seq)

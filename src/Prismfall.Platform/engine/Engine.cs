@@ -32,6 +32,12 @@ public sealed class Engine
     public SceneManager Scenes { get; } = new();
     public RoutineRunner Routines { get; } = new();
 
+    /// <summary>
+    /// The game's own pause: game time stands still, routines and trigger zones wait, and only behaviours
+    /// that run while paused get their frames; taps still arrive so a pause panel can be used.
+    /// </summary>
+    public bool GamePaused { get; set; }
+
     /// <summary>Set by the game to quit after this frame.</summary>
     public bool QuitRequested { get; internal set; }
 
@@ -49,14 +55,16 @@ public sealed class Engine
     public void Update(float dt)
     {
         if (dt < 0 || float.IsNaN(dt)) dt = 0;
-        Time.DeltaTime = dt;
-        Time.Now += dt;
+        Time.UnscaledDeltaTime = dt;
+        Time.DeltaTime = GamePaused ? 0 : dt;
+        Time.Now += Time.DeltaTime;
         Time.FrameCount++;
 
         ActivateIfReady();
         RunPendingStarts();
         Input.DispatchTaps(this);
         RunFrames();
+        if (GamePaused) return;
         Routines.RunFrame(Time.Now);
         if (Scenes.Active != null) triggers.Step(WalkActive());
     }
@@ -64,7 +72,7 @@ public sealed class Engine
     /// <summary>After the host has drawn: end-of-frame routines, then removal of destroyed objects.</summary>
     public void EndFrame()
     {
-        Routines.RunEndOfFrame();
+        if (!GamePaused) Routines.RunEndOfFrame();
         Scenes.Active?.FlushRemovals();
         Input.EndFrame();
     }
@@ -108,6 +116,7 @@ public sealed class Engine
             Routines.StopAll();
         }
         Scenes.DropLoads();
+        GamePaused = false;
         pendingStart.Clear();
         triggers.Clear();
         next.Engine = this;
@@ -174,6 +183,7 @@ public sealed class Engine
         {
             var b = behaviours[i];
             if (!b.started || b.Detached || !b.GameObject.Exists) continue;
+            if (GamePaused && !b.RunsWhilePaused) continue;
             try { b.Frame(); }
             catch (Exception e) { Log.Error($"{b.GetType().Name} on '{b.GameObject.Name}' failed in its frame: {e}"); }
             // A frame step that changed the scene stops the walk of the old one.

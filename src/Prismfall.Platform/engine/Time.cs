@@ -15,11 +15,14 @@ public static class Time
     /// <summary>Frame-rate target asked by the game; the window host honours it, 0 or less means uncapped.</summary>
     public static int TargetFrameRate { get; set; } = 60;
 
-    /// <summary>True while game time is stopped (minimised, unfocused, or paused by the game).</summary>
+    /// <summary>True while the host stops the game (minimised or unfocused window).</summary>
     public static bool Paused { get; internal set; }
+
+    /// <summary>Real duration of the last frame, which runs on while the game is paused (pause panels animate with it).</summary>
+    public static float UnscaledDeltaTime { get; internal set; }
 
     internal static void Reset()
     {
-        DeltaTime = 0; Now = 0; FrameCount = 0; Paused = false; TargetFrameRate = 60;
+        DeltaTime = 0; UnscaledDeltaTime = 0; Now = 0; FrameCount = 0; Paused = false; TargetFrameRate = 60;
     }
 }

@@ -53,6 +53,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
     private bool open;
     private bool borderless;
     private int appliedFps = int.MinValue;
+    private RaylibAudio? audio;
     private int savedX, savedY, savedW, savedH;
 
     public WindowHost(WindowOptions options)
@@ -93,7 +94,13 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         LoadFont();
         Raylib.InitAudioDevice();
         AudioReady = Raylib.IsAudioDeviceReady();
-        if (!AudioReady) Log.Info("no sound device: the game stays silent");
+        if (AudioReady)
+        {
+            var muted = Services.ServiceHub.Audio.Muted;
+            audio = new RaylibAudio { Muted = muted };
+            Services.ServiceHub.Audio = audio;
+        }
+        else Log.Info("no sound device: the game stays silent");
         ResizeTarget();
     }
 
@@ -135,6 +142,11 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         textures.Clear();
         if (fontLoaded) Raylib.UnloadFont(font);
         if (targetW > 0) Raylib.UnloadRenderTexture(target);
+        if (audio != null)
+        {
+            Services.ServiceHub.Audio = new Services.SilentAudio { Muted = audio.Muted };
+            audio.Dispose();
+        }
         if (AudioReady) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
         open = false;

@@ -12,6 +12,9 @@ public static class ServiceHub
     /// <summary>Opens files and links with the desktop's own programs.</summary>
     public static IUrlOpener UrlOpener { get; set; } = new SystemOpener();
 
+    /// <summary>Sound; the window host puts a real player here when a sound device opened.</summary>
+    public static IAudio Audio { get; set; } = new SilentAudio();
+
     /// <summary>The platform game service: leaderboards and achievements. The desktop's own by default.</summary>
     public static IGameService GameService { get; set; } = new LocalGameService();
 }

@@ -1,0 +1,53 @@
+using System.Diagnostics;
+using Prismfall.Platform;
+
+namespace Prismfall.Bench;
+
+/// <summary>Uncapped frames per second of a scene in the real window.</summary>
+internal static class WindowBench
+{
+    public static IEnumerable<(string Name, string Value)> Run(string scene, int frames = 600)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            yield return ("window_" + scene.ToLowerInvariant() + "_fps", "skipped (no display: run the bench under xvfb-run -a)");
+            yield break;
+        }
+        Log.Quiet = true;
+        var sw = new Stopwatch();
+        long bytes = 0;
+        var warm = 120;
+        var options = new WindowOptions
+        {
+            VSync = false,
+            Frames = warm + frames,
+            FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Quicksand-Bold.ttf"),
+            FontCharacters = Boot.FontCharacters,
+        };
+        using var host = new WindowHost(options);
+        Boot.Prepare(host.Engine);
+        host.Open();
+        Time.TargetFrameRate = 0;
+        host.Engine.Start(scene);
+        var counter = host.Engine.Scenes.Active!.CreateRoot("bench_clock");
+        counter.Add(new Clock(warm, sw, b => bytes = b));
+        host.Run();
+        sw.Stop();
+        var fps = frames / sw.Elapsed.TotalSeconds;
+        yield return ("window_" + scene.ToLowerInvariant() + "_fps_uncapped", fps.ToString("0", System.Globalization.CultureInfo.InvariantCulture));
+        yield return ("window_" + scene.ToLowerInvariant() + "_bytes_per_frame", (bytes / (double)frames).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private sealed class Clock(int warm, Stopwatch sw, Action<long> report) : Behaviour
+    {
+        private int seen;
+        private long start;
+        protected internal override void Frame()
+        {
+            seen++;
+            Time.TargetFrameRate = 0;
+            if (seen == warm) { sw.Start(); start = GC.GetAllocatedBytesForCurrentThread(); }
+            else if (seen > warm) report(GC.GetAllocatedBytesForCurrentThread() - start);
+        }
+    }
+}

@@ -1,0 +1,36 @@
+namespace Prismfall.Platform.Services;
+
+/// <summary>A short sound made by the game's own code: mono 16-bit samples.</summary>
+public sealed class SoundClip(string name, short[] samples, int sampleRate)
+{
+    public string Name { get; } = name;
+    public short[] Samples { get; } = samples;
+    public int SampleRate { get; } = sampleRate;
+}
+
+/// <summary>Plays the game's sounds; one switch mutes them all.</summary>
+public interface IAudio
+{
+    /// <summary>False when no sound device opened; the game then stays silent.</summary>
+    bool Ready { get; }
+
+    /// <summary>Every sound is silent while muted.</summary>
+    bool Muted { get; set; }
+
+    void Play(SoundClip clip, float volume = 1f);
+}
+
+/// <summary>The stand-in when there is no sound device (and on the headless host): it remembers what would have played.</summary>
+public sealed class SilentAudio : IAudio
+{
+    public bool Ready => false;
+    public bool Muted { get; set; }
+
+    /// <summary>Names of the sounds asked for while not muted, for tests.</summary>
+    public List<string> Played { get; } = new();
+
+    public void Play(SoundClip clip, float volume = 1f)
+    {
+        if (!Muted) Played.Add(clip.Name);
+    }
+}

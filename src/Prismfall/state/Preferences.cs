@@ -1,0 +1,62 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Prismfall.Platform;
+
+namespace Prismfall.State;
+
+/// <summary>
+/// Desktop-only preferences kept beside the save file (whose format stays as it is):
+/// colour-blind symbols and where the window was.
+/// </summary>
+public sealed class Preferences
+{
+    public const string FileName = "preferences.json";
+
+    public bool ColorBlindSymbols { get; set; }
+    public WindowPlacement? Window { get; set; }
+
+    public sealed class WindowPlacement
+    {
+        public int X { get; set; }
+        public int Y { get; set; }
+        public int Width { get; set; }
+        public int Height { get; set; }
+        public bool FullScreen { get; set; }
+    }
+
+    /// <summary>The preferences of this run; loaded once at start.</summary>
+    public static Preferences Current { get; private set; } = new();
+
+    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
+
+    public static string PathIn(string dataDir) => System.IO.Path.Combine(dataDir, FileName);
+
+    /// <summary>Reads the file; a damaged one is moved aside and the defaults are used.</summary>
+    public static Preferences Load(string dataDir)
+    {
+        var path = PathIn(dataDir);
+        Current = new Preferences();
+        if (!File.Exists(path)) return Current;
+        try
+        {
+            Current = JsonSerializer.Deserialize<Preferences>(File.ReadAllText(path), Json) ?? new Preferences();
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"preferences file is damaged ({e.Message}); using the defaults");
+            try { AtomicFile.MoveAside(path, "damaged"); }
+            catch (Exception m) when (m is IOException or UnauthorizedAccessException) { Log.Error("preferences file not moved aside: " + m.Message); }
+        }
+        return Current;
+    }
+
+    /// <summary>Writes the preferences atomically; a failure is logged, never thrown at the player.</summary>
+    public static void Save(string dataDir)
+    {
+        try { AtomicFile.Write(PathIn(dataDir), JsonSerializer.SerializeToUtf8Bytes(Current, Json)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("preferences not saved: " + e.Message);
+        }
+    }
+}

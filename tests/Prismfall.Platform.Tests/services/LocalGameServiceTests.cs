@@ -1,0 +1,67 @@
+using Prismfall.Platform.Services;
+
+namespace Prismfall.Platform.Tests.Services;
+
+public sealed class LocalGameServiceTests : TempDirTest
+{
+    private bool? Report(LocalGameService s, Action<LocalGameService, Action<bool>> call)
+    {
+        bool? answer = null;
+        var calls = 0;
+        call(s, ok => { answer = ok; calls++; });
+        Assert.Equal(1, calls);
+        return answer;
+    }
+
+    [Fact]
+    public void Scores_keep_the_best_and_survive_a_restart()
+    {
+        var s = new LocalGameService(() => Dir);
+
+        Assert.True(Report(s, (g, done) => g.ReportScore(40, "board", done)));
+        Assert.True(Report(s, (g, done) => g.ReportScore(12, "board", done)));
+        Assert.True(Report(s, (g, done) => g.ReportScore(5_000_000_000L, "other", done)));
+
+        var again = new LocalGameService(() => Dir);
+        Assert.Equal(40L, again.Scores["board"]);
+        Assert.Equal(5_000_000_000L, again.Scores["other"]);
+    }
+
+    [Fact]
+    public void Progress_of_100_completes_an_achievement_and_never_goes_back()
+    {
+        var s = new LocalGameService(() => Dir);
+
+        Assert.True(Report(s, (g, done) => g.ReportProgress("ach", 100.0, done)));
+        Assert.True(Report(s, (g, done) => g.ReportProgress("ach", 30.0, done)));
+
+        Assert.True(new LocalGameService(() => Dir).IsCompleted("ach"));
+    }
+
+    [Fact]
+    public void Offline_every_report_fails_and_nothing_is_stored()
+    {
+        Settings.UseValues([new("GameService:Offline", "true")]);
+        var s = new LocalGameService(() => Dir);
+
+        Assert.False(Report(s, (g, done) => g.ReportScore(1, "board", done)));
+        Assert.False(Report(s, (g, done) => g.ReportProgress("ach", 100.0, done)));
+
+        Assert.Empty(s.Scores);
+        Assert.Empty(Directory.GetFiles(Dir));
+    }
+
+    [Fact]
+    public void A_damaged_store_is_moved_aside_and_the_service_goes_on()
+    {
+        var path = Path.Combine(Dir, LocalGameService.FileName);
+        File.WriteAllText(path, "{ \"scores\": [");
+        var s = new LocalGameService(() => Dir);
+
+        Assert.True(Report(s, (g, done) => g.ReportScore(3, "board", done)));
+
+        Assert.Single(Directory.GetFiles(Dir, LocalGameService.FileName + ".damaged-*"));
+        Assert.Contains(Logged, l => l.StartsWith("ERROR game service store is damaged", StringComparison.Ordinal));
+        Assert.Equal(3L, new LocalGameService(() => Dir).Scores["board"]);
+    }
+}
