@@ -17,4 +17,7 @@ public static class ServiceHub
 
     /// <summary>The platform game service: leaderboards and achievements. The desktop's own by default.</summary>
     public static IGameService GameService { get; set; } = new LocalGameService();
+
+    /// <summary>Form posts to the game's web service, over HttpClient by default.</summary>
+    public static IHttpService Http { get; set; } = new HttpService();
 }
