@@ -55,7 +55,9 @@ public static class Boot
     {
         var host = new HeadlessHost(seed: options.Seed);
         Prepare(host.Engine);
-        host.Start(FirstScene(host.Engine, options.Scene));
+        var first = FirstScene(host.Engine, options.Scene);
+        GameStartup.BeforeFirstScene(first);
+        host.Start(first);
         for (var i = 0L; i < options.Frames && !host.Engine.QuitRequested; i++) host.Frame();
         return 0;
     }
@@ -87,6 +89,7 @@ public static class Boot
         Prepare(host.Engine);
         var first = FirstScene(host.Engine, options.Scene);
         var prefs = State.Preferences.Load(Application.PersistentDataPath);
+        GameStartup.BeforeFirstScene(first);
         host.Open();
         // A scripted run (screenshots, tests) keeps the default window so its pictures do not depend on the last session.
         var remember = options.Frames == 0;

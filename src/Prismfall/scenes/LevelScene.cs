@@ -29,6 +29,9 @@ public static class LevelScene
         _ => throw new ArgumentOutOfRangeException(nameof(level), level, "levels run from 1 to 3"),
     };
 
+    // The round face fills 136 of its picture's 160 pixels; the rest is its shadow.
+    private const float RoundFace = 136f / 160f;
+
     private static readonly Color32 Ink = new(255, 255, 255, 255);
     private static readonly Color32 Card = new(34, 40, 86, 255);
     private static readonly Color32 Inset = new(255, 255, 255, 26);
@@ -67,7 +70,7 @@ public static class LevelScene
         var track = s.CreateRoot("column");
         track.Layer = SceneParts.BackLayer + 1;
         track.LocalPosition = new Vector3(0, 0, 0);
-        track.Add(new SpriteRenderer { Sprite = Sprites.Panel, Width = ColumnWidth, Height = 13.5f, Color = new Color32(255, 255, 255, 20) });
+        track.Add(new SpriteRenderer { Sprite = Sprites.PanelSized(ColumnWidth, 13.5f), Width = ColumnWidth, Height = 13.5f, Color = new Color32(255, 255, 255, 20) });
         var foot = s.Create("column_foot", track);
         foot.LocalPosition = new Vector3(0, -6.6f, 0);
         foot.Add(new SpriteRenderer { Sprite = Sprites.White, Width = ColumnWidth - 0.3f, Height = 0.06f, Color = new Color32(255, 255, 255, 70) });
@@ -112,7 +115,7 @@ public static class LevelScene
             var b = s.CreateRoot("button" + (i + 1).ToString(CultureInfo.InvariantCulture));
             b.Layer = SceneParts.PlayLayer;
             b.LocalPosition = new Vector3(at[i], 0);
-            b.Add(new Image { Sprite = Sprites.ButtonRound, Width = size, Height = size });
+            b.Add(new Image { Sprite = Sprites.ButtonRound, Width = size / RoundFace, Height = size / RoundFace });
             b.Add(new Button { Width = size, Height = size, Round = true, KeyCap = level == 1 ? (i == 0 ? "A" : "S") : null });
             if (level == 1)
             {
@@ -136,7 +139,7 @@ public static class LevelScene
         group.LocalPosition = new Vector3(4.5f, 8, 0);
         var back = s.Create("score_back", group);
         back.LocalPosition = new Vector3(-1.3f, -0.8f, 0);
-        back.Add(new SpriteRenderer { Sprite = Sprites.Panel, Width = 2.2f, Height = 1.1f, Color = Inset });
+        back.Add(new SpriteRenderer { Sprite = Sprites.PanelSized(2.2f, 1.1f), Width = 2.2f, Height = 1.1f, Color = Inset });
         var text = s.Create("score_text", group);
         text.LocalPosition = new Vector3(-1.3f, -0.8f, 0);
         text.Add(new Label { Text = "0", FontSize = 100, Color = Ink });
@@ -160,7 +163,7 @@ public static class LevelScene
         dim.Add(new SpriteRenderer { Sprite = Sprites.White, Width = Camera.ViewWidth, Height = Camera.ViewHeight, Color = new Color32(8, 10, 28, 180) });
         dim.Add(new BoxCollider2D { Width = Camera.ViewWidth, Height = Camera.ViewHeight });
 
-        s.Create("card", panel).Add(new SpriteRenderer { Sprite = Sprites.Panel, Width = 7.8f, Height = 10.2f, Color = Card });
+        s.Create("card", panel).Add(new SpriteRenderer { Sprite = Sprites.PanelSized(8f, 10.6f), Width = 8f, Height = 10.6f, Color = Card });
 
         var final = s.Create("final_score", panel);
         final.LocalPosition = new Vector3(0, 3.5f, 0);
@@ -193,7 +196,7 @@ public static class LevelScene
     {
         var side = s.Create(name, panel);
         side.LocalPosition = new Vector3(x, 0.75f, 0);
-        side.Add(new SpriteRenderer { Sprite = Sprites.Panel, Width = 3.3f, Height = 3.2f, Color = Inset });
+        side.Add(new SpriteRenderer { Sprite = Sprites.PanelSized(3.3f, 3.2f), Width = 3.3f, Height = 3.2f, Color = Inset });
         var caption = s.Create("Text", side);
         caption.LocalPosition = new Vector3(0, 1.1f, 0);
         caption.Add(new Label { Text = "", FontSize = 52, Color = new Color32(255, 255, 255, 210) });
@@ -204,7 +207,16 @@ public static class LevelScene
     {
         var b = s.Create(name, panel);
         b.LocalPosition = new Vector3(at, 0);
-        b.Add(new Image { Sprite = round ? Sprites.ButtonRound : Sprites.Button, Width = w, Height = h, Color = color });
+        if (round)
+        {
+            b.Add(new Image { Sprite = Sprites.ButtonRound, Width = w / RoundFace, Height = h / RoundFace, Color = color });
+        }
+        else
+        {
+            // The wide face leaves 8 pixels a side and 18 of its 128 in height for the shadow.
+            float pw = w + h * 16f / 110f, ph = h * 128f / 110f;
+            b.Add(new Image { Sprite = Sprites.ButtonSized(pw, ph), Width = pw, Height = ph, Color = color });
+        }
         b.Add(new Button { Width = w, Height = h, Round = round });
         var glyph = s.Create("icon", b);
         var g = MathF.Min(w, h) * 0.55f;

@@ -1,0 +1,35 @@
+using Prismfall.Desktop;
+using Prismfall.Platform;
+using Prismfall.Platform.Services;
+using Prismfall.State;
+
+namespace Prismfall;
+
+/// <summary>What a run does once, after the settings and folders are known and before its first scene opens.</summary>
+public static class GameStartup
+{
+    /// <summary>
+    /// Installs the game's own share panel and, when the run opens another scene than the main menu
+    /// (--scene Level1), reads the save file first: the menu is the only other reader, and a game over
+    /// with the defaults in memory would overwrite the player's records.
+    /// </summary>
+    public static void BeforeFirstScene(string scene)
+    {
+        ServiceHub.ShareSheet = new SharePanel();
+        if (IsMenu(scene)) return;
+        try
+        {
+            FileManagement.LoadData();
+        }
+        catch (Exception e)
+        {
+            Log.Error("save file not loaded before " + scene + ": " + e.Message);
+        }
+    }
+
+    private static bool IsMenu(string scene)
+    {
+        var name = scene[(scene.LastIndexOf('/') + 1)..];
+        return name == "Menu";
+    }
+}

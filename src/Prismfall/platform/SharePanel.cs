@@ -1,0 +1,143 @@
+using System.Numerics;
+using Prismfall.Art;
+using Prismfall.Platform;
+using Prismfall.Platform.Services;
+
+namespace Prismfall.Desktop;
+
+/// <summary>
+/// The desktop's share sheet, drawn over the running scene: the screenshot, the subject and the text, and
+/// three choices: copy the text to the clipboard, open the picture with the system's opener, close.
+/// </summary>
+public sealed class SharePanel : IShareSheet
+{
+    public const string RootName = "share_panel";
+
+    // Over everything of the scene, under the transition cover.
+    private const int Layer = 900;
+
+    private static readonly Color32 Card = new(34, 40, 86, 255);
+    private static readonly Color32 Copy = new(37, 174, 228, 255);
+    private static readonly Color32 Open = new(116, 194, 92, 255);
+    private static readonly Color32 Close = new(120, 126, 160, 255);
+
+    public void Share(string subject, string text, string filePath, RgbImage? picture)
+    {
+        var scene = Engine.Current?.Scenes.Active;
+        if (scene == null)
+        {
+            Log.Error("share: no scene to show the share panel on");
+            return;
+        }
+        Dismiss(scene.Find(RootName));
+
+        var root = scene.CreateRoot(RootName);
+        root.Layer = Layer;
+        root.Add<SharePanelKeys>();
+
+        // Keeps taps away from the scene underneath.
+        var dim = scene.Create("share_dim", root);
+        dim.Add(new SpriteRenderer { Sprite = Sprites.White, Width = Camera.ViewWidth, Height = Camera.ViewHeight, Color = new Color32(0, 0, 0, 190) });
+        dim.Add(new BoxCollider2D { Width = Camera.ViewWidth, Height = Camera.ViewHeight });
+
+        var card = scene.Create("share_card", root);
+        card.LocalPosition = new Vector3(0, 0.45f, 0);
+        card.Add(new SpriteRenderer { Sprite = Sprites.PanelSized(8.2f, 14.1f), Width = 8.2f, Height = 14.1f, Color = Card });
+
+        var title = scene.Create("share_subject", root);
+        title.LocalPosition = new Vector3(0, 6.75f, 0);
+        title.Add(new Label { Text = subject, FontSize = 70, Width = 7.4f });
+
+        var preview = picture == null ? null : Preview(picture);
+        if (preview != null)
+        {
+            const float h = 6.2f;
+            var w = h * preview.Width / preview.Height;
+            var frame = scene.Create("share_frame", root);
+            frame.LocalPosition = new Vector3(0, 2.9f, 0);
+            frame.Add(new SpriteRenderer { Sprite = Sprites.White, Width = w + 0.12f, Height = h + 0.12f, Color = new Color32(255, 255, 255, 230) });
+            var shot = scene.Create("share_image", root);
+            shot.LocalPosition = new Vector3(0, 2.9f, 0);
+            shot.Add(new SpriteRenderer { Sprite = preview, Width = w, Height = h });
+        }
+
+        var body = scene.Create("share_text", root);
+        body.LocalPosition = new Vector3(0, -1.2f, 0);
+        body.Add(new Label { Text = text, FontSize = 46, Width = 7.2f, Color = new Color32(225, 230, 255, 255) });
+
+        Choice(scene, root, "share_copy", "COPY TEXT", -2.75f, Copy, caption =>
+        {
+            Engine.Current?.Host.SetClipboard(text);
+            caption.Text = "TEXT COPIED";
+        });
+        Choice(scene, root, "share_open", "OPEN IMAGE", -4.0f, Open, caption =>
+        {
+            caption.Text = ServiceHub.UrlOpener.Open(filePath) ? "IMAGE OPENED" : "CANNOT OPEN IT";
+        });
+        Choice(scene, root, "share_close", "CLOSE", -5.25f, Close, _ => Dismiss(root));
+    }
+
+    /// <summary>Removes the panel and lets the host drop the picture.</summary>
+    internal static void Dismiss(GameObject? root)
+    {
+        if (root == null || !root.Exists) return;
+        var shot = root.Child("share_image")?.Get<SpriteRenderer>()?.Sprite;
+        GameObject.Destroy(root);
+        if (shot != null && Engine.Current?.Host is WindowHost window) window.Forget(shot);
+    }
+
+    private static void Choice(Scene scene, GameObject root, string name, string text, float y, Color32 color, Action<Label> act)
+    {
+        const float w = 6f, h = 1.05f;
+        var b = scene.Create(name, root);
+        b.LocalPosition = new Vector3(0, y, 0);
+        b.Add(new Image { Sprite = Sprites.ButtonSized(w * 1.03f, h * 128f / 110f), Width = w * 1.03f, Height = h * 128f / 110f, Color = color });
+        var button = b.Add(new Button { Width = w, Height = h });
+        var caption = scene.Create("Text", b);
+        caption.LocalPosition = new Vector3(0, 0.04f, 0);
+        var label = caption.Add(new Label { Text = text, FontSize = 56 });
+        button.AddListener(() => act(label));
+    }
+
+    // Half size is plenty for a picture shown at a third of the screen, and halves the texture.
+    private static Sprite Preview(RgbImage img)
+    {
+        var f = img.Width >= 400 && img.Height >= 400 ? 2 : 1;
+        int w = img.Width / f, h = img.Height / f;
+        if (w <= 0 || h <= 0) return new Sprite("share_preview", 1, 1, [0, 0, 0, 255]);
+        var rgba = new byte[w * h * 4];
+        var src = img.Rgb;
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                int r = 0, g = 0, bl = 0;
+                for (var dy = 0; dy < f; dy++)
+                {
+                    var row = (y * f + dy) * img.Width;
+                    for (var dx = 0; dx < f; dx++)
+                    {
+                        var i = (row + x * f + dx) * 3;
+                        r += src[i]; g += src[i + 1]; bl += src[i + 2];
+                    }
+                }
+                var o = (y * w + x) * 4;
+                var n = f * f;
+                rgba[o] = (byte)(r / n);
+                rgba[o + 1] = (byte)(g / n);
+                rgba[o + 2] = (byte)(bl / n);
+                rgba[o + 3] = 255;
+            }
+        }
+        return new Sprite("share_preview", w, h, rgba);
+    }
+}
+
+/// <summary>Escape closes the share panel, as its close button does.</summary>
+internal sealed class SharePanelKeys : Behaviour
+{
+    protected override void Frame()
+    {
+        if (Input.GetKeyDown(Key.Escape)) SharePanel.Dismiss(GameObject);
+    }
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Prismfall.Art;
+using Prismfall.Menus;
+using Prismfall.Online;
+using Prismfall.Platform;
+using Prismfall.Platform.Services;
+using Prismfall.Play;
+using Prismfall.Scenes;
+using Prismfall.State;
+
+namespace Prismfall.Tests.Play;
+
+/// <summary>
+/// A headless run of the game with fresh static state, its own data and cache folders and stand-ins for
+/// the outside services, so a test reads as the player's actions on a level.
+/// </summary>
+internal sealed class PlayWorld : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("pf-play").FullName;
+
+    public PlayWorld(int seed = 0)
+    {
+        Log.Quiet = true;
+        Log.Capture = new List<string>();
+        Exchange.ResetToInitialValues();
+        GameClass.ResetState();
+        FadeManager.ResetState();
+        MainMenu.button_clicked = "";
+        Ads.show_banner = Ads.hide_banner = Ads.destroy_banner = Ads.loadInterstitial = false;
+        Login.showAchievementsUI = Login.showLeaderboardUI = Login.AuthenticateNow = Login.message_clicked = false;
+        FileManagement.path = "";
+        Application.PersistentDataPath = Path.Combine(root, "data");
+        Application.TemporaryCachePath = Path.Combine(root, "cache");
+        Settings.UseValues(new Dictionary<string, string?>
+        {
+            ["Game:StoreHost"] = "https://play.google.com",
+            ["Game:ApplicationId"] = "com.quorvane.prismfall",
+        });
+        ServiceHub.GameService = Service;
+        ServiceHub.ShareSheet = Sheet;
+        ServiceHub.UrlOpener = Opener;
+        Host = new HeadlessHost(seed: seed);
+        SceneRegistry.RegisterAll(Host.Engine.Scenes);
+        Sprites.RegisterResources();
+    }
+
+    public HeadlessHost Host { get; }
+    public RecordingGameService Service { get; } = new();
+    public RecordingShareSheet Sheet { get; } = new();
+    public RecordingOpener Opener { get; } = new();
+    public string SavePath => Path.Combine(Application.PersistentDataPath, "prismfall.qvn");
+    public Scene Scene => Host.Engine.Scenes.Active!;
+
+    public GameObject Find(string name) => Host.Find(name) ?? throw new InvalidOperationException($"no object '{name}'");
+
+    /// <summary>Opens a level as a --scene start does.</summary>
+    public void Open(int level) => Host.Start("Scene/Level" + level);
+
+    /// <summary>Opens a level and plays the count-down; the given codes come first in the sequence.</summary>
+    public void Play(int level, params int[] firstCodes)
+    {
+        Open(level);
+        GameClass.next_sequence.InsertRange(0, firstCodes);
+        Assert.True(Host.StepUntil(() => GameClass.game_started, 400), "the count-down never ended");
+        Host.Frame();
+    }
+
+    /// <summary>Taps colour button k and runs the frame that delivers the tap.</summary>
+    public void Press(int k)
+    {
+        Assert.True(Host.Tap("button" + k), $"button{k} cannot be tapped");
+        Host.Frame();
+    }
+
+    public void Tap(string name)
+    {
+        Assert.True(Host.Tap(name), $"{name} cannot be tapped");
+        Host.Frame();
+    }
+
+    /// <summary>A button whose press on this code is wrong: any button but the piece's own.</summary>
+    public static int WrongButtonFor(int code) => (code - 1) / GameClass.ncombinations % GameClass.nbuttons + 1 == 1 ? 2 : 1;
+
+    /// <summary>Ends the game with that score by a wrong press on the oldest piece.</summary>
+    public void LoseWith(int score)
+    {
+        GameClass.score = score;
+        Press(WrongButtonFor(GameClass.CodeOf(GameClass.objects[0].Name)));
+        Assert.False(GameClass.in_game);
+    }
+
+    public static Vector3 At(GameObject o) => o.Position;
+
+    public void Dispose()
+    {
+        Log.Capture = null;
+        ServiceHub.GameService = new LocalGameService();
+        ServiceHub.ShareSheet = new LoggingShareSheet();
+        ServiceHub.UrlOpener = new SystemOpener();
+        try { Directory.Delete(root, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>Answers every report at once, as the local service does, and keeps them in order.</summary>
+internal sealed class RecordingGameService : IGameService
+{
+    public List<(long Score, string Board)> Scores { get; } = new();
+    public List<string> Achievements { get; } = new();
+    public bool Succeeds { get; set; } = true;
+
+    public void ReportScore(long score, string leaderboardId, Action<bool> done)
+    {
+        Scores.Add((score, leaderboardId));
+        done(Succeeds);
+    }
+
+    public void ReportProgress(string achievementId, double progress, Action<bool> done)
+    {
+        Achievements.Add(achievementId);
+        done(Succeeds);
+    }
+}
+
+internal sealed class RecordingShareSheet : IShareSheet
+{
+    public List<(string Subject, string Text, string File, RgbImage? Picture)> Shared { get; } = new();
+
+    public void Share(string subject, string text, string filePath, RgbImage? picture) => Shared.Add((subject, text, filePath, picture));
+}
+
+internal sealed class RecordingOpener : IUrlOpener
+{
+    public List<string> Opened { get; } = new();
+
+    public bool Open(string target)
+    {
+        Opened.Add(target);
+        return true;
+    }
+}
