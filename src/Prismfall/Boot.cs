@@ -55,6 +55,7 @@ public static class Boot
     {
         var host = new HeadlessHost(seed: options.Seed);
         Prepare(host.Engine);
+        ScriptedRun.From(options)?.Attach(host.Engine);
         var first = FirstScene(host.Engine, options.Scene);
         GameStartup.BeforeFirstScene(first);
         host.Start(first);
@@ -85,8 +86,10 @@ public static class Boot
                 }
             };
         }
+        var script = ScriptedRun.From(options);
         using var host = new WindowHost(window);
         Prepare(host.Engine);
+        script?.Attach(host.Engine);
         var first = FirstScene(host.Engine, options.Scene);
         var prefs = State.Preferences.Load(Application.PersistentDataPath);
         GameStartup.BeforeFirstScene(first);
