@@ -84,6 +84,7 @@ public partial class MainMenu
         SetScale("update_en", italian ? Vector3.Zero : Vector3.One);
         var download = Find(italian ? "download_it" : "download_en");
         var dismiss = Find(italian ? "not_download_it" : "not_download_en");
+        SetScale(italian ? "required_it" : "required_en", mandatory ? Vector3.One : Vector3.Zero);
 
         // A second answer in the same visit shows the dialog again: one listener per button all the same.
         Listen(download, () => Links.OpenStore(app_link));

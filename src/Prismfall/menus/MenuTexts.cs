@@ -4,7 +4,7 @@ namespace Prismfall.Menus;
 internal sealed record MenuTexts(
     string PrivacyTitle, string PrivacyBody, string Accept,
     string AdsTitle, string AdsBody, string Allow, string Refuse,
-    string UpdateTitle, string UpdateBody, string Update, string NotNow)
+    string UpdateTitle, string UpdateBody, string Update, string NotNow, string Required)
 {
     public static readonly MenuTexts English = new(
         "Your privacy",
@@ -17,7 +17,8 @@ internal sealed record MenuTexts(
         "New version",
         "A new version of Prismfall is ready, with fixes and improvements.",
         "UPDATE",
-        "NOT NOW");
+        "NOT NOW",
+        "Update to keep playing.");
 
     public static readonly MenuTexts Italian = new(
         "La tua privacy",
@@ -30,7 +31,8 @@ internal sealed record MenuTexts(
         "Nuova versione",
         "È pronta una nuova versione di Prismfall, con correzioni e miglioramenti.",
         "AGGIORNA",
-        "NON ORA");
+        "NON ORA",
+        "Aggiorna per continuare a giocare.");
 }
 
 /// <summary>The info screen's captions, in the language of the menu's texts.</summary>

@@ -48,8 +48,9 @@ public static class MenuScene
 
         Social(s);
         QuitHint(s);
-        Consent(s);
+        // The consent question, quick to answer, comes over an update dialog that arrives meanwhile.
         Update(s);
+        Consent(s);
 
         s.CreateRoot("main_menu").Add<MainMenu>();
         s.CreateRoot("login").Add<Login>();
@@ -193,6 +194,11 @@ public static class MenuScene
             var store = WideButton(s, card, "download_" + lang, new Vector2(0, -0.85f), 5.4f, 1.3f, Green, Sprites.IconStore, 66, t.Update);
             store.Child("Text")!.LocalPosition = new Vector3(0.35f, 0, 0);
             WideButton(s, card, "not_download_" + lang, new Vector2(0, -2.4f), 5.4f, 1.3f, Slate, null, 66, t.NotNow);
+            // Where the dismiss button was, a required update says why there is none.
+            var note = s.Create("required_" + lang, card);
+            note.LocalPosition = new Vector3(0, -2.4f, 0);
+            note.LocalScale = Vector3.Zero;
+            note.Add(new Label { Text = t.Required, FontSize = 52, Color = Yellow, Width = 6.4f });
         }
     }
 }
