@@ -1,6 +1,9 @@
 using Prismfall.Bench;
 
 // Prints one name=value line per figure, then a short table.
+if (args.Length == 4 && args[0] == "--bare-window")
+    return BareWindow.RunChild(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
+
 var figures = new List<(string Name, string Value)>();
 void Add(IEnumerable<(string, string)> f)
 {
@@ -14,8 +17,11 @@ void Add(IEnumerable<(string, string)> f)
 var only = args.Length > 0 ? args[0] : "all";
 if (only is "all" or "engine") Add(EngineBench.Run());
 if (only is "all" or "save") Add(SaveBench.Run().Select(l => (l[..l.IndexOf('=')], l[(l.IndexOf('=') + 1)..])));
+if (only is "all" or "level") Add(LevelBench.Run().Select(l => (l[..l.IndexOf('=')], l[(l.IndexOf('=') + 1)..])));
 if (only is "all" or "window") Add(WindowBench.Run("Scene/Demo"));
+if (only is "all" or "stack") Add(StackComparison.Run("Demo", "demo", 600, []));
 
 Console.WriteLine();
 Console.WriteLine($"{"figure",-44} value");
 foreach (var (n, v) in figures) Console.WriteLine($"{n,-44} {v}");
+return 0;

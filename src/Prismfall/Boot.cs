@@ -68,10 +68,12 @@ public static class Boot
         GameRandom.Seed(options.Seed);
         var window = new WindowOptions
         {
-            FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Quicksand-Bold.ttf"),
+            FontPath = Fonts.Bold,
             FontCharacters = FontCharacters,
             Icon = Sprites.AppIcon,
             Frames = options.Frames,
+            Uncapped = options.Uncapped,
+            Report = options.Report ? Console.WriteLine : null,
         };
         var failed = false;
         if (options.Screenshot is { } file)
@@ -91,8 +93,8 @@ public static class Boot
         Prepare(host.Engine);
         script?.Attach(host.Engine);
         var first = FirstScene(host.Engine, options.Scene);
-        var prefs = State.Preferences.Load(Application.PersistentDataPath);
         GameStartup.BeforeFirstScene(first);
+        var prefs = State.Preferences.Load(Application.PersistentDataPath);
         host.Open();
         // A scripted run (screenshots, tests) keeps the default window so its pictures do not depend on the last session.
         var remember = options.Frames == 0;

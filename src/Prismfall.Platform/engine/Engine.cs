@@ -102,9 +102,13 @@ public sealed class Engine
             walkScene = s;
             walkVersion = s.Version;
             behaviours.Clear();
-            foreach (var o in walk)
-                foreach (var c in o.Components)
-                    if (c is Behaviour b) behaviours.Add(b);
+            // Indexed loops: foreach over IReadOnlyList boxes an enumerator per object, and this runs after every clone or removal.
+            for (var i = 0; i < walk.Count; i++)
+            {
+                var comps = walk[i].Components;
+                for (var j = 0; j < comps.Count; j++)
+                    if (comps[j] is Behaviour b) behaviours.Add(b);
+            }
         }
         return walk;
     }

@@ -30,6 +30,12 @@ public sealed class WindowOptions
     public Action<WindowHost>? AfterLastFrame { get; set; }
 
     public bool VSync { get; set; } = true;
+
+    /// <summary>No vsync and no frame-rate target, whatever the game asks (benchmarks).</summary>
+    public bool Uncapped { get; set; }
+
+    /// <summary>Receives "name=value" figures of the run: time to the first presented frame, frame rate, peak memory.</summary>
+    public Action<string>? Report { get; set; }
 }
 
 /// <summary>
@@ -83,7 +89,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
     {
         RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.VSync && !options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
@@ -111,9 +117,10 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         var frames = 0L;
         while (!Raylib.WindowShouldClose() && !Engine.QuitRequested)
         {
-            if (Time.TargetFrameRate != appliedFps)
+            var fps = options.Uncapped ? 0 : Time.TargetFrameRate;
+            if (fps != appliedFps)
             {
-                appliedFps = Time.TargetFrameRate;
+                appliedFps = fps;
                 Raylib.SetTargetFPS(Math.Max(0, appliedFps));
             }
             PollInput();
@@ -127,12 +134,48 @@ public sealed unsafe class WindowHost : IHost, IDisposable
             if (!Time.Paused) Engine.EndFrame();
             Present();
             frames++;
+            if (options.Report != null) Measure(frames);
             if (options.Frames > 0 && frames >= options.Frames)
             {
                 options.AfterLastFrame?.Invoke(this);
                 break;
             }
         }
+    }
+
+    private const int WarmFrames = 60;
+    private long warmStart;
+
+    private void Measure(long frames)
+    {
+        if (frames == 1)
+        {
+            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            options.Report!($"first_frame_ms={since.TotalMilliseconds:0}");
+        }
+        if (frames == WarmFrames) warmStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (options.Frames > 0 && frames == options.Frames)
+        {
+            if (frames > WarmFrames)
+            {
+                var secs = System.Diagnostics.Stopwatch.GetElapsedTime(warmStart).TotalSeconds;
+                options.Report!($"fps={(frames - WarmFrames) / secs:0}");
+            }
+            options.Report!($"peak_rss_mb={PeakResidentMegabytes():0.0}");
+            options.Report!($"managed_mb={GC.GetTotalMemory(false) / 1048576.0:0.0}");
+        }
+    }
+
+    /// <summary>The process's peak resident memory (VmHWM on Linux; the working set's peak elsewhere).</summary>
+    public static double PeakResidentMegabytes()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return double.Parse(line[6..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) / 1024.0;
+        }
+        return System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0;
     }
 
     public void Dispose()

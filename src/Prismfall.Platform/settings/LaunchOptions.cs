@@ -19,6 +19,12 @@ public sealed class LaunchOptions
     public string? Screenshot { get; private set; }
     public bool Help { get; private set; }
 
+    /// <summary>No vsync and no frame cap (benchmarks).</summary>
+    public bool Uncapped { get; private set; }
+
+    /// <summary>Print the run's figures (first frame, frame rate, peak memory) on stdout.</summary>
+    public bool Report { get; private set; }
+
     /// <summary>"--Section:Key=value" settings given on the command line.</summary>
     public Dictionary<string, string?> Overrides { get; } = new(StringComparer.OrdinalIgnoreCase);
 
@@ -54,6 +60,8 @@ public sealed class LaunchOptions
                 case "--lang": o.Language = Value(); break;
                 case "--seed": o.Seed = Int(a, Value(), int.MinValue); break;
                 case "--headless": o.Headless = true; break;
+                case "--uncapped": o.Uncapped = true; break;
+                case "--report": o.Report = true; break;
                 case "--frames": o.Frames = Int(a, Value(), 1); break;
                 case "--screenshot": o.Screenshot = Png(a, Value()); break;
                 default:

@@ -3,7 +3,7 @@ using Npgsql;
 namespace Prismfall.Server.Storage;
 
 /// <summary>The shared store for several server instances behind a load balancer.</summary>
-public sealed class PostgresAccessStore(string connectionString) : IAccessStore, IAsyncDisposable
+public sealed class PostgresAccessStore(string connectionString) : IAccessStore, IDisposable, IAsyncDisposable
 {
     // Any fixed number; it keeps instances that start together from creating the table at once.
     private const long SchemaLock = 0x5072_6973_6d66;
@@ -71,6 +71,8 @@ public sealed class PostgresAccessStore(string connectionString) : IAccessStore,
     }
 
     public ValueTask DisposeAsync() => source.DisposeAsync();
+
+    public void Dispose() => source.Dispose();
 
     private static DateTimeOffset ToUtc(DateTime value) => new(DateTime.SpecifyKind(value, DateTimeKind.Utc));
 }

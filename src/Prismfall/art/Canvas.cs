@@ -1,3 +1,7 @@
+using System.Buffers;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Prismfall.Platform;
 
 namespace Prismfall.Art;
@@ -53,17 +57,23 @@ internal readonly struct Paint
 
     public bool Varies => blend;
     public Rgba Single => c0;
+    public Rgba End => c1;
+
+    /// <summary>How far along the blend a point lies, 0 to 1.</summary>
+    public float T(float x, float y) => Math.Clamp((x - x0) * gx + (y - y0) * gy, 0, 1);
 }
 
 /// <summary>
 /// A small antialiased rasterizer. Shapes are given in design units (the canvas maps its width to
 /// a chosen number of them), and each pixel takes the share of the shape that its distance to the
-/// edge implies. Whole 8 x 8 tiles far from any edge are filled or skipped without a look at each pixel.
+/// edge implies. Whole 8 x 8 tiles far from any edge are filled or skipped without a look at each pixel,
+/// rows near an edge are walked in strides the distance allows, and wide soft edges (shadows, glows)
+/// blend distances taken on a 4 px grid, which rounds sharp tips of a shadow a touch, as a blur would.
 /// </summary>
-internal sealed class Canvas
+internal sealed class Canvas : IDisposable
 {
     private const int Tile = 8;
-    private readonly float[] px; // premultiplied RGBA
+    private float[] px; // premultiplied RGBA
 
     public Canvas(int width, int height, float designWidth)
     {
@@ -71,8 +81,30 @@ internal sealed class Canvas
         Width = width;
         Height = height;
         Scale = width / designWidth;
-        px = new float[width * height * 4];
+        // Drawing buffers are large and short-lived: borrow them rather than churn the large-object heap.
+        px = ArrayPool<float>.Shared.Rent(width * height * 4);
+        Array.Clear(px, 0, width * height * 4);
     }
+
+    private Canvas(Canvas from)
+    {
+        Width = from.Width;
+        Height = from.Height;
+        Scale = from.Scale;
+        px = ArrayPool<float>.Shared.Rent(Width * Height * 4);
+        Array.Copy(from.px, px, Width * Height * 4);
+    }
+
+    /// <summary>Gives the drawing buffer back; the canvas is not drawn on afterwards.</summary>
+    public void Dispose()
+    {
+        if (px.Length == 0) return;
+        ArrayPool<float>.Shared.Return(px);
+        px = [];
+    }
+
+    /// <summary>A canvas holding the same picture, to draw different things over a shared start.</summary>
+    public Canvas Copy() => new(this);
 
     public int Width { get; }
     public int Height { get; }
@@ -92,33 +124,119 @@ internal sealed class Canvas
         if (x0 >= x1 || y0 >= y1 || opacity <= 0) return;
 
         var inv = 1 / Scale;
-        var reach = Tile * 0.7072f; // centre to corner of a tile, in pixels
+        const float reach = Tile * 0.7072f; // centre to corner of a tile, in pixels
+        // A wide soft edge changes slowly: its distances are taken on a coarser grid and blended.
+        var blendCorners = ramp >= SoftRamp;
+        var cols = (x1 - x0 + Cell - 1) / Cell + 1;
+        float[]? corners = null;
+        if (blendCorners)
+        {
+            corners = new float[cols * ((y1 - y0 + Cell - 1) / Cell + 1)];
+            Array.Fill(corners, float.NaN);
+        }
+        Span<float> cover = stackalloc float[Tile * Tile];
+
         for (var ty = y0; ty < y1; ty += Tile)
         {
-            var tyEnd = Math.Min(ty + Tile, y1);
+            var th = Math.Min(Tile, y1 - ty);
             for (var tx = x0; tx < x1; tx += Tile)
             {
-                var txEnd = Math.Min(tx + Tile, x1);
-                var dc = shape.Dist((tx + Tile / 2f) * inv, (ty + Tile / 2f) * inv) * Scale;
+                var tw = Math.Min(Tile, x1 - tx);
+                float cx = (tx + Tile / 2f) * inv, cy = (ty + Tile / 2f) * inv;
+                var dc = shape.Dist(cx, cy) * Scale;
                 if (dc - reach >= ramp) continue; // wholly outside
-                var whole = dc + reach <= -ramp;
-                for (var y = ty; y < tyEnd; y++)
+                if (dc + reach <= -ramp) { Put(paint, opacity, tx, ty, tw, th, default); continue; }
+                if (blendCorners)
                 {
-                    var fy = (y + 0.5f) * inv;
-                    for (var x = tx; x < txEnd; x++)
-                    {
-                        var fx = (x + 0.5f) * inv;
-                        float cover;
-                        if (whole) cover = 1;
-                        else
+                    // Distances are only needed up to the ramp plus a cell's diagonal: beyond that the
+                    // blend is past the ramp either way, so the tile's nearby parts are enough.
+                    var near = shape.Near(cx, cy, reach * inv, (ramp + CellReach) * inv);
+                    for (var cy0 = 0; cy0 < th; cy0 += Cell)
+                        for (var cx0 = 0; cx0 < tw; cx0 += Cell)
                         {
-                            var d = shape.Dist(fx, fy) * Scale;
-                            cover = Coverage(d, ramp);
-                            if (cover <= 0) continue;
+                            int gx = (tx + cx0 - x0) / Cell, gy = (ty + cy0 - y0) / Cell;
+                            var d00 = Corner(near, ramp, corners!, cols, gx, gy, x0, y0);
+                            var d10 = Corner(near, ramp, corners!, cols, gx + 1, gy, x0, y0);
+                            var d01 = Corner(near, ramp, corners!, cols, gx, gy + 1, x0, y0);
+                            var d11 = Corner(near, ramp, corners!, cols, gx + 1, gy + 1, x0, y0);
+                            for (var y = cy0; y < Math.Min(cy0 + Cell, th); y++)
+                            {
+                                var v = (y - cy0 + 0.5f) / Cell;
+                                float left = d00 + (d01 - d00) * v, right = d10 + (d11 - d10) * v;
+                                for (var x = cx0; x < Math.Min(cx0 + Cell, tw); x++)
+                                    cover[y * Tile + x] = Coverage(left + (right - left) * ((x - cx0 + 0.5f) / Cell), ramp);
+                            }
                         }
-                        Blend(y * Width + x, paint.Varies ? paint.At(fx, fy) : paint.Single, cover * opacity);
+                }
+                else
+                {
+                    var near = shape.Near(cx, cy, reach * inv, ramp * inv);
+                    for (var y = 0; y < th; y++)
+                    {
+                        var fy = (ty + y + 0.5f) * inv;
+                        var row = cover.Slice(y * Tile, tw);
+                        // Walk the row in strides the distance allows: a pixel d away from the edge
+                        // has neighbours up to d - ramp pixels on that are just as far in or out.
+                        for (var x = 0; x < tw;)
+                        {
+                            var d = near.Dist((tx + x + 0.5f) * inv, fy) * Scale;
+                            if (d >= ramp || d <= -ramp)
+                            {
+                                var run = Math.Min(tw - x, (int)(MathF.Abs(d) - ramp) + 1);
+                                row.Slice(x, run).Fill(d > 0 ? 0 : 1);
+                                x += run;
+                            }
+                            else row[x++] = Coverage(d, ramp);
+                        }
                     }
                 }
+                Put(paint, opacity, tx, ty, tw, th, cover);
+            }
+        }
+    }
+
+    /// <summary>Edge ramps at least this many pixels wide are drawn from distances blended over cells of <see cref="Cell"/> pixels.</summary>
+    internal const float SoftRamp = 2.5f;
+    private const int Cell = 4;
+
+    private const float CellReach = Cell * 1.4143f;
+
+    // A grid distance, held within the ramp plus a cell's diagonal so that every tile's cheaper
+    // stand-in for the shape gives the same value.
+    private float Corner(Shape near, float ramp, float[] corners, int cols, int gx, int gy, int x0, int y0)
+    {
+        ref var d = ref corners[gy * cols + gx];
+        if (float.IsNaN(d))
+        {
+            var limit = ramp + CellReach;
+            d = Math.Clamp(near.Dist((x0 + gx * Cell) / Scale, (y0 + gy * Cell) / Scale) * Scale, -limit, limit);
+        }
+        return d;
+    }
+
+    // Lays paint over one tile, "over" in premultiplied terms; an empty cover means fully covered.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Put(in Paint paint, float opacity, int tx, int ty, int tw, int th, ReadOnlySpan<float> cover)
+    {
+        var inv = 1 / Scale;
+        var c = paint.Single;
+        var e = paint.End;
+        var from = Vector128.Create(c.R, c.G, c.B, c.A);
+        var step = Vector128.Create(e.R, e.G, e.B, e.A) - from;
+        var varies = paint.Varies;
+        var one = Vector128.Create(1f);
+        for (var y = 0; y < th; y++)
+        {
+            var row = MemoryMarshal.Cast<float, Vector128<float>>(px.AsSpan(((ty + y) * Width + tx) * 4, tw * 4));
+            var fy = (ty + y + 0.5f) * inv;
+            var col = from;
+            for (var x = 0; x < row.Length; x++)
+            {
+                var k = cover.IsEmpty ? 1f : cover[y * Tile + x];
+                if (k <= 0) continue;
+                if (varies) col = from + step * paint.T((tx + x + 0.5f) * inv, fy);
+                var a = col.GetElement(3) * k * opacity;
+                row[x] = col.WithElement(3, 1f) * a + row[x] * (one - Vector128.Create(a));
             }
         }
     }
@@ -135,60 +253,40 @@ internal sealed class Canvas
         return t * t * (3 - 2 * t);
     }
 
-    private void Blend(int i, Rgba c, float cover)
-    {
-        var a = c.A * cover;
-        if (a <= 0) return;
-        var k = 1 - a;
-        var o = i * 4;
-        px[o] = c.R * a + px[o] * k;
-        px[o + 1] = c.G * a + px[o + 1] * k;
-        px[o + 2] = c.B * a + px[o + 2] * k;
-        px[o + 3] = a + px[o + 3] * k;
-    }
-
     /// <summary>Straight RGBA bytes, row by row from the top.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public byte[] ToRgba()
     {
         var n = Width * Height;
         var outp = new byte[n * 4];
+        var src = MemoryMarshal.Cast<float, Vector128<float>>(px.AsSpan(0, n * 4));
+        var dst = MemoryMarshal.Cast<byte, uint>(outp.AsSpan());
+        var half = Vector128.Create(0.5f);
+        var top = Vector128.Create(255);
         for (var i = 0; i < n; i++)
         {
-            var a = px[i * 4 + 3];
+            var v = src[i];
+            var a = v.GetElement(3);
             if (a <= 1f / 512) continue;
-            var k = 1 / a;
-            outp[i * 4] = ToByte(px[i * 4] * k);
-            outp[i * 4 + 1] = ToByte(px[i * 4 + 1] * k);
-            outp[i * 4 + 2] = ToByte(px[i * 4 + 2] * k);
-            outp[i * 4 + 3] = ToByte(a);
+            var k = 255 / a;
+            var q = Vector128.Min(Vector128.ConvertToInt32(v * Vector128.Create(k, k, k, 255) + half), top);
+            var b = Vector128.Narrow(Vector128.Narrow(q, q), Vector128<short>.Zero);
+            dst[i] = b.AsUInt32().ToScalar();
         }
-        BleedIntoClear(outp);
+        if (Matte is { } m)
+        {
+            // A filtered sprite samples the clear pixels beside an edge; give them the edge's
+            // colour so that a bare white edge does not darken into black when scaled.
+            var clear = (uint)(ToByte(m.R) | ToByte(m.G) << 8 | ToByte(m.B) << 16);
+            for (var i = 0; i < n; i++) if (dst[i] == 0) dst[i] = clear;
+        }
         return outp;
     }
 
+    /// <summary>The colour given to clear pixels; none leaves them black (right under a shadow's fringe).</summary>
+    public Rgba? Matte { get; set; }
+
+    private static int ToByte(float v) => Math.Clamp((int)(v * 255 + 0.5f), 0, 255);
+
     public Sprite ToSprite(string name) => new(name, Width, Height, ToRgba());
-
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255 + 0.5f), 0, 255);
-
-    // A filtered sprite samples clear pixels beside the edge; give them the colour of a covered
-    // neighbour so that edges do not darken into black when the picture is scaled.
-    private void BleedIntoClear(byte[] p)
-    {
-        for (var y = 0; y < Height; y++)
-            for (var x = 0; x < Width; x++)
-            {
-                var o = (y * Width + x) * 4;
-                if (p[o + 3] != 0) continue;
-                var best = -1;
-                var bestA = 0;
-                for (var yy = Math.Max(0, y - 1); yy <= Math.Min(Height - 1, y + 1); yy++)
-                    for (var xx = Math.Max(0, x - 1); xx <= Math.Min(Width - 1, x + 1); xx++)
-                    {
-                        var q = (yy * Width + xx) * 4;
-                        if (p[q + 3] > bestA) { bestA = p[q + 3]; best = q; }
-                    }
-                if (best < 0) continue;
-                p[o] = p[best]; p[o + 1] = p[best + 1]; p[o + 2] = p[best + 2];
-            }
-    }
 }

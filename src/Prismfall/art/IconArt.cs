@@ -9,7 +9,7 @@ internal static class IconArt
 
     private static Sprite Icon(string name, Shape glyph)
     {
-        var c = new Canvas(Size, Size, Size);
+        using var c = new Canvas(Size, Size, Size);
         c.Shadow(glyph, 0, 3, 3, 0.22f);
         c.Fill(glyph, Rgba.White);
         return c.ToSprite(name);

@@ -18,6 +18,6 @@ internal static class Palette
     public static readonly Rgba Night = Rgba.Of(21, 27, 61);
     public static readonly Rgba Dusk = Rgba.Of(47, 33, 89);
 
-    /// <summary>The grey of a piece's or button's lower lip: once tinted it gives the colour's darker shade.</summary>
+    /// <summary>The grey of a piece's or button's lower lip: tinted, a darker shade of the colour (green gives the palette's own darker green).</summary>
     public const float Lip = 0.72f;
 }

@@ -24,7 +24,7 @@ internal static class PieceArt
 
     public static Sprite Square()
     {
-        var c = new Canvas(160, 160, 160);
+        using var c = new Canvas(160, 160, 160);
         Tile(c, 10, 10, 150, 150, 30, 12, Rgba.White);
         return c.ToSprite("square");
     }
@@ -32,7 +32,7 @@ internal static class PieceArt
     /// <summary>A bold chevron pointing to -x, centred, with a soft shadow so it reads on yellow too.</summary>
     public static Sprite Arrow()
     {
-        var c = new Canvas(160, 160, 160);
+        using var c = new Canvas(160, 160, 160);
         var chevron = Shape.Line(32, 100, 38, 56, 80, 100, 122);
         c.Shadow(chevron, 0, 4, 5, 0.25f);
         c.Fill(chevron, Rgba.White);
@@ -42,7 +42,7 @@ internal static class PieceArt
     /// <summary>The wait piece's stripe: a long rounded bar that fills its picture's width.</summary>
     public static Sprite Bar()
     {
-        var c = new Canvas(160, 48, 160);
+        using var c = new Canvas(160, 48, 160);
         var bar = Shape.RoundRect(6, 10, 154, 36, 13);
         c.Shadow(bar, 0, 3, 4, 0.25f);
         c.Fill(bar, Rgba.White);
@@ -54,7 +54,7 @@ internal static class PieceArt
     {
         const int h = 128;
         var w = Math.Clamp((int)MathF.Round(h * aspect), h, 1024);
-        var c = new Canvas(w, h, w);
+        using var c = new Canvas(w, h, w);
         var radius = MathF.Min(40, (w - 16) / 2f);
         Tile(c, 8, 6, w - 8, 116, radius, 12, Rgba.White);
         return c.ToSprite(name);
@@ -62,7 +62,7 @@ internal static class PieceArt
 
     public static Sprite ButtonRound()
     {
-        var c = new Canvas(160, 160, 160);
+        using var c = new Canvas(160, 160, 160);
         var body = Shape.Circle(80, 80, 68);
         c.Shadow(body, 0, 6, 6, 0.28f);
         c.Fill(body, Rgba.Grey(Palette.Lip));
@@ -80,7 +80,7 @@ internal static class PieceArt
         int w = baseSize, h = baseSize;
         if (aspect >= 1) w = Math.Clamp((int)MathF.Round(baseSize * aspect), baseSize, 1024);
         else h = Math.Clamp((int)MathF.Round(baseSize / aspect), baseSize, 1024);
-        var c = new Canvas(w, h, w);
+        using var c = new Canvas(w, h, w);
         var card = Shape.RoundRect(12, 8, w - 12, h - 16, 36);
         c.Shadow(card, 0, 5, 9, 0.3f);
         c.Fill(card, Rgba.White);
@@ -90,7 +90,7 @@ internal static class PieceArt
     /// <summary>The tap marker: a soft ring with a faint filled middle and a glow.</summary>
     public static Sprite Ring()
     {
-        var c = new Canvas(160, 160, 160);
+        using var c = new Canvas(160, 160, 160) { Matte = Rgba.White };
         c.Fill(Shape.Circle(80, 80, 62), Rgba.White.WithAlpha(0.35f), 12);
         c.Fill(Shape.Circle(80, 80, 56), Rgba.White.WithAlpha(0.22f));
         c.Fill(Shape.Ring(80, 80, 58, 14), Rgba.White);
@@ -100,7 +100,7 @@ internal static class PieceArt
     /// <summary>The tutorial's hint arrow: a thick shaft and a rounded head pointing down.</summary>
     public static Sprite HintArrow()
     {
-        var c = new Canvas(160, 160, 160);
+        using var c = new Canvas(160, 160, 160);
         var head = Shape.Polygon(36, 76, 124, 76, 80, 128).Grow(9);
         var arrow = Shape.Line(36, 80, 22, 80, 90).Union(head);
         c.Shadow(arrow, 0, 5, 6, 0.28f);

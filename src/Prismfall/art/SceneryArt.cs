@@ -12,7 +12,7 @@ internal static class SceneryArt
     public static Sprite Background()
     {
         const int w = 360, h = 640;
-        var c = new Canvas(w, h, w);
+        using var c = new Canvas(w, h, w);
         c.Fill(Shape.RoundRect(-10, -10, w + 10, h + 10, 0), Paint.Vertical(Palette.Night, 0, Palette.Dusk, h));
         c.Fill(Shape.Circle(180, 150, 150), Rgba.Of(90, 110, 220, 0.10f), 120);
         c.Fill(Shape.Circle(300, 560, 120), Rgba.Of(168, 86, 170, 0.08f), 110);
@@ -42,7 +42,7 @@ internal static class SceneryArt
     public static Sprite Logo()
     {
         const int w = 1024, h = 320;
-        var c = new Canvas(w, h, w);
+        using var c = new Canvas(w, h, w);
         const float height = 118, stroke = 38, lip = 11;
         var letters = StrokeFont.Letters("PRISMFALL", w / 2f, 140, height, stroke, 0.42f);
         var all = Shape.Union(letters);
@@ -69,7 +69,7 @@ internal static class SceneryArt
     public static Sprite AppIcon()
     {
         const int s = 256;
-        var c = new Canvas(s, s, s);
+        using var c = new Canvas(s, s, s);
         var tile = Shape.RoundRect(8, 8, s - 8, s - 8, 52);
         c.Fill(tile, Paint.Vertical(Palette.Night.Lighter(0.08f), 8, Palette.Dusk, s - 8));
         c.Fill(Shape.Circle(128, 90, 70).Intersect(tile), Rgba.Of(90, 110, 220, 0.18f), 60);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Prismfall.Art;
 
 /// <summary>An axis-aligned box in design units, y down.</summary>
@@ -18,6 +20,16 @@ internal readonly record struct Box(float X0, float Y0, float X1, float Y1)
 internal abstract class Shape
 {
     public abstract float Dist(float x, float y);
+
+    /// <summary>
+    /// A cheaper shape that agrees with this one within reach of (x, y) wherever the distance lies
+    /// between -slack and slack (beyond that a fill's cover no longer changes): combinations drop
+    /// the parts that cannot matter in that disc.
+    /// </summary>
+    public virtual Shape Near(float x, float y, float reach, float slack) => this;
+
+    /// <summary>Everywhere far outside, or everywhere deep inside.</summary>
+    internal static readonly Shape Outside = new ConstantShape(1e9f), Inside = new ConstantShape(-1e9f);
 
     /// <summary>A box holding every point with a distance of zero or less.</summary>
     public abstract Box Bounds { get; }
@@ -65,6 +77,7 @@ internal sealed class RoundRectShape(float x0, float y0, float x1, float y1, flo
     private readonly float cx = (x0 + x1) / 2, cy = (y0 + y1) / 2;
     private readonly float hx = (x1 - x0) / 2 - r, hy = (y1 - y0) / 2 - r;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Dist(float x, float y)
     {
         var qx = MathF.Abs(x - cx) - hx;
@@ -79,6 +92,7 @@ internal sealed class RoundRectShape(float x0, float y0, float x1, float y1, flo
 
 internal sealed class CircleShape(float cx, float cy, float r) : Shape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Dist(float x, float y)
     {
         var dx = x - cx;
@@ -105,6 +119,7 @@ internal sealed class PolylineShape : Shape
         box = b.Expand(halfWidth);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Dist(float x, float y)
     {
         var best = float.MaxValue;
@@ -143,15 +158,25 @@ internal sealed class ArcShape : Shape
         bx = cx + r * MathF.Cos(e); by = cy + r * MathF.Sin(e);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Dist(float x, float y)
     {
         float dx = x - cx, dy = y - cy;
-        var a = MathF.Atan2(dy, dx) * (180 / MathF.PI);
-        var rel = ((a - start) % 360 + 360) % 360;
-        if (rel <= sweep) return MathF.Abs(MathF.Sqrt(dx * dx + dy * dy) - r) - hw;
-        var da = MathF.Sqrt((x - ax) * (x - ax) + (y - ay) * (y - ay));
-        var db = MathF.Sqrt((x - bx) * (x - bx) + (y - by) * (y - by));
-        return MathF.Min(da, db) - hw;
+        if (Within(dx, dy)) return MathF.Abs(MathF.Sqrt(dx * dx + dy * dy) - r) - hw;
+        var da = (x - ax) * (x - ax) + (y - ay) * (y - ay);
+        var db = (x - bx) * (x - bx) + (y - by) * (y - by);
+        return MathF.Sqrt(MathF.Min(da, db)) - hw;
+    }
+
+    // Whether the direction lies inside the swept angle, by the signs of two cross products
+    // (the far side of a sweep over half a turn is the complement of a small sweep).
+    private bool Within(float dx, float dy)
+    {
+        if (sweep >= 360) return true;
+        float sx = ax - cx, sy = ay - cy, ex = bx - cx, ey = by - cy;
+        var afterStart = sx * dy - sy * dx >= 0;
+        var beforeEnd = dx * ey - dy * ex >= 0;
+        return sweep <= 180 ? afterStart && beforeEnd : afterStart || beforeEnd;
     }
 
     public override Box Bounds => new Box(cx - r, cy - r, cx + r, cy + r).Expand(hw);
@@ -171,6 +196,7 @@ internal sealed class PolygonShape : Shape
         box = b;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Dist(float x, float y)
     {
         var n = xy.Length / 2;
@@ -206,6 +232,7 @@ internal sealed class UnionShape(Shape[] parts) : Shape
         return b;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Dist(float x, float y)
     {
         var d = float.MaxValue;
@@ -213,42 +240,100 @@ internal sealed class UnionShape(Shape[] parts) : Shape
         return d;
     }
 
+    public override Shape Near(float x, float y, float reach, float slack)
+    {
+        Span<float> d = parts.Length <= 64 ? stackalloc float[parts.Length] : new float[parts.Length];
+        var nearest = float.MaxValue;
+        for (var i = 0; i < parts.Length; i++)
+        {
+            d[i] = parts[i].Dist(x, y);
+            if (d[i] + reach <= -slack) return Inside;
+            nearest = MathF.Min(nearest, d[i] + reach);
+        }
+        // A part farther than the nearest part's farthest point never gives the minimum here,
+        // nor does a part that stays beyond the slack.
+        var limit = MathF.Min(nearest, slack);
+        var kept = 0;
+        Shape? only = null;
+        for (var i = 0; i < parts.Length; i++)
+            if (d[i] - reach < limit) { kept++; only = parts[i]; }
+        if (kept == 0) return Outside;
+        if (kept == 1) return only!.Near(x, y, reach, slack);
+        var list = new Shape[kept];
+        var k = 0;
+        for (var i = 0; i < parts.Length; i++)
+            if (d[i] - reach < limit) list[k++] = parts[i].Near(x, y, reach, slack);
+        return new UnionShape(list);
+    }
+
     public override Box Bounds => box;
+}
+
+internal sealed class ConstantShape(float d) : Shape
+{
+    public override float Dist(float x, float y) => d;
+    public override Box Bounds => d < 0 ? new Box(float.MinValue, float.MinValue, float.MaxValue, float.MaxValue) : Box.Empty;
 }
 
 internal sealed class MinusShape(Shape a, Shape b) : Shape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Dist(float x, float y) => MathF.Max(a.Dist(x, y), -b.Dist(x, y));
+    public override Shape Near(float x, float y, float reach, float slack)
+    {
+        var db = b.Dist(x, y);
+        if (db - reach >= slack) return a.Near(x, y, reach, slack); // the cut is away from here
+        if (db + reach <= -slack) return Outside; // wholly cut away
+        return new MinusShape(a.Near(x, y, reach, slack), b.Near(x, y, reach, slack));
+    }
     public override Box Bounds => a.Bounds;
 }
 
 internal sealed class IntersectShape(Shape a, Shape b) : Shape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Dist(float x, float y) => MathF.Max(a.Dist(x, y), b.Dist(x, y));
+    public override Shape Near(float x, float y, float reach, float slack)
+    {
+        float da = a.Dist(x, y), db = b.Dist(x, y);
+        if (da - reach >= slack || db - reach >= slack) return Outside;
+        if (db + reach <= -slack) return a.Near(x, y, reach, slack);
+        if (da + reach <= -slack) return b.Near(x, y, reach, slack);
+        return new IntersectShape(a.Near(x, y, reach, slack), b.Near(x, y, reach, slack));
+    }
     public override Box Bounds => a.Bounds.Intersect(b.Bounds);
 }
 
 internal sealed class OutlineShape(Shape s, float hw) : Shape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Dist(float x, float y) => MathF.Abs(s.Dist(x, y)) - hw;
+    public override Shape Near(float x, float y, float reach, float slack) => new OutlineShape(s.Near(x, y, reach, slack + hw), hw);
     public override Box Bounds => s.Bounds.Expand(hw);
 }
 
 internal sealed class GrowShape(Shape s, float amount) : Shape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Dist(float x, float y) => s.Dist(x, y) - amount;
+    public override Shape Near(float x, float y, float reach, float slack) => new GrowShape(s.Near(x, y, reach, slack + MathF.Abs(amount)), amount);
     public override Box Bounds => s.Bounds.Expand(MathF.Max(amount, 0));
 }
 
 internal sealed class MovedShape(Shape s, float dx, float dy) : Shape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Dist(float x, float y) => s.Dist(x - dx, y - dy);
+    public override Shape Near(float x, float y, float reach, float slack) => new MovedShape(s.Near(x - dx, y - dy, reach, slack), dx, dy);
     public override Box Bounds => s.Bounds.Move(dx, dy);
 }
 
 internal sealed class ScaledShape(Shape s, float k, float cx, float cy) : Shape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Dist(float x, float y) => s.Dist(cx + (x - cx) / k, cy + (y - cy) / k) * k;
+    public override Shape Near(float x, float y, float reach, float slack) =>
+        new ScaledShape(s.Near(cx + (x - cx) / k, cy + (y - cy) / k, reach / k, slack / k), k, cx, cy);
 
     public override Box Bounds
     {
@@ -262,7 +347,9 @@ internal sealed class ScaledShape(Shape s, float k, float cx, float cy) : Shape
 
 internal sealed class MirrorShape(Shape s, float cx) : Shape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Dist(float x, float y) => s.Dist(2 * cx - x, y);
+    public override Shape Near(float x, float y, float reach, float slack) => new MirrorShape(s.Near(2 * cx - x, y, reach, slack), cx);
 
     public override Box Bounds
     {
@@ -281,10 +368,13 @@ internal sealed class RotatedShape : Shape
     private readonly Box box;
 
     public RotatedShape(Shape s, float degrees, float cx, float cy)
+        : this(s, MathF.Cos(degrees * MathF.PI / 180), MathF.Sin(degrees * MathF.PI / 180), cx, cy)
     {
-        this.s = s; this.cx = cx; this.cy = cy;
-        var a = degrees * MathF.PI / 180;
-        cos = MathF.Cos(a); sin = MathF.Sin(a);
+    }
+
+    private RotatedShape(Shape s, float cos, float sin, float cx, float cy)
+    {
+        this.s = s; this.cx = cx; this.cy = cy; this.cos = cos; this.sin = sin;
         var b = s.Bounds;
         var r = Box.Empty;
         foreach (var (px, py) in new[] { (b.X0, b.Y0), (b.X1, b.Y0), (b.X0, b.Y1), (b.X1, b.Y1) })
@@ -296,11 +386,19 @@ internal sealed class RotatedShape : Shape
         box = r;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Dist(float x, float y)
     {
         // Turn the point back the other way and ask the original shape.
         float dx = x - cx, dy = y - cy;
         return s.Dist(cx + dx * cos + dy * sin, cy - dx * sin + dy * cos);
+    }
+
+    public override Shape Near(float x, float y, float reach, float slack)
+    {
+        float dx = x - cx, dy = y - cy;
+        var inner = s.Near(cx + dx * cos + dy * sin, cy - dx * sin + dy * cos, reach, slack);
+        return ReferenceEquals(inner, s) ? this : new RotatedShape(inner, cos, sin, cx, cy);
     }
 
     public override Box Bounds => box;

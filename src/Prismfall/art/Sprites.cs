@@ -11,10 +11,63 @@ namespace Prismfall.Art;
 public static partial class Sprites
 {
     private static readonly Dictionary<string, Sprite> cache = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Func<Sprite[]>> makers = Makers();
 
-    private static Sprite Get(string name, Func<Sprite> make)
+    // What draws each picture, the slowest first so that drawing them side by side ends sooner.
+    // A maker may draw several pictures at once; each is kept under its own name.
+    private static Dictionary<string, Func<Sprite[]>> Makers()
     {
-        if (!cache.TryGetValue(name, out var s)) cache[name] = s = make();
+        var m = new Dictionary<string, Func<Sprite[]>>(StringComparer.Ordinal);
+        void One(string name, Func<Sprite> make) => m[name] = () => [make()];
+        for (var level = 0; level < 3; level++)
+        {
+            // A level's six badges share their rosette, so they are drawn together.
+            var l = level;
+            Func<Sprite[]> six = () => BadgeArt.Level(l);
+            for (var i = 0; i < 6; i++) m["a" + (l * 6 + i + 1)] = six;
+        }
+        One("background", SceneryArt.Background);
+        One("logo", SceneryArt.Logo);
+        One("square", PieceArt.Square);
+        One("arrow", PieceArt.Arrow);
+        One("bar", PieceArt.Bar);
+        One("button", () => PieceArt.Button("button", ButtonAspect));
+        One("button_round", PieceArt.ButtonRound);
+        One("panel", () => PieceArt.Panel("panel", 1));
+        One("ring", PieceArt.Ring);
+        One("hint_arrow", PieceArt.HintArrow);
+        One("white", PieceArt.White);
+        One("icon_home", IconArt.Home);
+        One("icon_restart", IconArt.Restart);
+        One("icon_share", IconArt.Share);
+        One("icon_trophy", IconArt.Trophy);
+        One("icon_leaderboard", IconArt.Leaderboard);
+        One("icon_info", IconArt.Info);
+        One("icon_play", IconArt.Play);
+        One("icon_pause", IconArt.Pause);
+        One("icon_sound_on", IconArt.SoundOn);
+        One("icon_sound_off", IconArt.SoundOff);
+        One("icon_store", IconArt.Store);
+        One("icon_facebook", IconArt.Facebook);
+        One("icon_twitter", IconArt.Twitter);
+        One("icon_instagram", IconArt.Instagram);
+        One("carousel_left", IconArt.CarouselLeft);
+        One("carousel_right", IconArt.CarouselRight);
+        One("lock", IconArt.Lock);
+        One("app_icon", SceneryArt.AppIcon);
+        return m;
+    }
+
+    private static Sprite Get(string name)
+    {
+        if (cache.TryGetValue(name, out var s)) return s;
+        foreach (var made in makers[name]()) cache[made.Name] = made;
+        return cache[name];
+    }
+
+    private static Sprite Get(string key, Func<Sprite> make)
+    {
+        if (!cache.TryGetValue(key, out var s)) cache[key] = s = make();
         return s;
     }
 
@@ -24,55 +77,55 @@ public static partial class Sprites
     /// <summary>Width over height of <see cref="Button"/>; other proportions come from <see cref="ButtonSized"/>.</summary>
     public const float ButtonAspect = 3f;
 
-    /// <summary>A rounded square, the body of a piece: white face, a lip that tints to the colour's darker shade, a soft shadow.</summary>
-    public static Sprite Square => Get("square", PieceArt.Square);
+    /// <summary>A rounded square, the body of a piece: white face, a grey lip that tints to a darker shade of the colour, a soft shadow.</summary>
+    public static Sprite Square => Get("square");
     /// <summary>The arrow of an arrow piece: a bold chevron pointing to -x at rotation 0, centred in the same square as <see cref="Square"/>.</summary>
-    public static Sprite Arrow => Get("arrow", PieceArt.Arrow);
+    public static Sprite Arrow => Get("arrow");
     /// <summary>The stripe across a wait piece: a rounded bar of 160 x 48 whose ends reach the picture's sides.</summary>
-    public static Sprite Bar => Get("bar", PieceArt.Bar);
+    public static Sprite Bar => Get("bar");
     /// <summary>A big rounded button face, <see cref="ButtonAspect"/> times as wide as high.</summary>
-    public static Sprite Button => Get("button", () => PieceArt.Button("button", ButtonAspect));
+    public static Sprite Button => Get("button");
     /// <summary>A round button face.</summary>
-    public static Sprite ButtonRound => Get("button_round", PieceArt.ButtonRound);
+    public static Sprite ButtonRound => Get("button_round");
     /// <summary>A rounded square panel for dialogs and the game-over card; <see cref="PanelSized"/> keeps the corners round at other proportions.</summary>
-    public static Sprite Panel => Get("panel", () => PieceArt.Panel("panel", 1));
+    public static Sprite Panel => Get("panel");
     /// <summary>A tap marker: a soft ring.</summary>
-    public static Sprite Ring => Get("ring", PieceArt.Ring);
+    public static Sprite Ring => Get("ring");
     /// <summary>The tutorial's hint arrow, pointing down.</summary>
-    public static Sprite HintArrow => Get("hint_arrow", PieceArt.HintArrow);
+    public static Sprite HintArrow => Get("hint_arrow");
     /// <summary>A plain white block of 4 x 4: the fade cover and flat shapes.</summary>
-    public static Sprite White => Get("white", PieceArt.White);
+    public static Sprite White => Get("white");
     /// <summary>The background of every screen (in colour, 360 x 640, to be stretched over the whole view).</summary>
-    public static Sprite Background => Get("background", SceneryArt.Background);
+    public static Sprite Background => Get("background");
 
     // White glyphs of 128 px, to sit on coloured buttons.
-    public static Sprite IconHome => Get("icon_home", IconArt.Home);
-    public static Sprite IconRestart => Get("icon_restart", IconArt.Restart);
-    public static Sprite IconShare => Get("icon_share", IconArt.Share);
-    public static Sprite IconTrophy => Get("icon_trophy", IconArt.Trophy);
-    public static Sprite IconLeaderboard => Get("icon_leaderboard", IconArt.Leaderboard);
-    public static Sprite IconInfo => Get("icon_info", IconArt.Info);
-    public static Sprite IconPlay => Get("icon_play", IconArt.Play);
-    public static Sprite IconPause => Get("icon_pause", IconArt.Pause);
-    public static Sprite IconSoundOn => Get("icon_sound_on", IconArt.SoundOn);
-    public static Sprite IconSoundOff => Get("icon_sound_off", IconArt.SoundOff);
-    public static Sprite IconStore => Get("icon_store", IconArt.Store);
-    public static Sprite IconFacebook => Get("icon_facebook", IconArt.Facebook);
-    public static Sprite IconTwitter => Get("icon_twitter", IconArt.Twitter);
-    public static Sprite IconInstagram => Get("icon_instagram", IconArt.Instagram);
-    public static Sprite CarouselLeft => Get("carousel_left", IconArt.CarouselLeft);
-    public static Sprite CarouselRight => Get("carousel_right", IconArt.CarouselRight);
-    public static Sprite Lock => Get("lock", IconArt.Lock);
+    public static Sprite IconHome => Get("icon_home");
+    public static Sprite IconRestart => Get("icon_restart");
+    public static Sprite IconShare => Get("icon_share");
+    public static Sprite IconTrophy => Get("icon_trophy");
+    public static Sprite IconLeaderboard => Get("icon_leaderboard");
+    public static Sprite IconInfo => Get("icon_info");
+    public static Sprite IconPlay => Get("icon_play");
+    public static Sprite IconPause => Get("icon_pause");
+    public static Sprite IconSoundOn => Get("icon_sound_on");
+    public static Sprite IconSoundOff => Get("icon_sound_off");
+    public static Sprite IconStore => Get("icon_store");
+    public static Sprite IconFacebook => Get("icon_facebook");
+    public static Sprite IconTwitter => Get("icon_twitter");
+    public static Sprite IconInstagram => Get("icon_instagram");
+    public static Sprite CarouselLeft => Get("carousel_left");
+    public static Sprite CarouselRight => Get("carousel_right");
+    public static Sprite Lock => Get("lock");
     /// <summary>The game's logo for the main menu, in colour, 1024 x 320.</summary>
-    public static Sprite Logo => Get("logo", SceneryArt.Logo);
+    public static Sprite Logo => Get("logo");
     /// <summary>The window icon, in colour, 256 px.</summary>
-    public static Sprite AppIcon => Get("app_icon", SceneryArt.AppIcon);
+    public static Sprite AppIcon => Get("app_icon");
 
     /// <summary>Reward badge of achievement number n (1 to 18), in colour, 256 px.</summary>
     public static Sprite Badge(int n)
     {
         if (n < 1 || n > 18) throw new ArgumentOutOfRangeException(nameof(n), n, "badges run from 1 to 18");
-        return Get("a" + n, () => BadgeArt.Badge(n));
+        return Get("a" + n);
     }
 
     /// <summary>A wide button face drawn for a box of the given size, so its corners stay round.</summary>
@@ -113,11 +166,19 @@ public static partial class Sprites
         return [.. list];
     }
 
-    /// <summary>Draws every picture now, so that none is drawn in the middle of play.</summary>
+    /// <summary>
+    /// Draws every picture not drawn yet, several at a time on worker threads, so that none is drawn
+    /// in the middle of play. Call it from the main thread; it returns when all are done.
+    /// </summary>
     public static void Prepare()
     {
-        TintedShapes();
-        ColouredPictures();
+        var todo = new List<Func<Sprite[]>>();
+        foreach (var (name, make) in makers)
+            if (!cache.ContainsKey(name) && !todo.Contains(make)) todo.Add(make);
+        var made = new Sprite[todo.Count][];
+        Parallel.For(0, todo.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(Environment.ProcessorCount, 8) }, i => made[i] = todo[i]());
+        foreach (var group in made)
+            foreach (var s in group) cache.TryAdd(s.Name, s);
     }
 
     /// <summary>Registers the pictures the game loads by path: "textures/a1" to "textures/a18".</summary>

@@ -63,7 +63,9 @@ public sealed class SharePanel : IShareSheet
 
         var body = scene.Create("share_text", root);
         body.LocalPosition = new Vector3(0, -1.2f, 0);
-        body.Add(new Label { Text = text, FontSize = 46, Width = 7.2f, Color = new Color32(225, 230, 255, 255) });
+        var shown = new Label { FontSize = 40, Color = new Color32(225, 230, 255, 255) };
+        shown.Text = Lines(text, TextLayout.FontPixels(shown), 7.4f * Camera.PixelsPerUnit);
+        body.Add(shown);
 
         Choice(scene, root, "share_copy", "COPY TEXT", -2.75f, Copy, caption =>
         {
@@ -97,6 +99,47 @@ public sealed class SharePanel : IShareSheet
         caption.LocalPosition = new Vector3(0, 0.04f, 0);
         var label = caption.Add(new Label { Text = text, FontSize = 56 });
         button.AddListener(() => act(label));
+    }
+
+    /// <summary>
+    /// The text broken into lines that fit the width; a word too long for a line (the store address) is broken
+    /// after a "/" or before a "?", so the address stays readable. Only the shown text is broken, never the copied one.
+    /// </summary>
+    internal static string Lines(string text, float fontPixels, float widthPixels)
+    {
+        var host = Engine.Current?.Host;
+        if (host == null) return text;
+        var pieces = new List<string>();
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (host.MeasureText(word, fontPixels) <= widthPixels) { pieces.Add(word); continue; }
+            var start = 0;
+            for (var i = 1; i < word.Length; i++)
+            {
+                // Not inside "https://": the scheme stays with its host.
+                var cut = (word[i - 1] == '/' && word[i] != '/' && (i < 2 || word[i - 2] != '/')) || word[i] == '?';
+                if (!cut) continue;
+                pieces.Add(word[start..i]);
+                start = i;
+            }
+            pieces.Add(word[start..]);
+        }
+        var lines = new List<string>();
+        var line = "";
+        foreach (var piece in pieces)
+        {
+            // Parts of a broken word join without a blank.
+            var glue = line.Length == 0 || line.EndsWith('/') || piece.StartsWith('?') ? "" : " ";
+            var candidate = line + glue + piece;
+            if (line.Length > 0 && host.MeasureText(candidate, fontPixels) > widthPixels)
+            {
+                lines.Add(line);
+                line = piece;
+            }
+            else line = candidate;
+        }
+        if (line.Length > 0) lines.Add(line);
+        return string.Join('\n', lines);
     }
 
     // Half size is plenty for a picture shown at a third of the screen, and halves the texture.

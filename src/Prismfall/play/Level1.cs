@@ -18,7 +18,15 @@ public sealed class Level1 : Behaviour
     // A and S in the same frame count as one press of button 1.
     protected override void Frame()
     {
-        if (Input.GetKeyDown(Key.A)) LevelControls.Press(1, onlyOnceStarted: true);
-        else if (Input.GetKeyDown(Key.S)) LevelControls.Press(2, onlyOnceStarted: true);
+        if (Input.GetKeyDown(Key.A)) KeyPress(1);
+        else if (Input.GetKeyDown(Key.S)) KeyPress(2);
+    }
+
+    private void KeyPress(int k)
+    {
+        LevelControls.Press(k, onlyOnceStarted: true);
+        // A key gives the same feel as a press of the button under the pointer.
+        var button = GameObject.Scene?.Find(k == 1 ? "button1" : "button2");
+        if (button != null) StartRoutine(LevelControls.Pulse(button));
     }
 }

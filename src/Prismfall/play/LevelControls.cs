@@ -34,6 +34,14 @@ internal static class LevelControls
         }
     }
 
+    /// <summary>Shows a button pressed for a tenth of a second, as the engine draws one held under the pointer.</summary>
+    public static System.Collections.IEnumerator Pulse(GameObject button)
+    {
+        button.LocalScale = new System.Numerics.Vector3(0.94f, 0.94f, 1);
+        yield return Wait.Seconds(0.1f);
+        if (button.Exists) button.LocalScale = System.Numerics.Vector3.One;
+    }
+
     /// <summary>A press of colour button k judges the oldest piece; with no piece in the column it does nothing.</summary>
     public static void Press(int k, bool onlyOnceStarted)
     {

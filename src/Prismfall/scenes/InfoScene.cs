@@ -47,7 +47,6 @@ public static class InfoScene
         version.Add(new Label { Text = "Prismfall " + Application.Version, FontSize = 44, Color = new Color32(255, 255, 255, 130) });
 
         s.CreateRoot("info").Add<Info>();
-        WebServer.AddTo(s);
         SceneParts.Transition(s);
     }
 

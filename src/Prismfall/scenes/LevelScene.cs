@@ -71,9 +71,6 @@ public static class LevelScene
         track.Layer = SceneParts.BackLayer + 1;
         track.LocalPosition = new Vector3(0, 0, 0);
         track.Add(new SpriteRenderer { Sprite = Sprites.PanelSized(ColumnWidth, 13.5f), Width = ColumnWidth, Height = 13.5f, Color = new Color32(255, 255, 255, 20) });
-        var foot = s.Create("column_foot", track);
-        foot.LocalPosition = new Vector3(0, -6.6f, 0);
-        foot.Add(new SpriteRenderer { Sprite = Sprites.White, Width = ColumnWidth - 0.3f, Height = 0.06f, Color = new Color32(255, 255, 255, 70) });
 
         var chain = s.CreateRoot("chain");
         chain.Layer = SceneParts.PlayLayer;
@@ -91,7 +88,7 @@ public static class LevelScene
         exit.Add<Colliders>();
     }
 
-    private static void Templates(Scene s)
+    internal static void Templates(Scene s)
     {
         // Out of view and hidden: neither drawn, nor tapped, nor seen by the zones.
         var chains = s.CreateRoot("button_chains");
@@ -107,7 +104,7 @@ public static class LevelScene
         s.Create("bar", master).Add(new SpriteRenderer { Sprite = Sprites.Bar, Width = PieceSize * 0.78f, Height = PieceSize * 0.78f * 48f / 160f });
     }
 
-    private static void ColourButtons(Scene s, int level)
+    internal static void ColourButtons(Scene s, int level)
     {
         var (at, size) = Buttons(level);
         for (var i = 0; i < at.Length; i++)
@@ -203,7 +200,7 @@ public static class LevelScene
         return side;
     }
 
-    private static GameObject PanelButton(Scene s, GameObject panel, string name, Vector2 at, float w, float h, Color32 color, Sprite icon, bool round)
+    internal static GameObject PanelButton(Scene s, GameObject panel, string name, Vector2 at, float w, float h, Color32 color, Sprite icon, bool round)
     {
         var b = s.Create(name, panel);
         b.LocalPosition = new Vector3(at, 0);

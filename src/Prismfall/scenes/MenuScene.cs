@@ -54,7 +54,6 @@ public static class MenuScene
 
         s.CreateRoot("main_menu").Add<MainMenu>();
         s.CreateRoot("login").Add<Login>();
-        WebServer.AddTo(s);
         SceneParts.Transition(s);
     }
 

@@ -1,3 +1,4 @@
+using Prismfall.Online;
 using Prismfall.Platform;
 
 namespace Prismfall.Scenes;
@@ -7,11 +8,21 @@ public static class SceneRegistry
 {
     public static void RegisterAll(SceneManager scenes)
     {
-        scenes.Register("Scene/Demo", DemoScene.Build);
-        scenes.Register("Scene/Menu", MenuScene.Build);
-        scenes.Register("Scene/Info", InfoScene.Build);
-        scenes.Register("Scene/Level1", s => LevelScene.Build(s, 1));
-        scenes.Register("Scene/Level2", s => LevelScene.Build(s, 2));
-        scenes.Register("Scene/Level3", s => LevelScene.Build(s, 3));
+        Add(scenes, "Scene/Demo", DemoScene.Build);
+        Add(scenes, "Scene/Menu", MenuScene.Build);
+        Add(scenes, "Scene/Info", InfoScene.Build);
+        Add(scenes, "Scene/Prototype", PrototypeScene.Build);
+        Add(scenes, "Scene/Level1", s => LevelScene.Build(s, 1));
+        Add(scenes, "Scene/Level2", s => LevelScene.Build(s, 2));
+        Add(scenes, "Scene/Level3", s => LevelScene.Build(s, 3));
+        Add(scenes, "Scene/Tutorial", TutorialScene.Build);
     }
+
+    // The web client runs in every scene, so a request queued anywhere goes out.
+    private static void Add(SceneManager scenes, string path, Action<Scene> build) =>
+        scenes.Register(path, s =>
+        {
+            build(s);
+            WebServer.AddTo(s);
+        });
 }

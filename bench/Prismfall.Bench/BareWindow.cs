@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Prismfall.Bench;
+
+/// <summary>
+/// The floor of our stack: a bare Raylib-cs window that opens and clears, run as its own process
+/// so it can be compared with the game started the same way.
+/// </summary>
+internal static class BareWindow
+{
+    /// <summary>Child mode: open a window of that size, clear frames uncapped, print the same figures the game prints.</summary>
+    public static int RunChild(int frames, int width, int height)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        Raylib.InitWindow(width, height, "bare");
+        Raylib.SetTargetFPS(0);
+        long warm = 0;
+        for (var i = 1; i <= frames && !Raylib.WindowShouldClose(); i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(18, 22, 48, 255));
+            Raylib.EndDrawing();
+            if (i == 1) Console.WriteLine($"first_frame_ms={(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0}");
+            if (i == 60) warm = Stopwatch.GetTimestamp();
+        }
+        if (frames > 60) Console.WriteLine($"fps={(frames - 60) / Stopwatch.GetElapsedTime(warm).TotalSeconds:0}");
+        Console.WriteLine($"peak_rss_mb={Prismfall.Platform.WindowHost.PeakResidentMegabytes():0.0}");
+        Raylib.CloseWindow();
+        return 0;
+    }
+}
+
+/// <summary>Runs the game and the bare window as child processes, side by side, and compares their figures.</summary>
+internal static class StackComparison
+{
+    public static bool DisplayAvailable => !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    public static Dictionary<string, double> Child(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_STATE_HOME"] = Path.Combine(Path.GetTempPath(), "pf-bench-state");
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var figures = new Dictionary<string, double>();
+        while (p.StandardOutput.ReadLine() is { } line)
+        {
+            var eq = line.IndexOf('=');
+            if (eq > 0 && double.TryParse(line[(eq + 1)..], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v))
+                figures[line[..eq]] = v;
+        }
+        p.WaitForExit();
+        _ = err.Result;
+        return figures;
+    }
+
+    public static string Game => Path.Combine(AppContext.BaseDirectory, "Prismfall.dll");
+    public static string Self => Path.Combine(AppContext.BaseDirectory, "Prismfall.Bench.dll");
+
+    public static double Median(IEnumerable<double> xs)
+    {
+        var a = xs.OrderBy(x => x).ToArray();
+        return a.Length == 0 ? double.NaN : a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2;
+    }
+
+    private static string F(double v) => v.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Start-up, frame rate and memory of a scene against the bare window of the same size.</summary>
+    public static IEnumerable<(string, string)> Run(string scene, string tag, int fpsFrames, string[] extra, int runs = 5)
+    {
+        if (!DisplayAvailable) { yield return ($"{tag}_vs_bare", "skipped (no display: run the bench under xvfb-run -a)"); yield break; }
+        var data = Directory.CreateTempSubdirectory("pf-bench-data").FullName;
+        var gameArgs = new List<string> { Game, "--scene", scene, "--uncapped", "--report", "--data-dir", data, "--seed", "7" };
+        gameArgs.AddRange(extra);
+        var start = new List<double>(); var bareStart = new List<double>();
+        for (var i = 0; i < runs; i++)
+        {
+            start.Add(Child([.. gameArgs, "--frames", "2"]).GetValueOrDefault("first_frame_ms", double.NaN));
+            bareStart.Add(Child(Self, "--bare-window", "2", "540", "960").GetValueOrDefault("first_frame_ms", double.NaN));
+        }
+        var game = Child([.. gameArgs, "--frames", fpsFrames.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        var bare = Child(Self, "--bare-window", fpsFrames.ToString(System.Globalization.CultureInfo.InvariantCulture), "540", "960");
+        double s = Median(start), b = Median(bareStart);
+        yield return ($"{tag}_startup_ms", F(s));
+        yield return ("bare_startup_ms", F(b));
+        yield return ($"{tag}_startup_ratio", F(s / b));
+        double gf = game.GetValueOrDefault("fps", double.NaN), bf = bare.GetValueOrDefault("fps", double.NaN);
+        yield return ($"{tag}_fps_uncapped", F(gf));
+        yield return ("bare_fps_uncapped", F(bf));
+        yield return ($"{tag}_fps_ratio", F(gf / bf));
+        double gm = game.GetValueOrDefault("peak_rss_mb", double.NaN), bm = bare.GetValueOrDefault("peak_rss_mb", double.NaN);
+        yield return ($"{tag}_peak_rss_mb", F(gm));
+        yield return ("bare_peak_rss_mb", F(bm));
+        yield return ($"{tag}_peak_rss_ratio", F(gm / bm));
+        Directory.Delete(data, true);
+    }
+}

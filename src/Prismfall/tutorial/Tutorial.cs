@@ -1,0 +1,237 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Prismfall.Online;
+using Prismfall.Platform;
+using Prismfall.Play;
+
+// Not "Prismfall.Tutorial": a class named like its namespace would need qualifying everywhere.
+namespace Prismfall.Guide;
+
+/// <summary>
+/// The tutorial: a scripted game of 15 pieces on two buttons. A wrong answer repeats the entry; there is no
+/// score and no game over. The state is static, like the level engine's, so that the zones and the button
+/// handlers reach it by name; the scene's object registers itself, resets what a visit needs fresh and hosts
+/// the routines. This file holds the state, the visit's set-up, the count-down and the key check; the play is
+/// in Tutorial.Play.cs and the screen side in Tutorial.Guide.cs.
+/// </summary>
+public sealed partial class Tutorial : Behaviour
+{
+    public const float StartFactor = 3.5f;
+    public const float SpeedUp = 0.015f;
+
+    /// <summary>Setting: the script entry a visit starts at (0 to 15), so screenshots can show any moment.</summary>
+    public const string StartAtSetting = "Tutorial:StartAt";
+
+    /// <summary>The component of the current visit; the slide routines of the pieces run on it.</summary>
+    public static Tutorial? instance { get; private set; }
+
+    public static int nbuttons;
+    public static int ncombinations;
+    /// <summary>Index into <see cref="pieces_list"/> of the next entry to create; also the progress shown.</summary>
+    public static int counter;
+    /// <summary>Seconds a piece takes for the column, and the gravity scale of every piece's body.</summary>
+    public static float factor;
+    public static int score;
+    public static bool in_game;
+    /// <summary>The pieces in the column, oldest first.</summary>
+    public static List<GameObject> objects = new();
+    /// <summary>Code of the piece being created; -1 when none is pending.</summary>
+    public static int next_sequence;
+    /// <summary>[button index, kind index] = piece code.</summary>
+    public static int[,] color_buttons = new int[0, 0];
+    /// <summary>False until the first count-down of the run has ended; never cleared.</summary>
+    public static bool game_started;
+    public static Color32[] colors = [];
+    public static Vector3[] angles = [];
+    public static int counter_creator;
+
+    /// <summary>The script: colour squares, then arrow squares, then wait squares.</summary>
+    public static readonly int[] pieces_list = [1, 5, 5, 1, 3, 7, 8, 4, 3, 4, 7, 2, 6, 6, 2];
+
+    /// <summary>The palette: per row a main colour and its darker shade, for the tap markers.</summary>
+    public static readonly Color32[,] possible_colors =
+    {
+        { new(116, 194, 92, 255), new(81, 139, 63, 255) },
+        { new(253, 195, 52, 255), new(197, 149, 30, 255) },
+        { new(231, 83, 81, 255), new(188, 64, 62, 255) },
+        { new(37, 174, 228, 255), new(17, 125, 167, 255) },
+        { new(250, 148, 38, 255), new(199, 112, 19, 255) },
+        { new(168, 86, 170, 255), new(139, 61, 141, 255) },
+    };
+
+    static Tutorial() => ResetState();
+
+    /// <summary>The values a run starts with; the script and the palette never change.</summary>
+    internal static void ResetState()
+    {
+        instance = null;
+        nbuttons = 2;
+        ncombinations = 4;
+        counter = 0;
+        factor = StartFactor;
+        score = 0;
+        in_game = true;
+        objects = new List<GameObject>();
+        next_sequence = -1;
+        color_buttons = new int[0, 0];
+        game_started = false;
+        colors = [];
+        angles = [];
+        counter_creator = 1;
+    }
+
+    private static GameObject? Find(string name) => Engine.Current?.Scenes.Active?.Find(name);
+
+    private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    protected override void Created()
+    {
+        instance = this;
+        nbuttons = 2;
+        ncombinations = 4;
+        angles = [new Vector3(0, 0, 0), new Vector3(0, 0, -180)];
+        ResetVariables();
+        CreateColorButtons();
+        StartRoutine(StartingAnimation());
+        Ads.show_banner = true;
+    }
+
+    /// <summary>What every visit starts afresh; the script, the palette and <see cref="game_started"/> stay.</summary>
+    public void ResetVariables()
+    {
+        counter = Math.Clamp(Settings.GetInt(StartAtSetting, 0), 0, pieces_list.Length);
+        factor = StartFactor;
+        score = 0;
+        in_game = true;
+        objects = new List<GameObject>();
+        next_sequence = -1;
+        color_buttons = new int[nbuttons, ncombinations];
+        counter_creator = 1;
+    }
+
+    /// <summary>Draws two different button colours, shades the tap markers and builds the eight template pieces.</summary>
+    public void CreateColorButtons()
+    {
+        colors = new Color32[nbuttons];
+        // Rows of the palette still free; the table itself is never changed.
+        var free = new List<int>(possible_colors.GetLength(0));
+        for (var r = 0; r < possible_colors.GetLength(0); r++) free.Add(r);
+        for (var i = 0; i < nbuttons; i++)
+        {
+            var row = free[GameRandom.Range(0, free.Count)];
+            var main = possible_colors[row, 0];
+            colors[i] = main;
+            var image = Find("button" + Number(i + 1))?.Get<Image>();
+            if (image != null) image.Color = main;
+            var marker = Find("click" + Number(i + 1))?.Get<SpriteRenderer>();
+            if (marker != null) marker.Color = possible_colors[row, 1];
+            free.RemoveAll(k => possible_colors[k, 0] == main);
+        }
+
+        var chains = Find("button_chains");
+        var master = chains?.Child("object");
+        if (chains == null || master == null) Log.Error("tutorial: no piece templates in this scene");
+        counter_creator = 1;
+        for (var a = 0; a < nbuttons; a++)
+        {
+            for (var b = 0; b < ncombinations; b++)
+            {
+                if (chains != null && master != null)
+                {
+                    var t = GameObject.Instantiate(master);
+                    t.Name = "obj" + Number(counter_creator);
+                    t.SetParent(chains, true);
+                    t.LocalScale = Vector3.One;
+                    t.LocalPosition = Vector3.Zero;
+                    Dress(t, a, b);
+                }
+                color_buttons[a, b] = counter_creator;
+                counter_creator++;
+            }
+        }
+    }
+
+    // Colour square: no arrow, no bar. Wait square: the bar. Arrow square: the arrow turned to its button, on either colour.
+    private static void Dress(GameObject piece, int a, int b)
+    {
+        var color = piece.Child("color")?.Get<Image>();
+        if (color != null) color.Color = colors[a];
+        var arrow = piece.Child("arrow");
+        var bar = piece.Child("bar");
+        if (b == 0)
+        {
+            GameObject.Destroy(arrow);
+            GameObject.Destroy(bar);
+        }
+        else if (b == 1)
+        {
+            GameObject.Destroy(arrow);
+        }
+        else
+        {
+            if (color != null) color.Color = colors[b - 2];
+            GameObject.Destroy(bar);
+            if (arrow != null) arrow.Euler = angles[a];
+        }
+    }
+
+    /// <summary>"3", "2", "1", "GO!", each growing by 10 a frame to 200 and held 0.35 s; then the first piece.</summary>
+    public static IEnumerator StartingAnimation()
+    {
+        yield return Wait.Seconds(1);
+        var widget = Find("countdown_text");
+        var text = widget?.Get<Label>();
+        var count = 3;
+        var size = 0;
+        SetCount(text, "3");
+        while (count >= 0)
+        {
+            size += 10;
+            if (size >= 201)
+            {
+                yield return Wait.Seconds(0.35f);
+                count -= 1;
+                size = 0;
+                SetCount(text, count < 1 ? "GO!" : Number(count));
+            }
+            else
+            {
+                yield return null;
+                if (text != null) text.FontSize = size;
+            }
+        }
+        if (text != null) text.Text = "";
+        if (GameObject.Alive(widget)) widget!.LocalScale = Vector3.Zero;
+        game_started = true;
+        GenerateSequence();
+    }
+
+    private static void SetCount(Label? text, string shown)
+    {
+        if (text == null) return;
+        text.FontSize = 0;
+        text.Text = shown;
+    }
+
+    // The keys answer like the two buttons; A wins when both went down in one frame.
+    protected override void Frame()
+    {
+        if (Input.GetKeyDown(Key.A)) KeyPress(1);
+        else if (Input.GetKeyDown(Key.S)) KeyPress(2);
+    }
+
+    private void KeyPress(int button)
+    {
+        if (game_started) Answer(button);
+        // The button dips as it does under the pointer, as in the levels.
+        var face = Find("button" + Number(button));
+        if (face != null) StartRoutine(LevelControls.Pulse(face));
+    }
+
+    /// <summary>A press of button 1 or 2 judges the oldest piece; with the column empty it does nothing.</summary>
+    private static void Answer(int button)
+    {
+        if (objects.Count > 0) DestroyObject(button, objects[0]);
+    }
+}
