@@ -37,6 +37,7 @@ public static class Boot
     {
         SceneRegistry.RegisterAll(engine.Scenes);
         Sprites.RegisterResources();
+        Platform.Services.ServiceHub.Ads = new Platform.Services.HouseAds(Online.HousePromotions.All());
     }
 
     /// <summary>The scene a run opens first: the option, else the setting; the demo while the menu is not built.</summary>

@@ -28,7 +28,7 @@ public abstract class Component
 /// a clone's behaviours at once, inside Instantiate; a behaviour added to a live object at once.</item>
 /// <item>SceneStart: once, before the behaviour's first frame (a whole new scene: all of them in tree order after every Created).</item>
 /// <item>Each frame, in this order: scene activation (Created, SceneStart of the new scene), pending SceneStart of clones,
-/// taps (Tapped and button listeners), Frame of every behaviour in tree order, routines that are due,
+/// callbacks posted by the services (<see cref="Engine.Post"/>), taps (Tapped and button listeners), Frame of every behaviour in tree order, routines that are due,
 /// trigger entries (TriggerEntered), drawing, routines waiting for the end of the frame, removal of destroyed objects.</item>
 /// </list>
 /// Behaviours of the game keep their state in static fields; the engine resets none of it.

@@ -14,6 +14,7 @@ public sealed class Engine
     private readonly List<Behaviour> pendingAwake = new();
     private readonly TriggerSystem triggers = new();
     private readonly DrawList drawList = new();
+    private readonly PostedCalls posted = new();
     private int walkVersion = -1;
     private Scene? walkScene;
 
@@ -66,6 +67,7 @@ public sealed class Engine
         FrameStarting?.Invoke();
         ActivateIfReady();
         RunPendingStarts();
+        posted.Run(dt, Time.FrameCount);
         Input.DispatchTaps(this);
         RunFrames();
         if (GamePaused) return;
@@ -197,6 +199,16 @@ public sealed class Engine
             // A frame step that changed the scene stops the walk of the old one.
             if (Scenes.Active != scene) break;
         }
+    }
+
+    /// <summary>
+    /// Runs a callback on the main thread in a later frame, once the delay (real time, paused or not) has passed:
+    /// how the services deliver their answers after the call that asked has returned. Scene changes keep it.
+    /// </summary>
+    public void Post(Action callback, float delaySeconds = 0)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        posted.Add(callback, delaySeconds, Time.FrameCount);
     }
 
     /// <summary>Quits the application at the end of this frame.</summary>

@@ -19,6 +19,8 @@ public static class Input
     private static readonly HashSet<Key> held = new();
     private static readonly List<Vector2> taps = new();
     private static Button? pressedButton;
+    private static readonly System.Text.StringBuilder typed = new();
+    private static string typedText = "";
 
     /// <summary>The key went down in this frame.</summary>
     public static bool GetKeyDown(Key k) => down.Contains(k);
@@ -28,6 +30,27 @@ public static class Input
 
     /// <summary>Any key went down in this frame.</summary>
     public static bool AnyKeyDown => down.Count > 0;
+
+    /// <summary>The characters typed in this frame, in order (text fields read it; control keys are not in it).</summary>
+    public static string TypedText
+    {
+        get
+        {
+            if (typed.Length > 0 && typedText.Length != typed.Length) typedText = typed.ToString();
+            return typed.Length == 0 ? "" : typedText;
+        }
+    }
+
+    /// <summary>
+    /// Takes this frame's key presses and typed text away from everything that reads them later in the frame:
+    /// a screen over the game that owns the keyboard while it is open.
+    /// </summary>
+    public static void ConsumeKeys()
+    {
+        down.Clear();
+        typed.Clear();
+        typedText = "";
+    }
 
     /// <summary>Alt or the platform's modifier is held (for Alt+Enter).</summary>
     public static bool AltHeld { get; internal set; }
@@ -52,11 +75,20 @@ public static class Input
         KeyReleased(k);
     }
 
-    internal static void Reset() { down.Clear(); held.Clear(); taps.Clear(); pressedButton = null; KeyboardInUse = false; }
+    internal static void Reset() { down.Clear(); held.Clear(); taps.Clear(); pressedButton = null; KeyboardInUse = false; typed.Clear(); typedText = ""; }
 
     // Host side: what happened since the last frame.
     internal static void KeyPressed(Key k) { down.Add(k); held.Add(k); KeyboardInUse = true; }
     internal static void KeyReleased(Key k) => held.Remove(k);
+
+    /// <summary>A character the keyboard produced (a Unicode code point); control characters are dropped.</summary>
+    internal static void CharTyped(int codePoint)
+    {
+        if (codePoint < 32 || codePoint == 127 || codePoint > 0x10FFFF || (codePoint >= 0xD800 && codePoint <= 0xDFFF)) return;
+        typed.Append(char.ConvertFromUtf32(codePoint));
+        typedText = "";
+        KeyboardInUse = true;
+    }
     internal static void Tap(Vector2 screen) { taps.Add(screen); KeyboardInUse = false; }
 
     /// <summary>The pointer was let go: a held button is no longer pressed.</summary>
@@ -101,5 +133,9 @@ public static class Input
         taps.Clear();
     }
 
-    internal static void EndFrame() => down.Clear();
+    internal static void EndFrame()
+    {
+        down.Clear();
+        if (typed.Length > 0) { typed.Clear(); typedText = ""; }
+    }
 }

@@ -99,6 +99,12 @@ public sealed class HeadlessHost : IHost
         Input.KeyReleased(key);
     }
 
+    /// <summary>Characters typed on the keyboard, arriving in the next frame.</summary>
+    public void Type(string text)
+    {
+        foreach (var r in text.EnumerateRunes()) Input.CharTyped(r.Value);
+    }
+
     /// <summary>Runs an action (a press, a tap) just before the given frame number.</summary>
     public void At(long frame, Action act) => script.Add((frame, act));
 

@@ -24,6 +24,9 @@ public static class ServiceHub
     /// <summary>The platform game service: leaderboards and achievements. The desktop's own by default.</summary>
     public static IGameService GameService { get; set; } = new LocalGameService();
 
+    /// <summary>Advertising: the studio's house ads by default; the game hands them its promotions.</summary>
+    public static IAds Ads { get; set; } = new HouseAds();
+
     /// <summary>Form posts to the game's web service, over HttpClient by default.</summary>
     public static IHttpService Http { get; set; } = new HttpService();
 }

@@ -8,8 +8,6 @@ namespace Prismfall.Online;
 /// </summary>
 public partial class Login : Behaviour
 {
-    /// <summary>The game service says the player is signed in now, in this run (the menu's start step reads it).</summary>
-    public static bool isAuthenticated;
     public static bool showAchievementsUI;
     public static bool showLeaderboardUI;
     /// <summary>Start a sign-in without showing a message.</summary>

@@ -52,8 +52,9 @@ public static class MenuScene
         Update(s);
         Consent(s);
 
+        // Before the menu: its start step reads the signed-in state that the game-service component refreshes.
+        Login.AddTo(s);
         s.CreateRoot("main_menu").Add<MainMenu>();
-        s.CreateRoot("login").Add<Login>();
         SceneParts.Transition(s);
     }
 

@@ -16,6 +16,7 @@ public static class SceneRegistry
         Add(scenes, "Scene/Level2", s => LevelScene.Build(s, 2));
         Add(scenes, "Scene/Level3", s => LevelScene.Build(s, 3));
         Add(scenes, "Scene/Tutorial", TutorialScene.Build);
+        Add(scenes, "Scene/ServiceDemo", ServiceDemoScene.Build);
     }
 
     // The web client runs in every scene, so a request queued anywhere goes out.

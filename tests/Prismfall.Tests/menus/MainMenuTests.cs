@@ -119,6 +119,8 @@ public class MainMenuTests
 
         Assert.True(Login.AuthenticateNow);
         Assert.DoesNotContain(WebServer.UserAccess, Exchange.request_id);
+        w.Host.Frame();
+        Assert.Equal(1, w.GameService.SignIns);
     }
 
     [Fact]
@@ -126,7 +128,7 @@ public class MainMenuTests
     {
         using var w = new MenuWorld();
         w.Save(() => { Exchange.npa = "0"; Exchange.isAuthenticated = true; Exchange.email = "player@example.com"; });
-        Login.isAuthenticated = true;
+        w.GameService.IsSignedIn = true;
         w.OpenMenu();
         Assert.False(Login.AuthenticateNow);
         Assert.Equal(1, Exchange.request_id.Count(id => id == WebServer.UserAccess));

@@ -29,7 +29,7 @@ internal sealed class MenuWorld : IDisposable
         WebServer.ResetToInitialValues();
         MainMenu.ResetState();
         FadeManager.ResetState();
-        Login.isAuthenticated = Login.showAchievementsUI = Login.showLeaderboardUI = Login.AuthenticateNow = Login.message_clicked = false;
+        Login.ResetToInitialValues();
         FileManagement.path = "";
         Application.PersistentDataPath = Path.Combine(root, "data");
         Directory.CreateDirectory(Application.PersistentDataPath);
@@ -40,6 +40,7 @@ internal sealed class MenuWorld : IDisposable
         ServiceHub.LinkHandlers = Handlers;
         ServiceHub.Analytics = Analytics;
         ServiceHub.Audio = Audio;
+        ServiceHub.GameService = GameService;
         Host = new HeadlessHost();
         Boot.Prepare(Host.Engine);
         if (consentGiven) Save(() => Exchange.npa = "0");
@@ -51,6 +52,7 @@ internal sealed class MenuWorld : IDisposable
     public FakeLinkHandlers Handlers { get; } = new();
     public LocalAnalytics Analytics { get; } = new();
     public SilentAudio Audio { get; } = new();
+    public MenuGameService GameService { get; } = new();
     public List<string> Logged => Log.Capture!;
     public string SavePath => Path.Combine(Application.PersistentDataPath, "prismfall.qvn");
 
@@ -120,6 +122,8 @@ internal sealed class MenuWorld : IDisposable
         ServiceHub.LinkHandlers = new DesktopLinkHandlers();
         ServiceHub.Analytics = new LocalAnalytics();
         ServiceHub.Audio = new SilentAudio();
+        ServiceHub.GameService = new LocalGameService();
+        Login.ResetToInitialValues();
         Exchange.ResetToInitialValues();
         WebServer.ResetToInitialValues();
         try { Directory.Delete(root, true); } catch (IOException) { }
@@ -139,4 +143,23 @@ internal sealed class FakeLinkHandlers : ILinkHandlers
         if (Failure != null) throw Failure;
         return Registered.Contains(scheme);
     }
+}
+
+/// <summary>A game service that is signed in or not as told; a sign-in fails on a later frame, and nothing opens.</summary>
+internal sealed class MenuGameService : IGameService
+{
+    public bool IsSignedIn { get; set; }
+    public string Email => "";
+    public int SignIns { get; private set; }
+    public void Configure(GameServiceConfiguration configuration) { }
+    public void Activate() { }
+    public void SignIn(Action<bool> completion)
+    {
+        SignIns++;
+        Prismfall.Platform.Engine.Current!.Post(() => completion(false));
+    }
+    public void ShowAchievements() { }
+    public void ShowLeaderboards() { }
+    public void ReportScore(long score, string leaderboardId, Action<bool> done) => done(false);
+    public void ReportProgress(string achievementId, double progress, Action<bool> done) => done(false);
 }

@@ -108,6 +108,14 @@ internal sealed class RecordingGameService : IGameService
     public List<string> Achievements { get; } = new();
     public bool Succeeds { get; set; } = true;
 
+    public bool IsSignedIn => false;
+    public string Email => "";
+    public void Configure(GameServiceConfiguration configuration) { }
+    public void Activate() { }
+    public void SignIn(Action<bool> completion) => Prismfall.Platform.Engine.Current!.Post(() => completion(false));
+    public void ShowAchievements() { }
+    public void ShowLeaderboards() { }
+
     public void ReportScore(long score, string leaderboardId, Action<bool> done)
     {
         Scores.Add((score, leaderboardId));

@@ -117,6 +117,14 @@ public sealed class ReportTests : SaveFileTestBase
         public bool Answer { get; set; } = true;
         public bool Deferred { get; set; }
 
+        public bool IsSignedIn => false;
+        public string Email => "";
+        public void Configure(GameServiceConfiguration configuration) { }
+        public void Activate() { }
+        public void SignIn(Action<bool> completion) => throw new NotSupportedException("reports only");
+        public void ShowAchievements() { }
+        public void ShowLeaderboards() { }
+
         public void ReportScore(long score, string leaderboardId, Action<bool> done) => Record(leaderboardId, score, done);
 
         public void ReportProgress(string achievementId, double progress, Action<bool> done) => Record(achievementId, progress, done);
