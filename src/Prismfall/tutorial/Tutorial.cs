@@ -219,6 +219,12 @@ public sealed partial class Tutorial : Behaviour
     {
         if (Input.GetKeyDown(Key.A)) KeyPress(1);
         else if (Input.GetKeyDown(Key.S)) KeyPress(2);
+        // As in the levels: a tap on the sign-in failure message hides it.
+        if (Prismfall.Menus.MainMenu.button_clicked == "google_message")
+        {
+            Prismfall.Menus.MainMenu.button_clicked = "";
+            Prismfall.Online.Login.message_clicked = true;
+        }
     }
 
     private void KeyPress(int button)

@@ -40,7 +40,8 @@ internal sealed class PlayWorld : IDisposable
         ServiceHub.ShareSheet = Sheet;
         ServiceHub.UrlOpener = Opener;
         Host = new HeadlessHost(seed: seed);
-        SceneRegistry.RegisterAll(Host.Engine.Scenes);
+        // The level's own logic, without the sign-in, web and advertising components (they have their own tests).
+        SceneRegistry.RegisterAll(Host.Engine.Scenes, withServices: false);
         Sprites.RegisterResources();
     }
 
