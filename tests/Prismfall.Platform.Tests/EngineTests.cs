@@ -252,6 +252,34 @@ public class TriggerAndTapTests
     }
 
     [Fact]
+    public void A_key_made_tap_reaches_what_a_pointer_tap_there_would_keeps_the_keyboard_in_use_and_holds_nothing_down()
+    {
+        var clicks = new List<string>();
+        var w = new TestWorld(s =>
+        {
+            var cover = s.CreateRoot("cover");
+            cover.Layer = 2;
+            cover.Add(new Button { Width = 2, Height = 2 }).AddListener(() => clicks.Add("cover"));
+            var b = s.CreateRoot("button");
+            b.Add(new Button { Width = 2, Height = 2 }).AddListener(() => clicks.Add("button"));
+            b.Add(new Probe());
+        });
+        var at = Camera.WorldToScreen(Vector3.Zero);
+        w.Host.Press(Key.Enter);
+        Input.KeyTap(new Vector2(at.X, at.Y));
+        w.Host.Frame();
+        Assert.Equal(["cover"], clicks);
+
+        w.Find("cover").LocalScale = Vector3.Zero;
+        Input.KeyTap(new Vector2(at.X, at.Y));
+        w.Host.Frame();
+        Assert.Equal(["cover", "button"], clicks);
+        Assert.Equal(1, w.Find("button").Get<Probe>()!.Taps);
+        Assert.True(Input.KeyboardInUse);
+        Assert.False(w.Find("button").Get<Button>()!.Pressed);
+    }
+
+    [Fact]
     public void Keys_pressed_between_frames_are_seen_for_exactly_one_frame()
     {
         var w = new TestWorld(s => s.CreateRoot("x"));

@@ -17,7 +17,8 @@ public static class Input
 {
     private static readonly HashSet<Key> down = new();
     private static readonly HashSet<Key> held = new();
-    private static readonly List<Vector2> taps = new();
+    // A tap made by a key on the player's behalf keeps the keyboard in use and leaves no button held down.
+    private static readonly List<(Vector2 Screen, bool ByKey)> taps = new();
     private static Button? pressedButton;
     private static readonly System.Text.StringBuilder typed = new();
     private static string typedText = "";
@@ -68,6 +69,12 @@ public static class Input
         PointerUp();
     }
 
+    /// <summary>
+    /// A tap at a screen point made by a key (Enter on a focused button): handed out at the next dispatch exactly
+    /// as a pointer's tap there, topmost object first, but it does not count as pointer input.
+    /// </summary>
+    public static void KeyTap(Vector2 screen) => taps.Add((screen, true));
+
     /// <summary>A key going down and up; <see cref="GetKeyDown"/> sees it until the end of the frame.</summary>
     public static void SimulateKey(Key k)
     {
@@ -89,7 +96,7 @@ public static class Input
         typedText = "";
         KeyboardInUse = true;
     }
-    internal static void Tap(Vector2 screen) { taps.Add(screen); KeyboardInUse = false; }
+    internal static void Tap(Vector2 screen) { taps.Add((screen, false)); KeyboardInUse = false; }
 
     /// <summary>The pointer was let go: a held button is no longer pressed.</summary>
     internal static void PointerUp()
@@ -104,7 +111,8 @@ public static class Input
     {
         for (var i = 0; i < taps.Count; i++)
         {
-            var world = Camera.ScreenToWorld(new Vector3(taps[i], 0));
+            var (screen, byKey) = taps[i];
+            var world = Camera.ScreenToWorld(new Vector3(screen, 0));
             var hit = engine.HitTest(new Vector2(world.X, world.Y));
             if (hit == null) continue;
             var scene = engine.Scenes.Active;
@@ -113,9 +121,12 @@ public static class Input
             {
                 if (comps[c] is Button b && b.Interactable)
                 {
-                    if (pressedButton != null) pressedButton.Pressed = false;
-                    pressedButton = b;
-                    b.Pressed = true;
+                    if (!byKey)
+                    {
+                        if (pressedButton != null) pressedButton.Pressed = false;
+                        pressedButton = b;
+                        b.Pressed = true;
+                    }
                     try { b.Click(); }
                     catch (Exception e) { Log.Error($"button '{hit.Name}' failed: {e}"); }
                 }

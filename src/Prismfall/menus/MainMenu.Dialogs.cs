@@ -145,6 +145,7 @@ public partial class MainMenu
         if (o?.Get<Button>() is not { } button) return;
         button.RemoveAllListeners();
         button.AddListener(action);
+        button.AddListener(MenuSound.Click);
     }
 
     private static string Short(string s)

@@ -26,6 +26,14 @@ public partial class MainMenu
     /// <summary>The level the carousel shows, 0-based.</summary>
     public static int current_level;
 
+    // The desktop's keyboard: what each view lets it walk, in the order the keys go (the focus starts on the first).
+    internal static readonly string[] HomeKeys =
+        ["level_button", "achievements_button", "leaderboard_button", "tutorial_button", "facebook", "twitter", "instagram", "info_button"];
+    internal static readonly string[] LevelKeys = ["play_button", "info_button", "left_arrow", "right_arrow"];
+    internal static readonly string[] ConsentKeys = ["policy_accept_it", "policy_accept_en", "allow_it", "allow_en", "not_allow_it", "not_allow_en"];
+    internal static readonly string[] UpdateKeys = ["download_it", "download_en", "not_download_it", "not_download_en"];
+    internal readonly KeyboardFocus focus = new();
+
     /// <summary>How long the back key's hint stays up.</summary>
     internal const float QuitHintSeconds = 2.5f;
 
@@ -129,6 +137,9 @@ public partial class MainMenu
                 clicked_before = true;
                 ShowQuitHint();
             }
+            // The two-press rule above stays as it is; with the carousel open the key also goes back to the home
+            // view, through the home button's own tap, so a slide running drops it as it drops a tap.
+            if (!info_button_available) KeyboardFocus.Tap(Find("info_button"));
         }
 
         if (button_clicked != "")
@@ -140,10 +151,36 @@ public partial class MainMenu
         }
 
         AnswerStep();
+        KeyboardStep();
+    }
+
+    /// <summary>
+    /// The desktop's keys beside the taps: a shown dialog owns the focus; in the level view Left and Right are the
+    /// arrows' taps. Every press becomes a tap on a button, acted on next frame like the player's own.
+    /// </summary>
+    private void KeyboardStep()
+    {
+        string[] view;
+        var dialog = true;
+        if (Find("privacy_container") is { Visible: true }) view = ConsentKeys;
+        else if (Find("update_container") is { Visible: true }) view = UpdateKeys;
+        else
+        {
+            dialog = false;
+            view = info_button_available ? HomeKeys : LevelKeys;
+        }
+        var carousel = !dialog && !info_button_available;
+        if (carousel)
+        {
+            if (Input.GetKeyDown(Key.Left)) KeyboardFocus.Tap(Find("left_arrow"));
+            if (Input.GetKeyDown(Key.Right)) KeyboardFocus.Tap(Find("right_arrow"));
+        }
+        focus.Step(view, sidesWalk: !carousel, live: dialog || buttons_enabled);
     }
 
     private void Act(string name)
     {
+        MenuSound.Click();
         switch (name)
         {
             case "play_button": FadeManager.LoadScene("Level" + (current_level + 1)); break;

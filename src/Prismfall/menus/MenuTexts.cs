@@ -36,11 +36,11 @@ internal sealed record MenuTexts(
 }
 
 /// <summary>The info screen's captions, in the language of the menu's texts.</summary>
-internal sealed record InfoTexts(string FollowUs, string MoreGames, string Sound)
+internal sealed record InfoTexts(string FollowUs, string MoreGames, string Sound, string ColorBlind)
 {
     public static InfoTexts For(string[] table) =>
-        ReferenceEquals(table, State.Exchange.it) ? new("SEGUICI", "ALTRI GIOCHI", "AUDIO")
-        : ReferenceEquals(table, State.Exchange.fr) ? new("SUIVEZ-NOUS", "AUTRES JEUX", "SON")
-        : ReferenceEquals(table, State.Exchange.es) ? new("SÍGUENOS", "MÁS JUEGOS", "SONIDO")
-        : new("FOLLOW US", "MORE GAMES", "SOUND");
+        ReferenceEquals(table, State.Exchange.it) ? new("SEGUICI", "ALTRI GIOCHI", "AUDIO", "DALTONICI")
+        : ReferenceEquals(table, State.Exchange.fr) ? new("SUIVEZ-NOUS", "AUTRES JEUX", "SON", "DALTONIENS")
+        : ReferenceEquals(table, State.Exchange.es) ? new("SÍGUENOS", "MÁS JUEGOS", "SONIDO", "DALTÓNICOS")
+        : new("FOLLOW US", "MORE GAMES", "SOUND", "COLOUR-BLIND");
 }

@@ -8,8 +8,8 @@ using static Prismfall.Scenes.MenuParts;
 namespace Prismfall.Scenes;
 
 /// <summary>
-/// The info screen: the maker's three social pages, its other games in the store, the sound switch
-/// (its glyph "Image" dims when the sound is off) and the home button where the menu's info button sits.
+/// The info screen: the maker's three social pages, its other games in the store, the sound switch and the
+/// colour-blind switch (their glyphs "Image" dim when off) and the home button where the menu's info button sits.
 /// </summary>
 public static class InfoScene
 {
@@ -36,10 +36,13 @@ public static class InfoScene
             RoundButton(s, null, name, new Vector2(x, 1.55f), 1.8f, colour, glyph).Layer = Layers.Ui;
 
         Group(s, "settings_card", -2.3f, 3.9f);
-        RoundButton(s, null, "other_games", new Vector2(-1.6f, -2.0f), 1.8f, Orange, Sprites.IconStore).Layer = Layers.Ui;
-        RoundButton(s, null, "audio", new Vector2(1.6f, -2.0f), 1.8f, Purple, Sprites.IconSoundOn, "Image", glyphAsImage: true).Layer = Layers.Ui;
-        Caption(s, "games_text", -1.6f, -3.55f, 44);
-        Caption(s, "audio_text", 1.6f, -3.55f, 44);
+        const float col = 2.45f;
+        RoundButton(s, null, "other_games", new Vector2(-col, -2.0f), 1.7f, Orange, Sprites.IconStore).Layer = Layers.Ui;
+        RoundButton(s, null, "audio", new Vector2(0, -2.0f), 1.7f, Purple, Sprites.IconSoundOn, "Image", glyphAsImage: true).Layer = Layers.Ui;
+        RoundButton(s, null, "color_blind", new Vector2(col, -2.0f), 1.7f, Blue, Sprites.IconColorBlindOff, "Image", glyphAsImage: true).Layer = Layers.Ui;
+        Caption(s, "games_text", -col, -3.5f, 42);
+        Caption(s, "audio_text", 0, -3.5f, 42);
+        Caption(s, "color_blind_text", col, -3.5f, 42);
 
         var version = s.CreateRoot("version");
         version.Layer = Layers.Ui;

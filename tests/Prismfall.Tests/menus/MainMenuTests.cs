@@ -8,7 +8,7 @@ namespace Prismfall.Tests.Menus;
 public class MainMenuTests
 {
     /// <summary>What a frame step did with a tapped name, in a word or two.</summary>
-    private static string Outcome(MenuWorld w)
+    internal static string Outcome(MenuWorld w)
     {
         if (Exchange.scene != "") return "scene " + Exchange.scene;
         if (Login.showLeaderboardUI) return "leaderboards";

@@ -33,6 +33,8 @@ internal sealed class MenuWorld : IDisposable
         FileManagement.path = "";
         Application.PersistentDataPath = Path.Combine(root, "data");
         Directory.CreateDirectory(Application.PersistentDataPath);
+        // No preferences file in the fresh folder: the defaults, as at a first start.
+        Preferences.Load(Application.PersistentDataPath);
         Application.SystemLanguage = language;
         Application.Version = version;
         ServiceHub.Http = Http;
@@ -92,6 +94,13 @@ internal sealed class MenuWorld : IDisposable
         Host.Frame();
     }
 
+    /// <summary>Key presses, each with the frame that sees it, then the frame that delivers a tap a key made.</summary>
+    public void Keys(params Key[] keys)
+    {
+        foreach (var k in keys) Press(k);
+        Host.Frame();
+    }
+
     /// <summary>The persisted values as the save file holds them now.</summary>
     public (string Npa, bool Audio) Stored()
     {
@@ -126,6 +135,7 @@ internal sealed class MenuWorld : IDisposable
         Login.ResetToInitialValues();
         Exchange.ResetToInitialValues();
         WebServer.ResetToInitialValues();
+        Preferences.Load(root);
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 }
