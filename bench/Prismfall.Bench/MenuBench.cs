@@ -11,7 +11,8 @@ namespace Prismfall.Bench;
 
 /// <summary>
 /// The main menu on the headless host: the time from asking for the scene to its first frame (save file
-/// read included), managed bytes per frame while nothing happens (the goal is none), and per slide.
+/// read included), managed bytes per frame while nothing happens and while the keyboard's focus ring is shown
+/// (the goal is none), and per slide.
 /// </summary>
 public static class MenuBench
 {
@@ -53,6 +54,20 @@ public static class MenuBench
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             Line(sb, "menu_idle_fps", frames / clock.Elapsed.TotalSeconds);
             Line(sb, "menu_idle_bytes_per_frame", (double)bytes / frames);
+
+            // The keyboard's focus ring shown and breathing, its pictures drawn already: still nothing per frame.
+            host.Press(Key.Down);
+            clock.Restart();
+            host.Frame();
+            clock.Stop();
+            Line(sb, "menu_first_focus_frame_ms", clock.Elapsed.TotalMilliseconds);
+            host.Frame();
+            host.Press(Key.Down);
+            host.Frames(2);
+            before = GC.GetAllocatedBytesForCurrentThread();
+            host.Frames(frames);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Line(sb, "menu_focus_bytes_per_frame", (double)bytes / frames);
 
             const int slides = 20;
             before = GC.GetAllocatedBytesForCurrentThread();

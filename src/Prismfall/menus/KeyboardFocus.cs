@@ -115,7 +115,7 @@ internal sealed class KeyboardFocus
         if (ringOn != target) Fit(target);
         ring.LocalScale = Vector3.One;
         // A slow breath, so that the eye finds the ring without it shouting.
-        var a = 0.82f + 0.18f * MathF.Sin((float)Time.Now * 3.5f);
+        var a = 0.9f + 0.1f * MathF.Sin((float)Time.Now * 3.5f);
         ringSprite!.Color = new Color32(255, 255, 255, (byte)(255 * a));
     }
 
@@ -140,7 +140,7 @@ internal sealed class KeyboardFocus
         {
             var r = target.Get<SpriteRenderer>();
             round = true;
-            faceW = faceH = MathF.Max((r?.Width ?? 1) * sx, (r?.Height ?? 1) * sy) * 1.1f;
+            faceW = faceH = MathF.Max((r?.Width ?? 1) * sx, (r?.Height ?? 1) * sy) * 0.9f;
             lift = 0;
         }
         ringSprite!.Sprite = Sprites.FocusRing(faceW, faceH, round);

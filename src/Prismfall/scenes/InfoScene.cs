@@ -36,7 +36,7 @@ public static class InfoScene
             RoundButton(s, null, name, new Vector2(x, 1.55f), 1.8f, colour, glyph).Layer = Layers.Ui;
 
         Group(s, "settings_card", -2.3f, 3.9f);
-        const float col = 2.45f;
+        const float col = 2.4f;
         RoundButton(s, null, "other_games", new Vector2(-col, -2.0f), 1.7f, Orange, Sprites.IconStore).Layer = Layers.Ui;
         RoundButton(s, null, "audio", new Vector2(0, -2.0f), 1.7f, Purple, Sprites.IconSoundOn, "Image", glyphAsImage: true).Layer = Layers.Ui;
         RoundButton(s, null, "color_blind", new Vector2(col, -2.0f), 1.7f, Blue, Sprites.IconColorBlindOff, "Image", glyphAsImage: true).Layer = Layers.Ui;
