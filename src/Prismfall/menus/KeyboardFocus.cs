@@ -30,7 +30,7 @@ internal sealed class KeyboardFocus
     /// <summary>
     /// Once per frame. <paramref name="names"/> are the buttons of the view in force, in the order the keys walk them,
     /// the focus starting on the first visible one whenever the view changes; <paramref name="sidesWalk"/> lets Left and
-    /// Right walk them too; while <paramref name="live"/> is false (a slide) the ring is hidden and the focus stays.
+    /// Right walk them too; while <paramref name="live"/> is false (a slide) the ring is hidden and the focus does not move.
     /// </summary>
     public void Step(string[] names, bool sidesWalk, bool live)
     {
@@ -47,8 +47,9 @@ internal sealed class KeyboardFocus
                 : Input.GetKeyDown(Key.Up) || (sidesWalk && Input.GetKeyDown(Key.Left)) ? -1 : 0;
             // The first step of a player who takes up the keyboard only shows where the focus is.
             if (step != 0 && shown) Focused = Walk(step);
-            if (Input.GetKeyDown(Key.Enter)) Tap(Focused);
         }
+        // Pressed even during a slide: the screen drops that tap as it drops a finger's.
+        if (Focused != null && Input.GetKeyDown(Key.Enter)) Tap(Focused);
 
         shown = live && Focused != null && Input.KeyboardInUse;
         ShowRing();

@@ -75,18 +75,28 @@ public class KeyboardTests
     }
 
     [Theory]
-    [InlineData("Right")]
-    [InlineData("Enter")]
-    [InlineData("Escape")]
-    public void A_key_during_a_slide_is_dropped_as_a_tap_would_be(string key)
+    [InlineData(false, "Enter", "level_button")]
+    [InlineData(false, "Escape", null)]
+    [InlineData(true, "Left", "left_arrow")]
+    [InlineData(true, "Enter", "play_button")]
+    [InlineData(true, "Escape", "info_button")]
+    public void A_key_during_a_slide_becomes_a_tap_that_is_dropped_as_a_finger_s_would_be(bool closing, string key, string? tapped)
     {
         using var w = Menu([true, true, true]);
-        w.Tap("level_button");
+        if (closing)
+        {
+            OpenCarousel(w);
+            w.Tap("info_button");
+        }
+        else w.Tap("level_button");
         w.Host.Seconds(0.5f);
+        var logged = w.Logged.Count;
         w.Keys(K(key));
+        // The tap arrived (the tap handler logs the name), and the menu let it go.
+        Assert.Equal(tapped == null ? [] : [tapped], w.Logged.Skip(logged).Where(l => l.EndsWith("_button") || l.EndsWith("_arrow")));
         Assert.True(w.Host.StepUntil(() => w.Menu.buttons_enabled, 300));
         Assert.Equal("level 3", MainMenuTests.Outcome(w));
-        Assert.False(w.Menu.info_button_available);
+        Assert.Equal(closing, w.Menu.info_button_available);
     }
 
     [Fact]
