@@ -55,6 +55,7 @@ public static class Boot
     private static int RunHeadless(LaunchOptions options)
     {
         var host = new HeadlessHost(seed: options.Seed);
+        State.Preferences.Load(Application.PersistentDataPath);
         Prepare(host.Engine);
         ScriptedRun.From(options)?.Attach(host.Engine);
         var first = FirstScene(host.Engine, options.Scene);

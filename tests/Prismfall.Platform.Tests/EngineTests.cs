@@ -363,3 +363,23 @@ public class PauseTests
         Assert.Equal(["piece"], w.Find("zone").Get<Probe>()!.Entered);
     }
 }
+
+public class PressedStateTests
+{
+    [Fact]
+    public void A_held_pointer_keeps_the_button_pressed_and_a_click_let_go_before_its_frame_leaves_nothing_held()
+    {
+        var w = new TestWorld(s => s.CreateRoot("b").Add(new Button { Width = 2, Height = 2 }));
+        var button = w.Find("b").Get<Button>()!;
+        w.Host.ClickWorld(Vector2.Zero);
+        w.Host.Frame();
+        Assert.False(button.Pressed);
+
+        var screen = Camera.WorldToScreen(Vector3.Zero);
+        Input.Tap(new Vector2(screen.X, screen.Y));
+        w.Host.Frame();
+        Assert.True(button.Pressed);
+        Input.PointerUp();
+        Assert.False(button.Pressed);
+    }
+}

@@ -20,6 +20,7 @@ public static class Input
     // A tap made by a key on the player's behalf keeps the keyboard in use and leaves no button held down.
     private static readonly List<(Vector2 Screen, bool ByKey)> taps = new();
     private static Button? pressedButton;
+    private static bool pointerHeld;
     private static readonly System.Text.StringBuilder typed = new();
     private static string typedText = "";
 
@@ -82,7 +83,7 @@ public static class Input
         KeyReleased(k);
     }
 
-    internal static void Reset() { down.Clear(); held.Clear(); taps.Clear(); pressedButton = null; KeyboardInUse = false; typed.Clear(); typedText = ""; }
+    internal static void Reset() { down.Clear(); held.Clear(); taps.Clear(); pressedButton = null; pointerHeld = false; KeyboardInUse = false; typed.Clear(); typedText = ""; }
 
     // Host side: what happened since the last frame.
     internal static void KeyPressed(Key k) { down.Add(k); held.Add(k); KeyboardInUse = true; }
@@ -96,11 +97,12 @@ public static class Input
         typedText = "";
         KeyboardInUse = true;
     }
-    internal static void Tap(Vector2 screen) { taps.Add((screen, false)); KeyboardInUse = false; }
+    internal static void Tap(Vector2 screen) { taps.Add((screen, false)); KeyboardInUse = false; pointerHeld = true; }
 
     /// <summary>The pointer was let go: a held button is no longer pressed.</summary>
     internal static void PointerUp()
     {
+        pointerHeld = false;
         if (pressedButton != null) pressedButton.Pressed = false;
         pressedButton = null;
     }
@@ -121,7 +123,8 @@ public static class Input
             {
                 if (comps[c] is Button b && b.Interactable)
                 {
-                    if (!byKey)
+                    // A click already let go before its frame (a quick click, a scripted tap) leaves nothing held.
+                    if (!byKey && pointerHeld)
                     {
                         if (pressedButton != null) pressedButton.Pressed = false;
                         pressedButton = b;
