@@ -55,6 +55,8 @@ public static class Boot
     private static int RunHeadless(LaunchOptions options)
     {
         var host = new HeadlessHost(seed: options.Seed);
+        // The colour-blind choice holds for runs without a window too.
+        State.Preferences.Load(Application.PersistentDataPath);
         Prepare(host.Engine);
         var first = FirstScene(host.Engine, options.Scene);
         GameStartup.BeforeFirstScene(first);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Prismfall.Art;
+using Prismfall.Desktop;
 using Prismfall.Platform;
 using Prismfall.Play;
 using Prismfall.State;
@@ -52,6 +53,7 @@ public static class LevelScene
         Hud(s, level);
         GameOverPanel(s);
         SceneParts.Transition(s);
+        PlayDesk.AddTo(s, "Level" + level.ToString(CultureInfo.InvariantCulture), LevelControls.Letters[level - 1]);
     }
 
     private static void Config(Scene s, int level)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Prismfall.Art;
+using Prismfall.Desktop;
 using Prismfall.Guide;
 using Prismfall.Platform;
 using Prismfall.State;
@@ -47,6 +48,7 @@ public static class TutorialScene
         Countdown(s);
         CompletionPanel(s);
         SceneParts.Transition(s);
+        PlayDesk.AddTo(s, "Tutorial", [Key.A, Key.S]);
     }
 
     // The levels' track, drawn alike.
