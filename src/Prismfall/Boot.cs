@@ -55,8 +55,6 @@ public static class Boot
     private static int RunHeadless(LaunchOptions options)
     {
         var host = new HeadlessHost(seed: options.Seed);
-        // The colour-blind choice holds for runs without a window too.
-        State.Preferences.Load(Application.PersistentDataPath);
         Prepare(host.Engine);
         var first = FirstScene(host.Engine, options.Scene);
         GameStartup.BeforeFirstScene(first);
@@ -94,7 +92,7 @@ public static class Boot
         Prepare(host.Engine);
         var first = FirstScene(host.Engine, options.Scene);
         GameStartup.BeforeFirstScene(first);
-        var prefs = State.Preferences.Load(Application.PersistentDataPath);
+        var prefs = State.Preferences.Current;
         host.Open();
         // A scripted run (screenshots, tests) keeps the default window so its pictures do not depend on the last session.
         var remember = options.Frames == 0;

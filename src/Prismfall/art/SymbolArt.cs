@@ -24,14 +24,14 @@ internal static class SymbolArt
         return c.ToSprite("symbol" + paletteIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    // Green a triangle, yellow a star, red a heart, blue a disc, orange a diamond, purple a cross.
+    // Green a triangle, yellow a star, red a heart, blue a ring, orange a crescent, purple a cross.
     private static Shape Glyph(int i) => i switch
     {
         0 => Shape.Polygon(64, 26, 104, 96, 24, 96).Grow(8),
         1 => Shape.Star(64, 68, 52, 23, 5).Grow(3),
         2 => Shape.Union(Shape.Circle(45, 50, 25), Shape.Circle(83, 50, 25), Shape.Polygon(23, 60, 105, 60, 64, 106).Grow(3)),
-        3 => Shape.Circle(64, 64, 42),
-        4 => Shape.Polygon(64, 18, 108, 64, 64, 110, 20, 64).Grow(4),
+        3 => Shape.Ring(64, 64, 33, 22),
+        4 => Shape.Circle(60, 66, 46).Minus(Shape.Circle(84, 50, 36)),
         5 => Shape.Union(Shape.RoundRect(47, 18, 81, 110, 9), Shape.RoundRect(18, 47, 110, 81, 9)),
         _ => throw new ArgumentOutOfRangeException(nameof(i), i, "the palette has six colours"),
     };

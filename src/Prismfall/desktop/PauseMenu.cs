@@ -70,10 +70,10 @@ public sealed class PauseMenu : Behaviour
         shade.Add(new BoxCollider2D { Width = Camera.ViewWidth + 0.2f, Height = Camera.ViewHeight + 0.2f });
 
         var group = s.Create("pause_card", root);
-        group.LocalPosition = new Vector3(0, 0.4f, 0);
-        s.Create("card", group).Add(new SpriteRenderer { Sprite = Sprites.PanelSized(7f, 5.4f), Width = 7f, Height = 5.4f, Color = Card });
+        group.LocalPosition = new Vector3(0, 0.3f, 0);
+        s.Create("card", group).Add(new SpriteRenderer { Sprite = Sprites.PanelSized(7f, 5.8f), Width = 7f, Height = 5.8f, Color = Card });
         var sign = s.Create("pause_sign", group);
-        sign.LocalPosition = new Vector3(0, 1.35f, 0);
+        sign.LocalPosition = new Vector3(0, 1.5f, 0);
         sign.Add(new SpriteRenderer { Sprite = Sprites.IconPause, Width = 1.5f, Height = 1.5f, Color = new Color32(255, 255, 255, 230) });
 
         PanelButton(s, group, "pause_restart", new Vector2(-2.15f, -0.85f), 1.45f, new Color32(37, 174, 228, 255), Sprites.IconRestart, "R");
@@ -133,13 +133,16 @@ public sealed class PauseMenu : Behaviour
                     break;
                 }
                 endShownFor = 0;
+                // Someone else's pause (an advertisement over the screen) is left alone, and a fade in progress is let
+                // finish first: the cover lies above the panel and would stand still while the game is paused.
                 if (pauseAt > 0 && (playedFor += Time.DeltaTime) >= pauseAt)
                 {
                     pauseAt = 0;
                     wanted = true;
                 }
                 if (stopped || Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P)) wanted = true;
-                if (wanted && CanOpen()) Open();
+                if (Engine.Current!.GamePaused) wanted = false;
+                else if (wanted && !FadeManager.isInTransition) Open();
                 break;
             case Phase.Paused:
                 if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P) || Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) Press("pause_resume");
@@ -159,10 +162,6 @@ public sealed class PauseMenu : Behaviour
     private void Press(string name) => GameObject.Descendant(name)?.Get<Button>()?.Click();
 
     private bool EndPanelShown() => endPanel != null && endPanel.Exists && endPanel.Visible;
-
-    // Someone else's pause (an advertisement over the screen) is left alone, and a fade in progress is let
-    // finish first: the cover lies above the panel and stands still while the game is paused.
-    private bool CanOpen() => !(Engine.Current?.GamePaused ?? true) && !FadeManager.isInTransition;
 
     private void EndPanelKeys()
     {
