@@ -14,8 +14,14 @@ public static class PlayDesk
     /// <summary>The buttons of the game-over and completion panels, which click when pressed.</summary>
     private static readonly string[] PanelButtons = ["share_button", "restart_button", "home_button", "achievements_button", "leaderboard_button", "play_button"];
 
-    /// <summary>Adds the desktop's parts to a play scene whose colour buttons answer to these keys.</summary>
-    public static void AddTo(Scene s, string restartScene, Key[] colourKeys)
+    /// <summary>
+    /// The pause panel, made before the rest of the scene: its object then gets its frame before the game's, so a
+    /// pause (a key, the window coming back) stops the pieces in the very frame it is seen.
+    /// </summary>
+    public static void Begin(Scene s, string restartScene) => PauseMenu.Build(s, restartScene);
+
+    /// <summary>Adds the rest of the desktop's parts once the scene is built, its colour buttons answering to these keys.</summary>
+    public static void AddTo(Scene s, Key[] colourKeys)
     {
         for (var k = 1; k <= colourKeys.Length; k++)
         {
@@ -31,7 +37,6 @@ public static class PlayDesk
         SetCap(s, "play_button", "Enter");
 
         ColorBlind.AddSymbols(s);
-        PauseMenu.Build(s, restartScene);
         KeyCaps.Build(s);
     }
 

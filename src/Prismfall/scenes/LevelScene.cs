@@ -43,6 +43,7 @@ public static class LevelScene
     internal static void Build(Scene s, int level, bool configFirst)
     {
         SceneParts.Background(s);
+        PlayDesk.Begin(s, "Level" + level.ToString(CultureInfo.InvariantCulture));
         if (configFirst) Config(s, level);
         s.CreateRoot("game").Add<GameClass>();
         if (!configFirst) Config(s, level);
@@ -53,7 +54,7 @@ public static class LevelScene
         Hud(s, level);
         GameOverPanel(s);
         SceneParts.Transition(s);
-        PlayDesk.AddTo(s, "Level" + level.ToString(CultureInfo.InvariantCulture), LevelControls.Letters[level - 1]);
+        PlayDesk.AddTo(s, LevelControls.Letters[level - 1]);
     }
 
     private static void Config(Scene s, int level)

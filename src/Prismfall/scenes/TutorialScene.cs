@@ -27,6 +27,7 @@ public static class TutorialScene
     public static void Build(Scene s)
     {
         SceneParts.Background(s);
+        PlayDesk.Begin(s, "Tutorial");
         s.CreateRoot("tutorial").Add<Tutorial>();
 
         Track(s);
@@ -48,7 +49,7 @@ public static class TutorialScene
         Countdown(s);
         CompletionPanel(s);
         SceneParts.Transition(s);
-        PlayDesk.AddTo(s, "Tutorial", [Key.A, Key.S]);
+        PlayDesk.AddTo(s, [Key.A, Key.S]);
     }
 
     // The levels' track, drawn alike.

@@ -96,11 +96,15 @@ public class PauseTests
     {
         using var w = new PlayWorld();
         w.Play(1, 1);
+        var piece = GameClass.objects[0];
+        var at = piece.Position;
         w.Host.WindowPaused = true;
         w.Host.Frames(5);
         w.Host.WindowPaused = false;
         w.Host.Frame();
         Assert.Equal(PauseMenu.Phase.Paused, Menu.State);
+        // Stopped in the very frame the window came back.
+        Assert.Equal(at, piece.Position);
         Assert.True(w.Host.Engine.GamePaused);
 
         w.Key(Key.Enter);
