@@ -56,6 +56,7 @@ public static class Boot
     {
         var host = new HeadlessHost(seed: options.Seed);
         Prepare(host.Engine);
+        ScriptedRun.From(options)?.Attach(host.Engine);
         var first = FirstScene(host.Engine, options.Scene);
         GameStartup.BeforeFirstScene(first);
         host.Start(first);
@@ -88,8 +89,10 @@ public static class Boot
                 }
             };
         }
+        var script = ScriptedRun.From(options);
         using var host = new WindowHost(window);
         Prepare(host.Engine);
+        script?.Attach(host.Engine);
         var first = FirstScene(host.Engine, options.Scene);
         GameStartup.BeforeFirstScene(first);
         var prefs = State.Preferences.Current;

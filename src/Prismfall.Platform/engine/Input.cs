@@ -61,6 +61,20 @@ public static class Input
     /// <summary>True when the last input came from the keyboard rather than the pointer.</summary>
     public static bool KeyboardInUse { get; private set; }
 
+    /// <summary>A tap at a screen point, as if the pointer went down and up there; handed out at the next dispatch.</summary>
+    public static void SimulateTap(Vector2 screen)
+    {
+        Tap(screen);
+        PointerUp();
+    }
+
+    /// <summary>A key going down and up; <see cref="GetKeyDown"/> sees it until the end of the frame.</summary>
+    public static void SimulateKey(Key k)
+    {
+        KeyPressed(k);
+        KeyReleased(k);
+    }
+
     internal static void Reset() { down.Clear(); held.Clear(); taps.Clear(); pressedButton = null; KeyboardInUse = false; typed.Clear(); typedText = ""; }
 
     // Host side: what happened since the last frame.
