@@ -48,8 +48,9 @@ public static class ColorBlind
         chosen = on;
         Preferences.Current.ColorBlindSymbols = on;
         Preferences.Save(Application.PersistentDataPath);
-        Refresh(Engine.Current?.Scenes.Active);
-        KeyCaps.Instance?.Apply();
+        var scene = Engine.Current?.Scenes.Active;
+        Refresh(scene);
+        if (KeyCaps.Instance is { } caps && caps.GameObject.Scene == scene) caps.Apply();
     }
 
     /// <summary>Forgets a choice made during the run (tests start from the preference).</summary>

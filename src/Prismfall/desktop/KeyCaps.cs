@@ -13,16 +13,12 @@ public sealed class KeyCaps : Behaviour
 {
     public const string CapName = "key_cap";
 
-    /// <summary>Setting that keeps the caps shown from the start (screenshots).</summary>
-    public const string ShowSetting = "Desktop:KeyCaps";
-
     private static readonly Color32 CapColour = new(21, 27, 61, 220);
     private static readonly Color32 Ink = new(255, 255, 255, 240);
     private const float CapHeight = 0.5f;
 
     private readonly List<GameObject> caps = new();
     private readonly List<GameObject> faceLetters = new();
-    private bool forced;
     private bool? shown;
 
     /// <summary>The running scene's caps, for the colour-blind switch.</summary>
@@ -76,7 +72,6 @@ public sealed class KeyCaps : Behaviour
 
     protected override void SceneStart()
     {
-        forced = Settings.GetBool(ShowSetting, false);
         var roots = GameObject.Scene!.Roots;
         for (var i = 0; i < roots.Count; i++) Collect(roots[i]);
         ColorBlind.Refresh(GameObject.Scene);
@@ -93,13 +88,13 @@ public sealed class KeyCaps : Behaviour
 
     protected override void Frame()
     {
-        if ((forced || Input.KeyboardInUse) != shown) Apply();
+        if (Input.KeyboardInUse != shown) Apply();
     }
 
     /// <summary>Shows the caps while the keyboard is in use, and the face letters while neither a cap nor a symbol covers them.</summary>
     public void Apply()
     {
-        var show = forced || Input.KeyboardInUse;
+        var show = Input.KeyboardInUse;
         shown = show;
         for (var i = 0; i < caps.Count; i++)
             if (GameObject.Alive(caps[i])) caps[i].LocalScale = show ? Vector3.One : Vector3.Zero;

@@ -18,9 +18,6 @@ public sealed class PauseMenu : Behaviour
 {
     public const string RootName = "pause_panel";
 
-    /// <summary>Setting: seconds of play after which the panel opens by itself (screenshots); 0 never.</summary>
-    public const string PauseAtSetting = "Desktop:PauseAt";
-
     /// <summary>Seconds each of "3", "2", "1" shows before play goes on.</summary>
     public const float CountStep = 0.6f;
 
@@ -52,7 +49,7 @@ public sealed class PauseMenu : Behaviour
     private Label? number;
     private int seenPauses;
     private bool wanted;
-    private float t, endShownFor, pauseAt, playedFor;
+    private float t, endShownFor;
     private int shownNumber = -1;
     private string leavingTo = "";
 
@@ -110,7 +107,6 @@ public sealed class PauseMenu : Behaviour
         endPanel = s.Find("game_over");
         cover = s.Find("scene_transition");
         coverPicture = cover?.Get<SpriteRenderer>();
-        pauseAt = (float)Settings.GetDouble(PauseAtSetting, 0);
         Listen("pause_resume", Resume);
         Listen("pause_restart", () => Leave(RestartScene));
         Listen("pause_home", () => Leave("Menu"));
@@ -135,11 +131,6 @@ public sealed class PauseMenu : Behaviour
                 endShownFor = 0;
                 // Someone else's pause (an advertisement over the screen) is left alone, and a fade in progress is let
                 // finish first: the cover lies above the panel and would stand still while the game is paused.
-                if (pauseAt > 0 && (playedFor += Time.DeltaTime) >= pauseAt)
-                {
-                    pauseAt = 0;
-                    wanted = true;
-                }
                 if (stopped || Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P)) wanted = true;
                 if (Engine.Current!.GamePaused) wanted = false;
                 else if (wanted && !FadeManager.isInTransition) Open();
