@@ -96,7 +96,7 @@ public static class Boot
         script?.Attach(host.Engine);
         var first = FirstScene(host.Engine, options.Scene);
         GameStartup.BeforeFirstScene(first);
-        var prefs = State.Preferences.Load(Application.PersistentDataPath);
+        var prefs = State.Preferences.Current;
         host.Open();
         // A scripted run (screenshots, tests) keeps the default window so its pictures do not depend on the last session.
         var remember = options.Frames == 0;

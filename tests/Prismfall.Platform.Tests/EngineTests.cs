@@ -362,6 +362,23 @@ public class PauseTests
         Assert.Equal(3, ticks);
         Assert.Equal(["piece"], w.Find("zone").Get<Probe>()!.Entered);
     }
+
+    [Fact]
+    public void A_window_pause_freezes_frames_and_is_counted_once_per_stop()
+    {
+        var w = new TestWorld(s => s.CreateRoot("p").Add(new Probe()));
+        w.Host.Frame();
+        var frames = w.Find("p").Get<Probe>()!.Calls.Count;
+        var before = Time.HostPauses;
+        w.Host.WindowPaused = true;
+        w.Host.WindowPaused = true;
+        w.Host.Frames(10);
+        Assert.Equal(frames, w.Find("p").Get<Probe>()!.Calls.Count);
+        w.Host.WindowPaused = false;
+        w.Host.Frame();
+        Assert.Equal(before + 1, Time.HostPauses);
+        Assert.Equal(frames + 1, w.Find("p").Get<Probe>()!.Calls.Count);
+    }
 }
 
 public class PressedStateTests

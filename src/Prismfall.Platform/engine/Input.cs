@@ -5,7 +5,7 @@ namespace Prismfall.Platform;
 /// <summary>Keys the game reads.</summary>
 public enum Key
 {
-    None, A, S, D, F, J, K, L, P, Q, W, E, R, Left, Right, Up, Down, Escape, Enter, Space, Tab, Backspace, F11,
+    None, A, S, D, F, J, K, L, P, Q, W, E, R, H, Z, X, Left, Right, Up, Down, Escape, Enter, Space, Tab, Backspace, F11,
     D1, D2, D3, D4, D5, D6, D7, D8, D9, D0,
 }
 

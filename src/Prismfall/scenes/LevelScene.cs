@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Prismfall.Art;
+using Prismfall.Desktop;
 using Prismfall.Platform;
 using Prismfall.Play;
 using Prismfall.State;
@@ -42,6 +43,7 @@ public static class LevelScene
     internal static void Build(Scene s, int level, bool configFirst)
     {
         SceneParts.Background(s);
+        PlayDesk.Begin(s, "Level" + level.ToString(CultureInfo.InvariantCulture));
         if (configFirst) Config(s, level);
         s.CreateRoot("game").Add<GameClass>();
         if (!configFirst) Config(s, level);
@@ -52,6 +54,7 @@ public static class LevelScene
         Hud(s, level);
         GameOverPanel(s);
         SceneParts.Transition(s);
+        PlayDesk.AddTo(s, LevelControls.Letters[level - 1]);
     }
 
     private static void Config(Scene s, int level)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Prismfall.Art;
+using Prismfall.Desktop;
 using Prismfall.Guide;
 using Prismfall.Platform;
 using Prismfall.State;
@@ -26,6 +27,7 @@ public static class TutorialScene
     public static void Build(Scene s)
     {
         SceneParts.Background(s);
+        PlayDesk.Begin(s, "Tutorial");
         s.CreateRoot("tutorial").Add<Tutorial>();
 
         Track(s);
@@ -47,6 +49,7 @@ public static class TutorialScene
         Countdown(s);
         CompletionPanel(s);
         SceneParts.Transition(s);
+        PlayDesk.AddTo(s, [Key.A, Key.S]);
     }
 
     // The levels' track, drawn alike.
