@@ -67,16 +67,15 @@ public sealed class Info : Behaviour
     /// <summary>Colour-blind symbols on or off: kept in the preferences beside the save file, read when play starts.</summary>
     internal static void ToggleColorBlind()
     {
-        Preferences.Current.ColorBlindSymbols = !Preferences.Current.ColorBlindSymbols;
+        Prismfall.Desktop.ColorBlind.Set(!Prismfall.Desktop.ColorBlind.On);
         ShowColorBlind();
-        Preferences.Save(Application.PersistentDataPath);
     }
 
     private static void ShowColorBlind()
     {
         var picture = Engine.Current?.Scenes.Active?.Find("color_blind")?.Child("Image")?.Get<Image>();
         if (picture == null) return;
-        var on = Preferences.Current.ColorBlindSymbols;
+        var on = Prismfall.Desktop.ColorBlind.On;
         picture.Color = new Color32(255, 255, 255, on ? AudioOn : AudioOff);
         picture.Sprite = on ? Sprites.IconColorBlindOn : Sprites.IconColorBlindOff;
     }

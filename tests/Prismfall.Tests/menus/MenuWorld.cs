@@ -35,6 +35,7 @@ internal sealed class MenuWorld : IDisposable
         Directory.CreateDirectory(Application.PersistentDataPath);
         // No preferences file in the fresh folder: the defaults, as at a first start.
         Preferences.Load(Application.PersistentDataPath);
+        Prismfall.Desktop.ColorBlind.ResetState();
         Application.SystemLanguage = language;
         Application.Version = version;
         ServiceHub.Http = Http;
