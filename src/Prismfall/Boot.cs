@@ -12,8 +12,12 @@ public static class Boot
     /// <summary>Every character the screens may show beyond ASCII: Latin-1 and Latin Extended-A cover the five text tables.</summary>
     public static string FontCharacters { get; } = BuildFontCharacters();
 
+    /// <summary>The game's own command-line options (--autoplay, --autoplay-miss).</summary>
+    public static void DeclareOptions() => Play.AutoPlayer.DeclareOptions();
+
     public static int Run(LaunchOptions options)
     {
+        Play.AutoPlayer.Configure(options.Extra);
         Settings.Root = options.BuildSettings(Path.Combine(AppContext.BaseDirectory, "appsettings.json"));
         Application.PersistentDataPath = AppDirectories.Data(options.DataDir);
         Application.TemporaryCachePath = AppDirectories.Cache(options.CacheDir);
@@ -37,7 +41,7 @@ public static class Boot
     {
         SceneRegistry.RegisterAll(engine.Scenes);
         Sprites.RegisterResources();
-        Platform.Services.ServiceHub.Ads = new Platform.Services.HouseAds(Online.HousePromotions.All());
+        Platform.Services.ServiceHub.Ads = new Platform.Services.HouseAds(Online.HousePromotions.All);
     }
 
     /// <summary>The scene a run opens first: the option, else the setting; the demo while the menu is not built.</summary>
@@ -72,7 +76,7 @@ public static class Boot
         {
             FontPath = Fonts.Bold,
             FontCharacters = FontCharacters,
-            Icon = Sprites.AppIcon,
+            Icon = () => Sprites.AppIcon,
             Frames = options.Frames,
             Uncapped = options.Uncapped,
             Report = options.Report ? Console.WriteLine : null,

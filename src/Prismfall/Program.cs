@@ -8,6 +8,7 @@ internal static class Program
     {
         try
         {
+            Boot.DeclareOptions();
             var options = LaunchOptions.Parse(args);
             if (options.Help)
             {

@@ -18,7 +18,8 @@ public sealed class WindowOptions
     /// <summary>Every text the game may show, so the font is loaded with all of its characters.</summary>
     public string FontCharacters { get; set; } = "";
 
-    public Sprite? Icon { get; set; }
+    /// <summary>The window's icon, asked for once the first frame is on screen (drawing it can wait).</summary>
+    public Func<Sprite>? Icon { get; set; }
 
     /// <summary>Colour of the picture behind everything (and of the letterbox bars, darkened).</summary>
     public Color32 Background { get; set; } = new(18, 22, 48);
@@ -54,6 +55,8 @@ public sealed unsafe class WindowHost : IHost, IDisposable
     private RenderTexture2D target;
     private int targetW, targetH;
     private float offsetX, offsetY;
+    private int renderH;
+    private bool bars;
     private Font font;
     private bool fontLoaded;
     private bool open;
@@ -96,7 +99,6 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         FitToMonitor();
-        if (options.Icon != null) SetIcon(options.Icon);
         LoadFont();
         Raylib.InitAudioDevice();
         AudioReady = Raylib.IsAudioDeviceReady();
@@ -135,6 +137,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
             Present();
             frames++;
             if (options.Report != null) Measure(frames);
+            if (frames == 1 && options.Icon != null) SetIcon(options.Icon());
             if (options.Frames > 0 && frames >= options.Frames)
             {
                 options.AfterLastFrame?.Invoke(this);
@@ -185,6 +188,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         textures.Clear();
         if (fontLoaded) Raylib.UnloadFont(font);
         if (targetW > 0) Raylib.UnloadRenderTexture(target);
+        DropBackdrop();
         if (audio != null)
         {
             Services.ServiceHub.Audio = new Services.SilentAudio { Muted = audio.Muted };
@@ -270,10 +274,47 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         for (var c = 32; c < 127; c++) set.Add(c);
         foreach (var r in options.FontCharacters.EnumerateRunes()) if (r.Value >= 32) set.Add(r.Value);
         var cps = set.ToArray();
-        font = Raylib.LoadFontEx(options.FontPath, FontAtlasSize, cps, cps.Length);
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        // LoadFontEx's steps, with the mipmaps made here and the glyph bitmaps dropped once they are in the atlas.
+        var size = 0;
+        var file = Raylib.LoadFileData(options.FontPath, ref size);
+        GlyphInfo* glyphs;
+        fixed (int* p = cps) glyphs = Raylib.LoadFontData(file, size, FontAtlasSize, p, cps.Length, FontType.Default);
+        Raylib.UnloadFileData(file);
+        if (glyphs == null)
+        {
+            Log.Error($"font '{options.FontPath}' could not be read: using the built-in font");
+            font = Raylib.GetFontDefault();
+            fontLoaded = true;
+            return;
+        }
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, FontAtlasSize, 4, 0);
+        for (var i = 0; i < cps.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        font = new Font { BaseSize = FontAtlasSize, GlyphCount = cps.Length, GlyphPadding = 4, Recs = recs, Glyphs = glyphs };
+        font.Texture = UploadWithMipmaps((byte*)atlas.Data, atlas.Width, atlas.Height, PixelFormat.UncompressedGrayAlpha);
+        Raylib.UnloadImage(atlas);
         fontLoaded = true;
+    }
+
+    /// <summary>A texture with its mipmaps made on the CPU, filtered trilinearly; a GPU without a way to make them would be slow at it.</summary>
+    private static Texture2D UploadWithMipmaps(byte* pixels, int width, int height, PixelFormat format)
+    {
+        var channels = format == PixelFormat.UncompressedGrayAlpha ? 2 : 4;
+        var chain = MipChain.Build(pixels, width, height, channels, out var levels);
+        Texture2D tex;
+        try
+        {
+            var img = new Raylib_cs.Image { Data = chain, Width = width, Height = height, Mipmaps = levels, Format = format };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        finally { MipChain.Free(chain); }
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
     }
 
     private void ResizeTarget()
@@ -285,15 +326,49 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         var scale = Math.Min(rw / Camera.ViewWidth, rh / Camera.ViewHeight);
         var w = Math.Max(9, (int)(Camera.ViewWidth * scale));
         var h = Math.Max(16, (int)(Camera.ViewHeight * scale));
-        offsetX = (rw - w) / 2f;
-        offsetY = (rh - h) / 2f;
+        // Whole pixels, so that the picture is copied to the window texel for texel.
+        offsetX = (rw - w) / 2;
+        offsetY = (rh - h) / 2;
+        bars = w != rw || h != rh;
+        renderH = rh;
         if (w == targetW && h == targetH) return;
-        if (targetW > 0) Raylib.UnloadRenderTexture(target);
-        target = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        if (targetW > 0)
+        {
+            Raylib.UnloadRenderTexture(target);
+            DropBackdrop();
+        }
+        target = LoadColourTarget(w, h);
         targetW = w; targetH = h;
         Screen.Width = w;
         Screen.Height = h;
+    }
+
+    /// <summary>A render texture without the depth buffer that LoadRenderTexture adds: 2D drawing never reads it.</summary>
+    private static RenderTexture2D LoadColourTarget(int w, int h)
+    {
+        var fbo = Rlgl.LoadFramebuffer();
+        var tex = fbo == 0 ? 0 : Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (tex != 0)
+        {
+            Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            if (Rlgl.FramebufferComplete(fbo))
+            {
+                Rlgl.DisableFramebuffer();
+                var rt = new RenderTexture2D
+                {
+                    Id = fbo,
+                    Texture = new Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+                };
+                Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+                return rt;
+            }
+            Rlgl.UnloadTexture(tex);
+        }
+        if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
+        Rlgl.DisableFramebuffer();
+        var fallback = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(fallback.Texture, TextureFilter.Bilinear);
+        return fallback;
     }
 
     private void PollInput()
@@ -348,10 +423,19 @@ public sealed unsafe class WindowHost : IHost, IDisposable
 
     private void DrawPicture()
     {
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(ToColor(options.Background));
         var list = Engine.Drawables;
-        for (var i = 0; i < list.Count; i++)
+        // The picture under everything (the scenes' background) is drawn once into its own texture and
+        // copied in each frame: on a software renderer a copy costs a fraction of a filtered draw.
+        var first = 0;
+        var cached = list.Count > 0 && PrepareBackdrop(in list[0]);
+        Raylib.BeginTextureMode(target);
+        if (cached)
+        {
+            Copy(backdrop.Id, target.Id, 0, 0, targetW, targetH, 0, 0);
+            first = 1;
+        }
+        else Raylib.ClearBackground(ToColor(options.Background));
+        for (var i = first; i < list.Count; i++)
         {
             ref readonly var item = ref list[i];
             switch (item.Component)
@@ -366,14 +450,64 @@ public sealed unsafe class WindowHost : IHost, IDisposable
     private void Present()
     {
         Raylib.BeginDrawing();
-        var bg = options.Background;
-        Raylib.ClearBackground(new Color((byte)(bg.R / 2), (byte)(bg.G / 2), (byte)(bg.B / 2), (byte)255));
-        var src = new Rectangle(0, 0, targetW, -targetH);
-        var dpi = Raylib.GetScreenWidth() > 0 ? (float)Raylib.GetRenderWidth() / Raylib.GetScreenWidth() : 1f;
-        // Drawing coordinates are in window units; the framebuffer may be larger on high-DPI screens.
-        var dst = new Rectangle(offsetX / dpi, offsetY / dpi, targetW / dpi, targetH / dpi);
-        Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0, Color.White);
+        if (bars)
+        {
+            var bg = options.Background;
+            Raylib.ClearBackground(new Color((byte)(bg.R / 2), (byte)(bg.G / 2), (byte)(bg.B / 2), (byte)255));
+        }
+        // The picture is as large as its place in the window (in framebuffer pixels, so high-DPI screens
+        // are covered): a plain copy, which needs no flip as both sides count rows from the bottom.
+        var y = renderH - (int)offsetY - targetH;
+        Copy(target.Id, 0, 0, 0, targetW, targetH, (int)offsetX, y);
         Raylib.EndDrawing();
+    }
+
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColourBufferBit = 0x4000;
+
+    // Raylib-cs declares rlBlitFramebuffer without its arguments.
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+
+    /// <summary>Copies a w x h block between framebuffers (0: the window), nearest texel, after what is queued has been drawn.</summary>
+    private static void Copy(uint from, uint to, int x, int y, int w, int h, int dx, int dy)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        BlitFramebuffer(x, y, x + w, y + h, dx, dy, dx + w, dy + h, (int)ColourBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, to);
+    }
+
+    private RenderTexture2D backdrop;
+    private (Sprite? Sprite, int Version, Color32 Color, Vector4 Box, float Degrees) backdropKey, lastKey;
+
+    /// <summary>
+    /// True when the backdrop texture holds the cleared picture with the first drawable on it, as this frame
+    /// would draw them. A first drawable that changes from frame to frame is simply drawn.
+    /// </summary>
+    private bool PrepareBackdrop(in DrawItem item)
+    {
+        if (item.Component is not SpriteRenderer { Sprite: { } sprite } r) return false;
+        var ppu = targetH / Camera.ViewHeight;
+        var key = (sprite, sprite.Version, r.Color, new Vector4(item.Center, r.Width * item.ScaleX * ppu, r.Height * item.ScaleY * ppu), item.Degrees);
+        var steady = key == lastKey;
+        lastKey = key;
+        if (key == backdropKey && backdrop.Id != 0) return true;
+        if (!steady) return false;
+        if (backdrop.Id == 0) backdrop = LoadColourTarget(targetW, targetH);
+        Raylib.BeginTextureMode(backdrop);
+        Raylib.ClearBackground(ToColor(options.Background));
+        DrawSprite(r, in item);
+        Raylib.EndTextureMode();
+        backdropKey = key;
+        return true;
+    }
+
+    private void DropBackdrop()
+    {
+        if (backdrop.Id != 0) Raylib.UnloadRenderTexture(backdrop);
+        backdrop = default;
+        backdropKey = lastKey = default;
     }
 
     private Vector2 ToPixels(Vector2 world) => new(
@@ -408,21 +542,31 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         var top = c.Y - lineH * lines.Length / 2f + (lineH - px) / 2f;
         var color = ToColor(l.Color);
         var spacing = Spacing(px);
+        var widths = LineWidths(l, lines, px, spacing);
         for (var i = 0; i < lines.Length; i++)
         {
-            var bytes = Utf8(lines[i]);
-            fixed (byte* p = bytes)
+            var width = widths[i];
+            var x = l.Align switch
             {
-                var width = Raylib.MeasureTextEx(font, (sbyte*)p, px, spacing).X;
-                var x = l.Align switch
-                {
-                    TextAlign.Left => c.X,
-                    TextAlign.Right => c.X - width,
-                    _ => c.X - width / 2f,
-                };
+                TextAlign.Left => c.X,
+                TextAlign.Right => c.X - width,
+                _ => c.X - width / 2f,
+            };
+            fixed (byte* p = Utf8(lines[i]))
                 Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(top + i * lineH)), px, spacing, color);
-            }
         }
+    }
+
+    /// <summary>The widths of a label's lines at a size, measured again only when its lines or the size change.</summary>
+    private float[] LineWidths(Label l, string[] lines, float px, float spacing)
+    {
+        if (ReferenceEquals(l.widthsOf, lines) && l.widthsPx == px) return l.widths;
+        if (l.widths.Length != lines.Length) l.widths = new float[lines.Length];
+        for (var i = 0; i < lines.Length; i++)
+            fixed (byte* p = Utf8(lines[i])) l.widths[i] = Raylib.MeasureTextEx(font, (sbyte*)p, px, spacing).X;
+        l.widthsOf = lines;
+        l.widthsPx = px;
+        return l.widths;
     }
 
     private byte[] Utf8(string s)
@@ -441,14 +585,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         if (textures.TryGetValue(s, out var t) && t.Version == s.Version) return t.Tex;
         if (t.Tex.Id != 0) Raylib.UnloadTexture(t.Tex);
         Texture2D tex;
-        fixed (byte* p = s.Pixels)
-        {
-            var img = new Raylib_cs.Image { Data = p, Width = s.Width, Height = s.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
-        }
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        fixed (byte* p = s.Pixels) tex = UploadWithMipmaps(p, s.Width, s.Height, PixelFormat.UncompressedR8G8B8A8);
         textures[s] = (tex, s.Version);
         return tex;
     }

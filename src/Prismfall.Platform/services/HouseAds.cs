@@ -21,13 +21,20 @@ public sealed class HouseAds : IAds
         new("Thanks for playing!", "More from our studio soon.", "OK", new Color32(94, 84, 226), Color32.White),
     ];
 
-    private readonly IReadOnlyList<HousePromotion> promotions;
+    private readonly Lazy<IReadOnlyList<HousePromotion>> promotions;
     private readonly Random random;
     private int next;
 
     public HouseAds(IReadOnlyList<HousePromotion>? promotions = null, Random? random = null)
+        : this(() => promotions ?? Fallback, random)
     {
-        this.promotions = promotions is { Count: > 0 } ? promotions : Fallback;
+    }
+
+    /// <summary>Promotions made when the first ad loads: their pictures need not be drawn before the first frame.</summary>
+    public HouseAds(Func<IReadOnlyList<HousePromotion>> promotions, Random? random = null)
+    {
+        ArgumentNullException.ThrowIfNull(promotions);
+        this.promotions = new Lazy<IReadOnlyList<HousePromotion>>(() => promotions() is { Count: > 0 } p ? p : Fallback, LazyThreadSafetyMode.None);
         this.random = random ?? new Random();
     }
 
@@ -59,7 +66,8 @@ public sealed class HouseAds : IAds
         engine.Post(() =>
         {
             if (random.NextDouble() >= FillRate) { done(null); return; }
-            var p = promotions[next++ % promotions.Count];
+            var all = promotions.Value;
+            var p = all[next++ % all.Count];
             done(p);
         }, LoadSeconds);
     }

@@ -29,6 +29,10 @@ public sealed class Label : Component
     internal string[] lines = [""];
     internal float linesFor = -1;
     internal float linesWidth = -1;
+    // Drawn widths of the lines above, kept by the window host.
+    internal float[] widths = [];
+    internal string[]? widthsOf;
+    internal float widthsPx;
 
     public string Text
     {
@@ -50,6 +54,8 @@ public sealed class Label : Component
     {
         var c = (Label)base.CloneComponent();
         c.linesFor = -1;
+        c.widths = [];
+        c.widthsOf = null;
         return c;
     }
 }

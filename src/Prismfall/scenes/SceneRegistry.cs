@@ -1,5 +1,6 @@
 using Prismfall.Online;
 using Prismfall.Platform;
+using Prismfall.Play;
 
 namespace Prismfall.Scenes;
 
@@ -26,6 +27,7 @@ public static class SceneRegistry
         scenes.Register(path, s =>
         {
             build(s);
+            AutoPlayer.AddTo(s);
             if (!services) return;
             WebServer.AddTo(s);
             if (signIn) Login.AddTo(s);

@@ -1,0 +1,43 @@
+using Prismfall.Platform;
+
+namespace Prismfall.Platform.Tests;
+
+public class MipChainTests
+{
+    [Theory]
+    [InlineData(1, 1, 1, 4)]
+    [InlineData(2, 2, 2, 20)]
+    [InlineData(5, 3, 3, 4 * (15 + 2 + 1))]
+    [InlineData(360, 640, 10, -1)]
+    [InlineData(2048, 1024, 12, -1)]
+    public void A_chain_runs_down_to_one_texel(int w, int h, int levels, long bytes)
+    {
+        Assert.Equal(levels, MipChain.Levels(w, h));
+        if (bytes >= 0) Assert.Equal(bytes, MipChain.Bytes(w, h, 4));
+        Assert.Equal(MipChain.Bytes(w, h, 2), MipChain.BuildArray(new byte[w * h * 2], w, h, 2).Length);
+    }
+
+    [Fact]
+    public void Transparent_texels_do_not_darken_the_colour_of_a_shape_edge()
+    {
+        // One opaque orange texel among three transparent black ones.
+        byte[] level0 = [250, 148, 38, 255, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0];
+        var chain = MipChain.BuildArray(level0, 2, 2, 4);
+        Assert.Equal(level0, chain[..16]);
+        Assert.Equal(new byte[] { 250, 148, 38, 64 }, chain[16..]);
+    }
+
+    [Fact]
+    public void Grey_alpha_levels_average_their_four_texels()
+    {
+        // 4 x 2 grey-alpha: two blocks of four; the second half covered.
+        byte[] level0 =
+        [
+            255, 0, 255, 0, 255, 255, 255, 255,
+            255, 0, 255, 0, 255, 255, 255, 255,
+        ];
+        var chain = MipChain.BuildArray(level0, 4, 2, 2);
+        Assert.Equal(new byte[] { 255, 0, 255, 255 }, chain[16..20]);
+        Assert.Equal(new byte[] { 255, 128 }, chain[20..]);
+    }
+}
