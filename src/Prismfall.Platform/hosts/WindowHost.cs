@@ -56,6 +56,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
     private int targetW, targetH;
     private float offsetX, offsetY;
     private int renderH;
+    private bool presented;
     private bool bars;
     private Font font;
     private bool fontLoaded;
@@ -359,7 +360,8 @@ public sealed unsafe class WindowHost : IHost, IDisposable
                     Id = fbo,
                     Texture = new Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
                 };
-                Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+                // Copied texel for texel, never scaled.
+                Raylib.SetTextureFilter(rt.Texture, TextureFilter.Point);
                 return rt;
             }
             Rlgl.UnloadTexture(tex);
@@ -367,7 +369,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
         Rlgl.DisableFramebuffer();
         var fallback = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(fallback.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(fallback.Texture, TextureFilter.Point);
         return fallback;
     }
 
@@ -424,27 +426,38 @@ public sealed unsafe class WindowHost : IHost, IDisposable
     private void DrawPicture()
     {
         var list = Engine.Drawables;
-        // The picture under everything (the scenes' background) is drawn once into its own texture and
-        // copied in each frame: on a software renderer a copy costs a fraction of a filtered draw.
-        var first = 0;
-        var cached = list.Count > 0 && PrepareBackdrop(in list[0]);
-        Raylib.BeginTextureMode(target);
-        if (cached)
-        {
-            Copy(backdrop.Id, target.Id, 0, 0, targetW, targetH, 0, 0);
-            first = 1;
-        }
-        else Raylib.ClearBackground(ToColor(options.Background));
-        for (var i = first; i < list.Count; i++)
+        layer.Begin();
+        for (var i = 0; i < list.Count; i++)
         {
             ref readonly var item = ref list[i];
-            switch (item.Component)
-            {
-                case SpriteRenderer r: DrawSprite(r, in item); break;
-                case Label l: DrawLabel(l, in item); break;
-            }
+            var draws = Look(in item, out var key, out var box);
+            layer.Add(item.Component, in key, in box, draws);
         }
+        var plan = layer.Decide();
+        if (plan == StaticLayer.Plan.Rebuild)
+        {
+            if (backdrop.Id == 0) backdrop = LoadColourTarget(targetW, targetH);
+            Raylib.BeginTextureMode(backdrop);
+            Raylib.ClearBackground(ToColor(options.Background));
+            for (var i = 0; i < list.Count; i++)
+                if (layer.InBackdrop(i)) Draw(in list[i]);
+            Raylib.EndTextureMode();
+        }
+        Raylib.BeginTextureMode(target);
+        if (plan == StaticLayer.Plan.DrawAll) Raylib.ClearBackground(ToColor(options.Background));
+        else Copy(backdrop.Id, target.Id, targetW, targetH);
+        for (var i = 0; i < list.Count; i++)
+            if (plan == StaticLayer.Plan.DrawAll || !layer.InBackdrop(i)) Draw(in list[i]);
         Raylib.EndTextureMode();
+    }
+
+    private void Draw(in DrawItem item)
+    {
+        switch (item.Component)
+        {
+            case SpriteRenderer r: DrawSprite(r, in item); break;
+            case Label l: DrawLabel(l, in item); break;
+        }
     }
 
     private void Present()
@@ -455,10 +468,32 @@ public sealed unsafe class WindowHost : IHost, IDisposable
             var bg = options.Background;
             Raylib.ClearBackground(new Color((byte)(bg.R / 2), (byte)(bg.G / 2), (byte)(bg.B / 2), (byte)255));
         }
-        // The picture is as large as its place in the window (in framebuffer pixels, so high-DPI screens
-        // are covered): a plain copy, which needs no flip as both sides count rows from the bottom.
-        var y = renderH - (int)offsetY - targetH;
-        Copy(target.Id, 0, 0, 0, targetW, targetH, (int)offsetX, y);
+        // The picture is as large as its place in the window, in framebuffer pixels (high-DPI screens
+        // included): a texel-for-texel copy. A framebuffer copy is the cheapest way on a software renderer,
+        // but its first use costs tens of milliseconds there; the first frame draws the picture instead.
+        if (presented)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.BindFramebuffer(ReadFramebuffer, target.Id);
+            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+            // Both count rows from the bottom, so the copy needs no flip.
+            var y = renderH - (int)offsetY - targetH;
+            BlitFramebuffer(0, 0, targetW, targetH, (int)offsetX, y, (int)offsetX + targetW, y + targetH, (int)ColourBufferBit);
+            Rlgl.BindFramebuffer(Framebuffer, 0);
+        }
+        else
+        {
+            // Drawing coordinates are in window units, which high-DPI screens scale up.
+            var dpi = Raylib.GetScreenWidth() > 0 ? (float)Raylib.GetRenderWidth() / Raylib.GetScreenWidth() : 1f;
+            var src = new Rectangle(0, 0, targetW, -targetH);
+            var dst = new Rectangle(offsetX / dpi, offsetY / dpi, targetW / dpi, targetH / dpi);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0, Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            presented = true;
+        }
         Raylib.EndDrawing();
     }
 
@@ -468,46 +503,74 @@ public sealed unsafe class WindowHost : IHost, IDisposable
     [DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
     private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
 
-    /// <summary>Copies a w x h block between framebuffers (0: the window), nearest texel, after what is queued has been drawn.</summary>
-    private static void Copy(uint from, uint to, int x, int y, int w, int h, int dx, int dy)
+    /// <summary>Copies one render texture onto another of the same size (a plain memory copy on a software renderer), after what is queued has been drawn.</summary>
+    private static void Copy(uint from, uint to, int w, int h)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(ReadFramebuffer, from);
         Rlgl.BindFramebuffer(DrawFramebuffer, to);
-        BlitFramebuffer(x, y, x + w, y + h, dx, dy, dx + w, dy + h, (int)ColourBufferBit);
+        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, (int)ColourBufferBit);
         Rlgl.BindFramebuffer(Framebuffer, to);
     }
 
+    private readonly StaticLayer layer = new();
     private RenderTexture2D backdrop;
-    private (Sprite? Sprite, int Version, Color32 Color, Vector4 Box, float Degrees) backdropKey, lastKey;
-
-    /// <summary>
-    /// True when the backdrop texture holds the cleared picture with the first drawable on it, as this frame
-    /// would draw them. A first drawable that changes from frame to frame is simply drawn.
-    /// </summary>
-    private bool PrepareBackdrop(in DrawItem item)
-    {
-        if (item.Component is not SpriteRenderer { Sprite: { } sprite } r) return false;
-        var ppu = targetH / Camera.ViewHeight;
-        var key = (sprite, sprite.Version, r.Color, new Vector4(item.Center, r.Width * item.ScaleX * ppu, r.Height * item.ScaleY * ppu), item.Degrees);
-        var steady = key == lastKey;
-        lastKey = key;
-        if (key == backdropKey && backdrop.Id != 0) return true;
-        if (!steady) return false;
-        if (backdrop.Id == 0) backdrop = LoadColourTarget(targetW, targetH);
-        Raylib.BeginTextureMode(backdrop);
-        Raylib.ClearBackground(ToColor(options.Background));
-        DrawSprite(r, in item);
-        Raylib.EndTextureMode();
-        backdropKey = key;
-        return true;
-    }
 
     private void DropBackdrop()
     {
         if (backdrop.Id != 0) Raylib.UnloadRenderTexture(backdrop);
         backdrop = default;
-        backdropKey = lastKey = default;
+        layer.Drop();
+    }
+
+    /// <summary>What a drawable shows this frame and the pixels it may touch; false when it shows nothing.</summary>
+    private bool Look(in DrawItem item, out DrawKey key, out PixelBox box)
+    {
+        var c = ToPixels(item.Center);
+        switch (item.Component)
+        {
+            case SpriteRenderer r:
+            {
+                var ppu = targetH / Camera.ViewHeight;
+                var w = r.Width * item.ScaleX * ppu;
+                var h = r.Height * item.ScaleY * ppu;
+                key = new DrawKey(r.Sprite, r.Sprite?.Version ?? 0, r.Color, c.X, c.Y, w, h, item.Degrees, 0);
+                var rad = item.Degrees * (MathF.PI / 180f);
+                float cos = MathF.Abs(MathF.Cos(rad)), sin = MathF.Abs(MathF.Sin(rad));
+                // A pixel more on each side for the filter's reach.
+                var ex = (cos * w + sin * h) / 2 + 1;
+                var ey = (sin * w + cos * h) / 2 + 1;
+                box = new PixelBox(c.X - ex, c.Y - ey, c.X + ex, c.Y + ey);
+                return w > 0 && h > 0 && r.Color.A != 0;
+            }
+            case Label l:
+            {
+                var px = TextLayout.FontPixels(l) * item.ScaleY;
+                key = new DrawKey(l.Text, 0, l.Color, c.X, c.Y, px, l.LineSpacing, l.Width, (int)l.Align);
+                box = default;
+                if (l.Color.A == 0 || l.Text.Length == 0 || px < 1) return false;
+                var lines = TextLayout.Lines(l, this);
+                var widths = LineWidths(l, lines, px, Spacing(px));
+                var widest = 0f;
+                for (var i = 0; i < widths.Length; i++) widest = MathF.Max(widest, widths[i]);
+                var lineH = px * l.LineSpacing;
+                var half = lineH * lines.Length / 2f;
+                var (x0, x1) = l.Align switch
+                {
+                    TextAlign.Left => (c.X, c.X + widest),
+                    TextAlign.Right => (c.X - widest, c.X),
+                    _ => (c.X - widest / 2, c.X + widest / 2),
+                };
+                // Glyphs may reach a little beyond their line: a quarter of the size around.
+                var m = px / 4 + 2;
+                box = new PixelBox(x0 - m, c.Y - half - m, x1 + m, c.Y + half + m);
+                return true;
+            }
+            default:
+                key = default;
+                box = default;
+                return false;
+        }
     }
 
     private Vector2 ToPixels(Vector2 world) => new(
