@@ -18,8 +18,10 @@ var only = args.Length > 0 ? args[0] : "all";
 if (only is "all" or "engine") Add(EngineBench.Run());
 if (only is "all" or "save") Add(SaveBench.Run().Select(l => (l[..l.IndexOf('=')], l[(l.IndexOf('=') + 1)..])));
 if (only is "all" or "level") Add(LevelBench.Run().Select(l => (l[..l.IndexOf('=')], l[(l.IndexOf('=') + 1)..])));
+if (only is "all" or "menu") Add(MenuBench.Run().Select(l => (l[..l.IndexOf('=')], l[(l.IndexOf('=') + 1)..])));
 if (only is "all" or "window") Add(WindowBench.Run("Scene/Demo"));
-if (only is "all" or "stack") Add(StackComparison.Run("Demo", "demo", 600, []));
+if (only is "all" or "stack") Add(StackComparison.Run("Menu", "menu", 600, []));
+if (only is "all" or "stack" or "level3") Add(StackComparison.Run("Level3", "level3", 1500, ["--autoplay", "0.2"], runs: 1));
 
 Console.WriteLine();
 Console.WriteLine($"{"figure",-44} value");

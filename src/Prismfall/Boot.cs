@@ -62,7 +62,9 @@ public static class Boot
     private static int RunHeadless(LaunchOptions options)
     {
         var host = new HeadlessHost(seed: options.Seed);
+        State.Preferences.Load(Application.PersistentDataPath);
         Prepare(host.Engine);
+        ScriptedRun.From(options)?.Attach(host.Engine);
         var first = FirstScene(host.Engine, options.Scene);
         GameStartup.BeforeFirstScene(first);
         host.Start(first);
@@ -95,19 +97,19 @@ public static class Boot
                 }
             };
         }
+        var script = ScriptedRun.From(options);
         using var host = new WindowHost(window);
         // Opening the window takes a while: meanwhile another thread reads the settings and the files, registers
         // the scenes and builds the first one with its pictures. None of it touches the window, and the frames
         // wait for all of it; a bad settings file or --scene stops the run once the window is open.
         var first = "";
-        var prefs = new State.Preferences();
         var ahead = Task.Run(() =>
         {
-        Settings.Root = options.BuildSettings(SettingsFile);
+            Settings.Root = options.BuildSettings(SettingsFile);
             Prepare(host.Engine);
+            script?.Attach(host.Engine);
             first = FirstScene(host.Engine, options.Scene);
             GameStartup.BeforeFirstScene(first);
-            prefs = State.Preferences.Load(Application.PersistentDataPath);
             host.PrepareTextures(host.Engine.Scenes.Prebuild(first));
             // The drawing buffers of those pictures are garbage now: hand their memory back while the window still opens.
             Canvas.ReleaseBuffers();
@@ -115,6 +117,7 @@ public static class Boot
         });
         host.Open();
         ahead.GetAwaiter().GetResult();
+        var prefs = State.Preferences.Current;
         // A scripted run (screenshots, tests) keeps the default window so its pictures do not depend on the last session.
         var remember = options.Frames == 0;
         if (remember && prefs.Window is { } wp) host.Restore(wp.X, wp.Y, wp.Width, wp.Height, wp.FullScreen);

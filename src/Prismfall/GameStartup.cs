@@ -9,13 +9,15 @@ namespace Prismfall;
 public static class GameStartup
 {
     /// <summary>
-    /// Installs the game's own share panel and, when the run opens another scene than the main menu
+    /// Installs the game's own share panel, reads the preferences beside the save and, when the run opens another scene than the main menu
     /// (--scene Level1), reads the save file first: the menu is the only other reader, and a game over
     /// with the defaults in memory would overwrite the player's records.
     /// </summary>
     public static void BeforeFirstScene(string scene)
     {
         ServiceHub.ShareSheet = new SharePanel();
+        // With or without a window: the colour-blind choice shapes the first scene already.
+        Preferences.Load(Application.PersistentDataPath);
         if (IsMenu(scene)) return;
         try
         {

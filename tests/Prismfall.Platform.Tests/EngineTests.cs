@@ -252,6 +252,34 @@ public class TriggerAndTapTests
     }
 
     [Fact]
+    public void A_key_made_tap_reaches_what_a_pointer_tap_there_would_keeps_the_keyboard_in_use_and_holds_nothing_down()
+    {
+        var clicks = new List<string>();
+        var w = new TestWorld(s =>
+        {
+            var cover = s.CreateRoot("cover");
+            cover.Layer = 2;
+            cover.Add(new Button { Width = 2, Height = 2 }).AddListener(() => clicks.Add("cover"));
+            var b = s.CreateRoot("button");
+            b.Add(new Button { Width = 2, Height = 2 }).AddListener(() => clicks.Add("button"));
+            b.Add(new Probe());
+        });
+        var at = Camera.WorldToScreen(Vector3.Zero);
+        w.Host.Press(Key.Enter);
+        Input.KeyTap(new Vector2(at.X, at.Y));
+        w.Host.Frame();
+        Assert.Equal(["cover"], clicks);
+
+        w.Find("cover").LocalScale = Vector3.Zero;
+        Input.KeyTap(new Vector2(at.X, at.Y));
+        w.Host.Frame();
+        Assert.Equal(["cover", "button"], clicks);
+        Assert.Equal(1, w.Find("button").Get<Probe>()!.Taps);
+        Assert.True(Input.KeyboardInUse);
+        Assert.False(w.Find("button").Get<Button>()!.Pressed);
+    }
+
+    [Fact]
     public void Keys_pressed_between_frames_are_seen_for_exactly_one_frame()
     {
         var w = new TestWorld(s => s.CreateRoot("x"));
@@ -333,6 +361,43 @@ public class PauseTests
         w.Host.Frame();
         Assert.Equal(3, ticks);
         Assert.Equal(["piece"], w.Find("zone").Get<Probe>()!.Entered);
+    }
+
+    [Fact]
+    public void A_window_pause_freezes_frames_and_is_counted_once_per_stop()
+    {
+        var w = new TestWorld(s => s.CreateRoot("p").Add(new Probe()));
+        w.Host.Frame();
+        var frames = w.Find("p").Get<Probe>()!.Calls.Count;
+        var before = Time.HostPauses;
+        w.Host.WindowPaused = true;
+        w.Host.WindowPaused = true;
+        w.Host.Frames(10);
+        Assert.Equal(frames, w.Find("p").Get<Probe>()!.Calls.Count);
+        w.Host.WindowPaused = false;
+        w.Host.Frame();
+        Assert.Equal(before + 1, Time.HostPauses);
+        Assert.Equal(frames + 1, w.Find("p").Get<Probe>()!.Calls.Count);
+    }
+}
+
+public class PressedStateTests
+{
+    [Fact]
+    public void A_held_pointer_keeps_the_button_pressed_and_a_click_let_go_before_its_frame_leaves_nothing_held()
+    {
+        var w = new TestWorld(s => s.CreateRoot("b").Add(new Button { Width = 2, Height = 2 }));
+        var button = w.Find("b").Get<Button>()!;
+        w.Host.ClickWorld(Vector2.Zero);
+        w.Host.Frame();
+        Assert.False(button.Pressed);
+
+        var screen = Camera.WorldToScreen(Vector3.Zero);
+        Input.Tap(new Vector2(screen.X, screen.Y));
+        w.Host.Frame();
+        Assert.True(button.Pressed);
+        Input.PointerUp();
+        Assert.False(button.Pressed);
     }
 }
 

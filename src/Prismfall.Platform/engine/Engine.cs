@@ -39,6 +39,9 @@ public sealed class Engine
     /// </summary>
     public bool GamePaused { get; set; }
 
+    /// <summary>Called at the start of every frame, before scene activation, taps and frames (scripted runs feed input here).</summary>
+    public event Action? FrameStarting;
+
     /// <summary>Set by the game to quit after this frame.</summary>
     public bool QuitRequested { get; internal set; }
 
@@ -61,6 +64,7 @@ public sealed class Engine
         Time.Now += Time.DeltaTime;
         Time.FrameCount++;
 
+        FrameStarting?.Invoke();
         ActivateIfReady();
         RunPendingStarts();
         posted.Run(dt, Time.FrameCount);

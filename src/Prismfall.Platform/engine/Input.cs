@@ -5,7 +5,7 @@ namespace Prismfall.Platform;
 /// <summary>Keys the game reads.</summary>
 public enum Key
 {
-    None, A, S, D, F, J, K, L, P, Q, W, E, R, Left, Right, Up, Down, Escape, Enter, Space, Tab, Backspace, F11,
+    None, A, S, D, F, J, K, L, P, Q, W, E, R, H, Z, X, Left, Right, Up, Down, Escape, Enter, Space, Tab, Backspace, F11,
     D1, D2, D3, D4, D5, D6, D7, D8, D9, D0,
 }
 
@@ -17,8 +17,10 @@ public static class Input
 {
     private static readonly HashSet<Key> down = new();
     private static readonly HashSet<Key> held = new();
-    private static readonly List<Vector2> taps = new();
+    // A tap made by a key on the player's behalf keeps the keyboard in use and leaves no button held down.
+    private static readonly List<(Vector2 Screen, bool ByKey)> taps = new();
     private static Button? pressedButton;
+    private static bool pointerHeld;
     private static readonly System.Text.StringBuilder typed = new();
     private static string typedText = "";
 
@@ -61,7 +63,27 @@ public static class Input
     /// <summary>True when the last input came from the keyboard rather than the pointer.</summary>
     public static bool KeyboardInUse { get; private set; }
 
-    internal static void Reset() { down.Clear(); held.Clear(); taps.Clear(); pressedButton = null; KeyboardInUse = false; typed.Clear(); typedText = ""; }
+    /// <summary>A tap at a screen point, as if the pointer went down and up there; handed out at the next dispatch.</summary>
+    public static void SimulateTap(Vector2 screen)
+    {
+        Tap(screen);
+        PointerUp();
+    }
+
+    /// <summary>
+    /// A tap at a screen point made by a key (Enter on a focused button): handed out at the next dispatch exactly
+    /// as a pointer's tap there, topmost object first, but it does not count as pointer input.
+    /// </summary>
+    public static void KeyTap(Vector2 screen) => taps.Add((screen, true));
+
+    /// <summary>A key going down and up; <see cref="GetKeyDown"/> sees it until the end of the frame.</summary>
+    public static void SimulateKey(Key k)
+    {
+        KeyPressed(k);
+        KeyReleased(k);
+    }
+
+    internal static void Reset() { down.Clear(); held.Clear(); taps.Clear(); pressedButton = null; pointerHeld = false; KeyboardInUse = false; typed.Clear(); typedText = ""; }
 
     // Host side: what happened since the last frame.
     internal static void KeyPressed(Key k) { down.Add(k); held.Add(k); KeyboardInUse = true; }
@@ -75,11 +97,12 @@ public static class Input
         typedText = "";
         KeyboardInUse = true;
     }
-    internal static void Tap(Vector2 screen) { taps.Add(screen); KeyboardInUse = false; }
+    internal static void Tap(Vector2 screen) { taps.Add((screen, false)); KeyboardInUse = false; pointerHeld = true; }
 
     /// <summary>The pointer was let go: a held button is no longer pressed.</summary>
     internal static void PointerUp()
     {
+        pointerHeld = false;
         if (pressedButton != null) pressedButton.Pressed = false;
         pressedButton = null;
     }
@@ -90,7 +113,8 @@ public static class Input
     {
         for (var i = 0; i < taps.Count; i++)
         {
-            var world = Camera.ScreenToWorld(new Vector3(taps[i], 0));
+            var (screen, byKey) = taps[i];
+            var world = Camera.ScreenToWorld(new Vector3(screen, 0));
             var hit = engine.HitTest(new Vector2(world.X, world.Y));
             if (hit == null) continue;
             var scene = engine.Scenes.Active;
@@ -99,9 +123,13 @@ public static class Input
             {
                 if (comps[c] is Button b && b.Interactable)
                 {
-                    if (pressedButton != null) pressedButton.Pressed = false;
-                    pressedButton = b;
-                    b.Pressed = true;
+                    // A click already let go before its frame (a quick click, a scripted tap) leaves nothing held.
+                    if (!byKey && pointerHeld)
+                    {
+                        if (pressedButton != null) pressedButton.Pressed = false;
+                        pressedButton = b;
+                        b.Pressed = true;
+                    }
                     try { b.Click(); }
                     catch (Exception e) { Log.Error($"button '{hit.Name}' failed: {e}"); }
                 }

@@ -16,13 +16,29 @@ public static class Time
     public static int TargetFrameRate { get; set; } = 60;
 
     /// <summary>True while the host stops the game (minimised or unfocused window).</summary>
-    public static bool Paused { get; internal set; }
+    public static bool Paused
+    {
+        get => paused;
+        internal set
+        {
+            if (value && !paused) HostPauses++;
+            paused = value;
+        }
+    }
+
+    private static bool paused;
+
+    /// <summary>
+    /// How many times the host has stopped the game. The window host runs no frames while it is stopped, so a game
+    /// that wants to react (open its pause panel) looks for this number to have grown when frames come back.
+    /// </summary>
+    public static int HostPauses { get; private set; }
 
     /// <summary>Real duration of the last frame, which runs on while the game is paused (pause panels animate with it).</summary>
     public static float UnscaledDeltaTime { get; internal set; }
 
     internal static void Reset()
     {
-        DeltaTime = 0; UnscaledDeltaTime = 0; Now = 0; FrameCount = 0; Paused = false; TargetFrameRate = 60;
+        DeltaTime = 0; UnscaledDeltaTime = 0; Now = 0; FrameCount = 0; paused = false; HostPauses = 0; TargetFrameRate = 60;
     }
 }

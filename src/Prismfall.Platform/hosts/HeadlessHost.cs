@@ -39,7 +39,17 @@ public sealed class HeadlessHost : IHost
     /// <summary>Opens the first scene.</summary>
     public void Start(string scene) => Engine.Start(scene);
 
-    /// <summary>Runs one frame (of the fixed step unless told otherwise).</summary>
+    /// <summary>
+    /// Stops the game as the window host does while its window is minimised or unfocused: <see cref="Time.Paused"/>
+    /// is set and frames do nothing until it is cleared.
+    /// </summary>
+    public bool WindowPaused
+    {
+        get => Time.Paused;
+        set => Time.Paused = value;
+    }
+
+    /// <summary>Runs one frame (of the fixed step unless told otherwise); nothing while the window is paused.</summary>
     public void Frame(float? dt = null)
     {
         for (var i = 0; i < script.Count; i++)
@@ -48,6 +58,7 @@ public sealed class HeadlessHost : IHost
             script[i].Act();
             script.RemoveAt(i--);
         }
+        if (Time.Paused) return;
         Engine.Step(dt ?? StepSeconds);
     }
 

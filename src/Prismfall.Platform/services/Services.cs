@@ -12,6 +12,12 @@ public static class ServiceHub
     /// <summary>Opens files and links with the desktop's own programs.</summary>
     public static IUrlOpener UrlOpener { get; set; } = new SystemOpener();
 
+    /// <summary>Whether a program is registered for a link scheme: the desktop's side of "is that app installed".</summary>
+    public static ILinkHandlers LinkHandlers { get; set; } = new DesktopLinkHandlers();
+
+    /// <summary>Analytics; the desktop's own keeps everything on the machine.</summary>
+    public static IAnalytics Analytics { get; set; } = new LocalAnalytics();
+
     /// <summary>Sound; the window host puts a real player here when a sound device opened.</summary>
     public static IAudio Audio { get; set; } = new SilentAudio();
 

@@ -14,7 +14,7 @@ public sealed class SharePanel : IShareSheet
     public const string RootName = "share_panel";
 
     // Over everything of the scene, under the transition cover.
-    private const int Layer = 900;
+    private const int Layer = Layers.Overlay;
 
     private static readonly Color32 Card = new(34, 40, 86, 255);
     private static readonly Color32 Copy = new(37, 174, 228, 255);

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Prismfall.Audio;
 using Prismfall.Online;
 using Prismfall.Platform;
 using Prismfall.Platform.Services;
@@ -38,6 +39,8 @@ public sealed partial class GameClass
             reward = "a" + (count + 1 + 6 * l).ToString(CultureInfo.InvariantCulture);
         }
         ShowReward(reward);
+        // After the wrong answer's buzz has had its moment.
+        if (reward != null) Engine.Current?.Post(() => Sfx.Play(SoundBank.Achievement), 0.35f);
 
         FileManagement.SaveData();
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Prismfall.Audio;
 using Prismfall.Platform;
 
 namespace Prismfall.Play;
@@ -206,6 +207,7 @@ public sealed partial class GameClass : Behaviour
         var count = 3;
         var size = 0;
         if (text != null) { text.FontSize = 0; text.Text = "3"; }
+        Sfx.Play(SoundBank.Count);
         while (count > -1)
         {
             size += 10;
@@ -219,6 +221,8 @@ public sealed partial class GameClass : Behaviour
                     text.Text = count <= 0 ? "GO!" : count.ToString(CultureInfo.InvariantCulture);
                     text.FontSize = 0;
                 }
+                // The last pass only ends the hold of "GO!".
+                if (count >= 0) Sfx.Play(count == 0 ? SoundBank.Go : SoundBank.Count);
             }
             else
             {
@@ -308,12 +312,14 @@ public sealed partial class GameClass : Behaviour
 
     public static void CorrectButton()
     {
+        Sfx.Play(SoundBank.Right);
         factor = factor - SpeedUp;
         if (factor < FactorFloor) factor = FactorFloor;
     }
 
     public static void WrongButton()
     {
+        Sfx.Play(SoundBank.Wrong);
         in_game = false;
         factor = 0;
         GameOver();

@@ -3,9 +3,47 @@ using Prismfall.Platform;
 
 namespace Prismfall.Play;
 
-/// <summary>What the three level configurations share: their parameters and the colour buttons' handlers.</summary>
+/// <summary>What the three level configurations share: their parameters, the colour buttons' handlers and their keys.</summary>
 internal static class LevelControls
 {
+    /// <summary>
+    /// Each level's keys, laid out as its buttons are on screen, rows from the top: level 1 A S; level 2 Q W over A S;
+    /// level 3 Q W, A S, Z X. The number keys 1 to n press the buttons by number as well.
+    /// </summary>
+    public static readonly Key[][] Letters =
+    [
+        [Key.A, Key.S],
+        [Key.Q, Key.W, Key.A, Key.S],
+        [Key.Q, Key.W, Key.A, Key.S, Key.Z, Key.X],
+    ];
+
+    public static readonly Key[] Digits = [Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.D6];
+
+    /// <summary>The letter a key cap shows.</summary>
+    public static string KeyName(Key k) => k.ToString();
+
+    /// <summary>
+    /// The button whose letter or number went down in this frame, 0 for none. Several in one frame count as the
+    /// lowest-numbered one, as A wins over S in level 1.
+    /// </summary>
+    public static int KeyDown(int level)
+    {
+        var letters = Letters[level - 1];
+        for (var k = 0; k < letters.Length; k++)
+            if (Input.GetKeyDown(letters[k]) || Input.GetKeyDown(Digits[k])) return k + 1;
+        return 0;
+    }
+
+    /// <summary>A key works the on-screen button itself: its own listeners run, and it dips as under the pointer.</summary>
+    public static void PressByKey(Behaviour host, int k)
+    {
+        var o = host.GameObject.Scene?.Find("button" + k.ToString(CultureInfo.InvariantCulture));
+        var button = o?.Get<Button>();
+        if (o == null || button == null) return;
+        button.Click();
+        host.StartRoutine(Pulse(o));
+    }
+
     public static void Configure(int level, float[] zAngles)
     {
         GameClass.level = level;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Prismfall.Art;
+using Prismfall.Desktop;
 using Prismfall.Platform;
 using Prismfall.Play;
 using Prismfall.State;
@@ -42,6 +43,7 @@ public static class LevelScene
     internal static void Build(Scene s, int level, bool configFirst)
     {
         SceneParts.Background(s);
+        PlayDesk.Begin(s, "Level" + level.ToString(CultureInfo.InvariantCulture));
         if (configFirst) Config(s, level);
         s.CreateRoot("game").Add<GameClass>();
         if (!configFirst) Config(s, level);
@@ -52,6 +54,7 @@ public static class LevelScene
         Hud(s, level);
         GameOverPanel(s);
         SceneParts.Transition(s);
+        PlayDesk.AddTo(s, LevelControls.Letters[level - 1]);
     }
 
     private static void Config(Scene s, int level)
@@ -155,10 +158,7 @@ public static class LevelScene
         panel.LocalScale = Vector3.Zero;
 
         // Dims the play and keeps taps from the colour buttons underneath.
-        var dim = s.Create("dim", panel);
-        dim.LocalPosition = new Vector3(0, -0.4f, 0);
-        dim.Add(new SpriteRenderer { Sprite = Sprites.White, Width = Camera.ViewWidth, Height = Camera.ViewHeight, Color = new Color32(8, 10, 28, 180) });
-        dim.Add(new BoxCollider2D { Width = Camera.ViewWidth, Height = Camera.ViewHeight });
+        MenuParts.Dim(s, panel, 180).LocalPosition = new Vector3(0, -0.4f, 0);
 
         s.Create("card", panel).Add(new SpriteRenderer { Sprite = Sprites.PanelSized(8f, 10.6f), Width = 8f, Height = 10.6f, Color = Card });
 

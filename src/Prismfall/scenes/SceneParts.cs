@@ -9,7 +9,7 @@ namespace Prismfall.Scenes;
 public static class SceneParts
 {
     /// <summary>Draw layers, low to high.</summary>
-    public const int BackLayer = -10, PlayLayer = 5, HudLayer = 20, PanelLayer = 50, SheetLayer = 900, CoverLayer = 1000;
+    public const int BackLayer = Layers.Background, PlayLayer = Layers.World + 5, HudLayer = Layers.Ui, PanelLayer = Layers.Panel, SheetLayer = Layers.Overlay, CoverLayer = Layers.Cover;
 
     public static GameObject Background(Scene s)
     {

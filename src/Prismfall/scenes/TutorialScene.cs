@@ -1,5 +1,6 @@
 using System.Numerics;
 using Prismfall.Art;
+using Prismfall.Desktop;
 using Prismfall.Guide;
 using Prismfall.Platform;
 using Prismfall.State;
@@ -26,6 +27,7 @@ public static class TutorialScene
     public static void Build(Scene s)
     {
         SceneParts.Background(s);
+        PlayDesk.Begin(s, "Tutorial");
         s.CreateRoot("tutorial").Add<Tutorial>();
 
         Track(s);
@@ -47,6 +49,7 @@ public static class TutorialScene
         Countdown(s);
         CompletionPanel(s);
         SceneParts.Transition(s);
+        PlayDesk.AddTo(s, [Key.A, Key.S]);
     }
 
     // The levels' track, drawn alike.
@@ -129,10 +132,7 @@ public static class TutorialScene
         panel.LocalPosition = new Vector3(0, 0.4f, 0);
         panel.LocalScale = Vector3.Zero;
         // Dims the play and keeps taps from the colour buttons underneath, as the levels' panel does.
-        var dim = s.Create("dim", panel);
-        dim.LocalPosition = new Vector3(0, -0.4f, 0);
-        dim.Add(new SpriteRenderer { Sprite = Sprites.White, Width = Camera.ViewWidth, Height = Camera.ViewHeight, Color = new Color32(8, 10, 28, 180) });
-        dim.Add(new BoxCollider2D { Width = Camera.ViewWidth, Height = Camera.ViewHeight });
+        MenuParts.Dim(s, panel, 180).LocalPosition = new Vector3(0, -0.4f, 0);
 
         s.Create("card", panel).Add(new SpriteRenderer { Sprite = Sprites.PanelSized(8f, 9f), Width = 8f, Height = 9f, Color = Card });
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Prismfall.Audio;
 using Prismfall.Online;
 using Prismfall.Platform;
 using Prismfall.State;
@@ -146,13 +147,18 @@ public sealed partial class Tutorial
 
     public static void CorrectButton()
     {
+        Sfx.Play(SoundBank.Right);
         UpdateGravityFactor(SpeedUp);
         var progress = Find("hint_progress")?.Get<Label>();
         if (progress != null) progress.Text = Number(counter) + "/" + Number(pieces_list.Length);
     }
 
-    /// <summary>The same entry comes again; nothing else happens.</summary>
-    public static void WrongButton() => counter -= 1;
+    /// <summary>The same entry comes again; nothing else happens but the sound of a miss.</summary>
+    public static void WrongButton()
+    {
+        Sfx.Play(SoundBank.Wrong);
+        counter -= 1;
+    }
 
     public static void UpdateGravityFactor(float decreaser)
     {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Prismfall.Audio;
 using Prismfall.Online;
 using Prismfall.Platform;
 using Prismfall.Play;
@@ -185,6 +186,7 @@ public sealed partial class Tutorial : Behaviour
         var count = 3;
         var size = 0;
         SetCount(text, "3");
+        Sfx.Play(SoundBank.Count);
         while (count >= 0)
         {
             size += 10;
@@ -194,6 +196,8 @@ public sealed partial class Tutorial : Behaviour
                 count -= 1;
                 size = 0;
                 SetCount(text, count < 1 ? "GO!" : Number(count));
+                // The last pass only ends the hold of "GO!".
+                if (count >= 0) Sfx.Play(count == 0 ? SoundBank.Go : SoundBank.Count);
             }
             else
             {
@@ -219,15 +223,16 @@ public sealed partial class Tutorial : Behaviour
     {
         if (Input.GetKeyDown(Key.A)) KeyPress(1);
         else if (Input.GetKeyDown(Key.S)) KeyPress(2);
+        // As in the levels: a tap on the sign-in failure message hides it.
+        if (Prismfall.Menus.MainMenu.button_clicked == "google_message")
+        {
+            Prismfall.Menus.MainMenu.button_clicked = "";
+            Prismfall.Online.Login.message_clicked = true;
+        }
     }
 
-    private void KeyPress(int button)
-    {
-        if (game_started) Answer(button);
-        // The button dips as it does under the pointer, as in the levels.
-        var face = Find("button" + Number(button));
-        if (face != null) StartRoutine(LevelControls.Pulse(face));
-    }
+    // The key works the on-screen button itself, so it reaches the same handler, and the button dips as in the levels.
+    private void KeyPress(int button) => LevelControls.PressByKey(this, button);
 
     /// <summary>A press of button 1 or 2 judges the oldest piece; with the column empty it does nothing.</summary>
     private static void Answer(int button)

@@ -22,6 +22,7 @@ public class SpriteTests
             Sprites.IconInfo, Sprites.IconPlay, Sprites.IconPause, Sprites.IconSoundOn, Sprites.IconSoundOff,
             Sprites.IconStore, Sprites.IconFacebook, Sprites.IconTwitter, Sprites.IconInstagram,
             Sprites.CarouselLeft, Sprites.CarouselRight, Sprites.Lock,
+            Sprites.IconColorBlindOn, Sprites.IconColorBlindOff,
         ],
         "badges" => Enumerable.Range(1, 18).Select(Sprites.Badge).ToArray(),
         _ => throw new ArgumentException(name),
@@ -52,6 +53,21 @@ public class SpriteTests
             }
             Assert.True(opaque > p.Length / 4 / 20, $"{s.Name} is nearly empty");
         }
+    }
+
+    [Theory]
+    [InlineData(1.5f, 1.5f, true)]
+    [InlineData(6.2f, 1.5f, false)]
+    public void TheFocusRingIsClearOverTheFaceAndBrightJustOutsideIt(float w, float h, bool round)
+    {
+        var s = Sprites.FocusRing(w, h, round);
+        var pad = Sprites.FocusRingPad / (w + 2 * Sprites.FocusRingPad) * s.Width;
+        // Across the middle row: nothing over the face, a white rim between its edge and the picture's.
+        var row = Enumerable.Range(0, s.Width).Select(x => Pixel(s, x, s.Height / 2)).ToArray();
+        Assert.All(row[(int)(pad + s.Width * 0.05f)..(int)(s.Width - pad - s.Width * 0.05f)], p => Assert.InRange(p.A, 0, 4));
+        var rim = row[..(int)pad];
+        Assert.Contains(rim, p => p is { A: 255, R: 255, G: 255, B: 255 });
+        Assert.InRange(row[0].A, 0, 4);
     }
 
     [Fact]

@@ -11,7 +11,8 @@ public class LevelWindowTests
         var why = WindowRunner.Unavailable();
         Skip.If(why != null, why);
         // With seed 3 the first piece is no wait square; nobody presses, so it reaches the foot and ends the game.
-        var r = WindowRunner.Run("Level1", 660, "--seed", "3");
+        // No house advertisement: the picture is of the game-over panel.
+        var r = WindowRunner.Run("Level1", 660, "--seed", "3", "--Ads:FillRate=0");
         Assert.True(r.ExitCode == 0, r.Stderr);
 
         var (w, h, rgb) = PngReader.Read(r.Screenshot);

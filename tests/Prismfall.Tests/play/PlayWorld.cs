@@ -1,5 +1,6 @@
 using System.Numerics;
 using Prismfall.Art;
+using Prismfall.Desktop;
 using Prismfall.Menus;
 using Prismfall.Online;
 using Prismfall.Platform;
@@ -39,8 +40,12 @@ internal sealed class PlayWorld : IDisposable
         ServiceHub.GameService = Service;
         ServiceHub.ShareSheet = Sheet;
         ServiceHub.UrlOpener = Opener;
+        ServiceHub.Audio = Audio;
+        ColorBlind.ResetState();
+        Preferences.Load(Application.PersistentDataPath);
         Host = new HeadlessHost(seed: seed);
-        SceneRegistry.RegisterAll(Host.Engine.Scenes);
+        // The level's own logic, without the sign-in, web and advertising components (they have their own tests).
+        SceneRegistry.RegisterAll(Host.Engine.Scenes, withServices: false);
         Sprites.RegisterResources();
     }
 
@@ -48,10 +53,26 @@ internal sealed class PlayWorld : IDisposable
     public RecordingGameService Service { get; } = new();
     public RecordingShareSheet Sheet { get; } = new();
     public RecordingOpener Opener { get; } = new();
+    /// <summary>What would have been heard.</summary>
+    public SilentAudio Audio { get; } = new();
     public string SavePath => Path.Combine(Application.PersistentDataPath, "prismfall.qvn");
     public Scene Scene => Host.Engine.Scenes.Active!;
 
     public GameObject Find(string name) => Host.Find(name) ?? throw new InvalidOperationException($"no object '{name}'");
+
+    /// <summary>Opens the tutorial with its state as at process start.</summary>
+    public void OpenTutorial()
+    {
+        Prismfall.Guide.Tutorial.ResetState();
+        Host.Start("Scene/Tutorial");
+    }
+
+    /// <summary>A key going down, and the frame that reads it.</summary>
+    public void Key(Key key)
+    {
+        Host.Press(key);
+        Host.Frame();
+    }
 
     /// <summary>Opens a level as a --scene start does.</summary>
     public void Open(int level) => Host.Start("Scene/Level" + level);

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Prismfall.Art;
+using Prismfall.Platform;
+
+namespace Prismfall.Desktop;
+
+/// <summary>
+/// Small caps with a button's key (<see cref="Button.KeyCap"/>), drawn as part of the button while the keyboard
+/// is in use and hidden once the pointer is used again. They change only when that changes, so a steady frame
+/// costs one comparison. Level 1's faint face letter steps aside while a cap or a colour-blind symbol shows.
+/// </summary>
+public sealed class KeyCaps : Behaviour
+{
+    public const string CapName = "key_cap";
+
+    private static readonly Color32 CapColour = new(21, 27, 61, 220);
+    private static readonly Color32 Ink = new(255, 255, 255, 240);
+    private const float CapHeight = 0.5f;
+
+    private readonly List<GameObject> caps = new();
+    private readonly List<GameObject> faceLetters = new();
+    private bool? shown;
+
+    /// <summary>The running scene's caps, for the colour-blind switch.</summary>
+    public static KeyCaps? Instance { get; private set; }
+
+    /// <summary>Whether the caps are shown now.</summary>
+    public bool Shown => shown == true;
+
+    public override bool RunsWhilePaused => true;
+
+    /// <summary>Gives every button of the scene that has a key its hidden cap, and the scene the object that shows them.</summary>
+    internal static void Build(Scene s)
+    {
+        var roots = s.Roots;
+        for (var i = 0; i < roots.Count; i++) AddCaps(s, roots[i]);
+        s.CreateRoot("key_caps").Add<KeyCaps>();
+    }
+
+    private static void AddCaps(Scene s, GameObject o)
+    {
+        if (o.Get<Button>() is { KeyCap: { Length: > 0 } key } button && o.Child(CapName) == null) AddCap(s, o, button, key);
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].Name != CapName) AddCaps(s, children[i]);
+    }
+
+    private static void AddCap(Scene s, GameObject o, Button button, string key)
+    {
+        var width = 0.3f + 0.2f * key.Length;
+        var cap = s.Create(CapName, o);
+        cap.LocalPosition = Spot(o, button, width);
+        cap.LocalScale = Vector3.Zero;
+        cap.Add(new SpriteRenderer { Sprite = Sprites.PanelSized(width, CapHeight), Width = width + 0.1f, Height = CapHeight + 0.1f, Color = CapColour });
+        var text = s.Create("Text", cap);
+        text.LocalPosition = new Vector3(0, 0.01f, 0);
+        text.Add(new Label { Text = key, FontSize = key.Length > 1 ? 38 : 44, Color = Ink });
+    }
+
+    // Round buttons wear the cap on their lower rim, on the side away from the middle of the screen;
+    // wide ones inside their right end.
+    private static Vector3 Spot(GameObject o, Button button, float width)
+    {
+        if (!button.Round) return new Vector3(button.Width / 2 - width / 2 - 0.2f, 0, 0);
+        var r = button.Width / 2;
+        var side = MathF.Sign(o.Position.X);
+        if (side == 0) return new Vector3(0, -r, 0);
+        return new Vector3(side * r * 0.72f, -r * 0.72f, 0);
+    }
+
+    protected override void Created() => Instance = this;
+
+    protected override void SceneStart()
+    {
+        var roots = GameObject.Scene!.Roots;
+        for (var i = 0; i < roots.Count; i++) Collect(roots[i]);
+        ColorBlind.Refresh(GameObject.Scene);
+        Apply();
+    }
+
+    private void Collect(GameObject o)
+    {
+        if (o.Name == CapName) caps.Add(o);
+        else if (o.Name == "key" && o.Parent?.Get<Button>() != null) faceLetters.Add(o);
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i]);
+    }
+
+    protected override void Frame()
+    {
+        if (Input.KeyboardInUse != shown) Apply();
+    }
+
+    /// <summary>Shows the caps while the keyboard is in use, and the face letters while neither a cap nor a symbol covers them.</summary>
+    public void Apply()
+    {
+        var show = Input.KeyboardInUse;
+        shown = show;
+        for (var i = 0; i < caps.Count; i++)
+            if (GameObject.Alive(caps[i])) caps[i].LocalScale = show ? Vector3.One : Vector3.Zero;
+        var letters = !show && !ColorBlind.On;
+        for (var i = 0; i < faceLetters.Count; i++)
+            if (GameObject.Alive(faceLetters[i])) faceLetters[i].LocalScale = letters ? Vector3.One : Vector3.Zero;
+    }
+}

@@ -1,0 +1,241 @@
+using System.Numerics;
+using Prismfall.Art;
+using Prismfall.Audio;
+using Prismfall.Menus;
+using Prismfall.Platform;
+using Prismfall.Scenes;
+using Prismfall.State;
+
+namespace Prismfall.Desktop;
+
+/// <summary>
+/// The pause of a level or the tutorial. Escape or P, or the window losing focus or being minimised, opens a
+/// panel (resume, restart, home) and stops game time through <see cref="Engine.GamePaused"/>: pieces, routines,
+/// zones and fades stand still. Resuming counts 3-2-1 before time runs again; a paused game never resumes by itself.
+/// The game-over and completion panels are no pause: there Escape goes home, R restarts and Enter plays on.
+/// </summary>
+public sealed class PauseMenu : Behaviour
+{
+    public const string RootName = "pause_panel";
+
+    /// <summary>Seconds each of "3", "2", "1" shows before play goes on.</summary>
+    public const float CountStep = 0.6f;
+
+    /// <summary>Seconds of darkening before a restart or the way home changes the scene.</summary>
+    public const float LeaveFade = 0.4f;
+
+    /// <summary>Seconds the game-over panel must have been up before its keys act, so a late key meant for play does not leave it.</summary>
+    public const float EndKeysAfter = 0.6f;
+
+    private static readonly string[] Numbers = ["3", "2", "1"];
+    private static readonly Color32 Dim = new(8, 10, 28, 200), DimCounting = new(8, 10, 28, 110);
+    private static readonly Color32 Card = new(34, 40, 86, 255);
+
+    public enum Phase { Playing, Paused, Counting, Leaving }
+
+    /// <summary>The scene this panel's restart opens ("Level2", "Tutorial").</summary>
+    public string RestartScene { get; init; } = "Menu";
+
+    /// <summary>Where the game stands.</summary>
+    public Phase State { get; private set; }
+
+    /// <summary>The running scene's pause menu, for tests and the window.</summary>
+    public static PauseMenu? Instance { get; private set; }
+
+    public override bool RunsWhilePaused => true;
+
+    private GameObject? card, count, endPanel, cover;
+    private SpriteRenderer? dim, coverPicture;
+    private Label? number;
+    private int seenPauses;
+    private bool wanted;
+    private float t, endShownFor;
+    private int shownNumber = -1;
+    private string leavingTo = "";
+
+    /// <summary>Builds the hidden panel of a play scene.</summary>
+    internal static void Build(Scene s, string restartScene)
+    {
+        var root = s.CreateRoot(RootName);
+        root.Layer = Layers.Pause;
+        root.LocalScale = Vector3.Zero;
+        root.Add(new PauseMenu { RestartScene = restartScene });
+
+        // Dims the play and keeps taps from everything underneath.
+        var shade = s.Create("pause_dim", root);
+        shade.Add(new SpriteRenderer { Sprite = Sprites.White, Width = Camera.ViewWidth + 0.2f, Height = Camera.ViewHeight + 0.2f, Color = Dim });
+        shade.Add(new BoxCollider2D { Width = Camera.ViewWidth + 0.2f, Height = Camera.ViewHeight + 0.2f });
+
+        var group = s.Create("pause_card", root);
+        group.LocalPosition = new Vector3(0, 0.3f, 0);
+        s.Create("card", group).Add(new SpriteRenderer { Sprite = Sprites.PanelSized(7f, 5.8f), Width = 7f, Height = 5.8f, Color = Card });
+        var sign = s.Create("pause_sign", group);
+        sign.LocalPosition = new Vector3(0, 1.5f, 0);
+        sign.Add(new SpriteRenderer { Sprite = Sprites.IconPause, Width = 1.5f, Height = 1.5f, Color = new Color32(255, 255, 255, 230) });
+
+        PanelButton(s, group, "pause_restart", new Vector2(-2.15f, -0.85f), 1.45f, new Color32(37, 174, 228, 255), Sprites.IconRestart, "R");
+        PanelButton(s, group, "pause_resume", new Vector2(0, -0.85f), 1.95f, new Color32(116, 194, 92, 255), Sprites.IconPlay, "Esc");
+        PanelButton(s, group, "pause_home", new Vector2(2.15f, -0.85f), 1.45f, new Color32(250, 148, 38, 255), Sprites.IconHome, "H");
+
+        var digits = s.Create("pause_count", root);
+        digits.LocalPosition = new Vector3(0, 1.2f, 0);
+        digits.LocalScale = Vector3.Zero;
+        digits.Add(new Label { Text = "", FontSize = 320, Color = Color32.White });
+    }
+
+    private static void PanelButton(Scene s, GameObject group, string name, Vector2 at, float size, Color32 colour, Sprite icon, string key)
+    {
+        var b = LevelScene.PanelButton(s, group, name, at, size, size, colour, icon, round: true);
+        var button = b.Get<Button>()!;
+        button.KeyCap = key;
+        button.AddListener(() => Sfx.Play(SoundBank.Click));
+    }
+
+    protected override void Created()
+    {
+        Instance = this;
+        seenPauses = Time.HostPauses;
+    }
+
+    protected override void SceneStart()
+    {
+        var s = GameObject.Scene!;
+        card = GameObject.Child("pause_card");
+        count = GameObject.Child("pause_count");
+        dim = GameObject.Child("pause_dim")?.Get<SpriteRenderer>();
+        number = count?.Get<Label>();
+        endPanel = s.Find("game_over");
+        cover = s.Find("scene_transition");
+        coverPicture = cover?.Get<SpriteRenderer>();
+        Listen("pause_resume", Resume);
+        Listen("pause_restart", () => Leave(RestartScene));
+        Listen("pause_home", () => Leave("Menu"));
+    }
+
+    private void Listen(string name, Action act) => GameObject.Descendant(name)?.Get<Button>()?.AddListener(act);
+
+    protected override void Frame()
+    {
+        // The window host runs no frames while it has stopped the game, so a stop shows as a grown count.
+        var stopped = Time.HostPauses != seenPauses || Time.Paused;
+        seenPauses = Time.HostPauses;
+        switch (State)
+        {
+            case Phase.Playing:
+                if (EndPanelShown())
+                {
+                    wanted = false;
+                    EndPanelKeys();
+                    break;
+                }
+                endShownFor = 0;
+                // Someone else's pause (an advertisement over the screen) is left alone, and a fade in progress is let
+                // finish first: the cover lies above the panel and would stand still while the game is paused.
+                if (stopped || Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P)) wanted = true;
+                if (Engine.Current!.GamePaused) wanted = false;
+                else if (wanted && !FadeManager.isInTransition) Open();
+                break;
+            case Phase.Paused:
+                if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P) || Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) Press("pause_resume");
+                else if (Input.GetKeyDown(Key.R)) Press("pause_restart");
+                else if (Input.GetKeyDown(Key.H)) Press("pause_home");
+                break;
+            case Phase.Counting:
+                if (stopped || Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P)) Open();
+                else Count(Time.UnscaledDeltaTime);
+                break;
+            case Phase.Leaving:
+                Darken(Time.UnscaledDeltaTime);
+                break;
+        }
+    }
+
+    private void Press(string name) => GameObject.Descendant(name)?.Get<Button>()?.Click();
+
+    private bool EndPanelShown() => endPanel != null && endPanel.Exists && endPanel.Visible;
+
+    private void EndPanelKeys()
+    {
+        endShownFor += Time.UnscaledDeltaTime;
+        if (endShownFor < EndKeysAfter || GameObject.Scene?.Find(SharePanel.RootName) != null) return;
+        var s = GameObject.Scene!;
+        string? name = null;
+        if (Input.GetKeyDown(Key.Escape)) name = "home_button";
+        else if (Input.GetKeyDown(Key.R)) name = "restart_button";
+        else if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) name = s.Find("play_button") != null ? "play_button" : "restart_button";
+        if (name != null) s.Find(name)?.Get<Button>()?.Click();
+    }
+
+    /// <summary>Opens the panel and stops game time (again, when a 3-2-1 was running).</summary>
+    public void Open()
+    {
+        wanted = false;
+        State = Phase.Paused;
+        Engine.Current!.GamePaused = true;
+        GameObject.LocalScale = Vector3.One;
+        if (card != null) card.LocalScale = Vector3.One;
+        if (count != null) count.LocalScale = Vector3.Zero;
+        if (dim != null) dim.Color = Dim;
+        shownNumber = -1;
+    }
+
+    /// <summary>Starts the 3-2-1; time runs again when it is over.</summary>
+    public void Resume()
+    {
+        if (State != Phase.Paused) return;
+        State = Phase.Counting;
+        t = 0;
+        shownNumber = -1;
+        if (card != null) card.LocalScale = Vector3.Zero;
+        if (dim != null) dim.Color = DimCounting;
+        Count(0);
+    }
+
+    private void Count(float dt)
+    {
+        t += dt;
+        var k = (int)(t / CountStep);
+        if (k >= Numbers.Length)
+        {
+            State = Phase.Playing;
+            GameObject.LocalScale = Vector3.Zero;
+            Engine.Current!.GamePaused = false;
+            return;
+        }
+        if (k != shownNumber)
+        {
+            shownNumber = k;
+            if (number != null) number.Text = Numbers[k];
+            Sfx.Play(SoundBank.Count);
+        }
+        // Each number lands a little large and settles.
+        var u = Math.Clamp((t - k * CountStep) / 0.2f, 0f, 1f);
+        if (count != null) count.LocalScale = Vec.Uniform(1.35f - 0.35f * u * (2 - u));
+    }
+
+    private void Leave(string scene)
+    {
+        if (State != Phase.Paused) return;
+        State = Phase.Leaving;
+        leavingTo = scene;
+        t = 0;
+        if (cover != null && cover.Exists) cover.LocalScale = Vec.Uniform(100);
+        Darken(0);
+    }
+
+    // The game stays stopped while the screen darkens: leaving must not let a piece reach the foot and end the game.
+    private void Darken(float dt)
+    {
+        t += dt;
+        if (coverPicture != null && cover != null && cover.Exists)
+            coverPicture.Color = new Color32(0, 0, 0, (byte)(255 * Math.Clamp(t / LeaveFade, 0f, 1f)));
+        if (t < LeaveFade && coverPicture != null) return;
+        if (State != Phase.Leaving || leavingTo.Length == 0) return;
+        Exchange.scene = leavingTo;
+        Engine.Current!.Scenes.Load("Scene/" + leavingTo);
+        leavingTo = "";
+    }
+
+    /// <summary>The number the 3-2-1 shows, or null.</summary>
+    internal string? CountShown => State == Phase.Counting && shownNumber >= 0 ? Numbers[shownNumber] : null;
+}

@@ -1,0 +1,204 @@
+using System.Numerics;
+using Prismfall.Art;
+using Prismfall.Menus;
+using Prismfall.Online;
+using Prismfall.Platform;
+using Prismfall.Play;
+using static Prismfall.Scenes.MenuParts;
+
+namespace Prismfall.Scenes;
+
+/// <summary>
+/// The main menu: the logo, four main buttons, the info button with its info and home faces, three social
+/// links, the level carousel waiting off to the right, and the consent and update dialogs in Italian and English.
+/// </summary>
+public static class MenuScene
+{
+    /// <summary>
+    /// Scale of the group that holds the sliding parts. Their designed places (the carousel at x 6, the buttons
+    /// going to x -6) are in this group's units, so both lie fully outside the 9-unit-wide view when away.
+    /// </summary>
+    public const float SlideScale = 1.5f;
+
+    private static float U(float world) => world / SlideScale;
+
+    public static void Build(Scene s)
+    {
+        SceneParts.Background(s);
+
+        var logo = s.CreateRoot("logo");
+        logo.Layer = Layers.Ui;
+        logo.LocalPosition = new Vector3(0, 5.35f, 0);
+        logo.Add(new SpriteRenderer { Sprite = Sprites.Logo, Width = 7.0f, Height = 7.0f * 320f / 1024f });
+
+        var info = RoundButton(s, null, "info_button", new Vector2(3.45f, 7.05f), 1.2f, Purple, Sprites.IconInfo, "info_text");
+        info.Layer = Layers.Ui;
+        info.Add<Click>();
+        // Drawn large and scaled down to 0.28 by the carousel's slide, so at 0.28 it matches the info face.
+        var home = s.Create("home_sprite", info);
+        home.LocalPosition = new Vector3(0, 0.03f * 1.2f, 0);
+        home.LocalScale = Vector3.Zero;
+        home.Add(new SpriteRenderer { Sprite = Sprites.IconHome, Width = 0.62f / 0.28f, Height = 0.62f / 0.28f });
+
+        var slide = s.CreateRoot("slide");
+        slide.Layer = Layers.Ui;
+        slide.LocalScale = new Vector3(SlideScale, SlideScale, 1);
+        MainButtons(s, slide);
+        Carousel(s, slide);
+
+        Social(s);
+        QuitHint(s);
+        // The consent question, quick to answer, comes over an update dialog that arrives meanwhile.
+        Update(s);
+        Consent(s);
+
+        // Before the menu: its start step reads the signed-in state that the game-service component refreshes.
+        Login.AddTo(s);
+        s.CreateRoot("main_menu").Add<MainMenu>();
+        SceneParts.Transition(s);
+    }
+
+    private static void MainButtons(Scene s, GameObject slide)
+    {
+        (string Name, float Y, float H, Color32 Colour, Sprite Glyph)[] rows =
+        [
+            ("level_button", 2.35f, 1.75f, Green, Sprites.IconPlay),
+            ("achievements_button", 0.3f, 1.45f, Blue, Sprites.IconTrophy),
+            ("leaderboard_button", -1.5f, 1.45f, Purple, Sprites.IconLeaderboard),
+            ("tutorial_button", -3.3f, 1.45f, Orange, Sprites.Square),
+        ];
+        foreach (var (name, y, h, colour, glyph) in rows)
+        {
+            var b = WideButton(s, slide, name, new Vector2(0, U(y)), U(6.6f), U(h), colour, glyph, (name == "level_button" ? 86 : 66) / SlideScale);
+            b.Add<Click>();
+            if (name == "tutorial_button")
+            {
+                // The tutorial's glyph is a little arrow piece: a white square with an arrow of the button's colour.
+                var icon = b.Child("icon")!;
+                var size = U(h) * 0.62f;
+                icon.Get<SpriteRenderer>()!.Sprite = Sprites.Square;
+                icon.Get<SpriteRenderer>()!.Width = size;
+                icon.Get<SpriteRenderer>()!.Height = size;
+                var arrow = s.Create("arrow", icon);
+                arrow.LocalEuler = new Vector3(0, 0, 180);
+                arrow.Add(new SpriteRenderer { Sprite = Sprites.Arrow, Width = size, Height = size, Color = colour });
+            }
+        }
+    }
+
+    private static void Carousel(Scene s, GameObject slide)
+    {
+        var levels = s.Create("levels", slide);
+        levels.LocalPosition = new Vector3(6, U(-0.35f), 0);
+
+        Arrow(s, levels, "left_arrow", -3.75f, Sprites.CarouselLeft);
+        Arrow(s, levels, "right_arrow", 3.75f, Sprites.CarouselRight);
+
+        const float w = 6.1f, h = 8.8f;
+        var panel = s.Create("level_panel", levels);
+        panel.Add(new SpriteRenderer { Sprite = Sprites.PanelSized(w, h), Width = U(w), Height = U(h), Color = Card });
+
+        var title = s.Create("level_title", panel);
+        title.LocalPosition = new Vector3(0, U(3.5f), 0);
+        title.Add(new Label { Text = "", FontSize = 96 / SlideScale, Color = Yellow });
+        var rule = s.Create("rule", panel);
+        rule.LocalPosition = new Vector3(0, U(2.8f), 0);
+        rule.Add(new SpriteRenderer { Sprite = Sprites.White, Width = U(4.2f), Height = U(0.05f), Color = new Color32(255, 255, 255, 40) });
+
+        var open = s.Create("level_unlocked", panel);
+        Text(s, open, "best_text", 2.0f, 54, SoftInk);
+        Text(s, open, "best_score", 1.0f, 150, Ink);
+        Text(s, open, "achievement_text", -0.35f, 54, SoftInk);
+        Text(s, open, "achievement_label", -1.25f, 100, Ink);
+        WideButton(s, open, "play_button", new Vector2(0, U(-3.0f)), U(4.9f), U(1.4f), Green, Sprites.IconPlay, 68 / SlideScale, captionName: "text")
+            .Add<Click>();
+
+        var locked = s.Create("level_locked", panel);
+        locked.LocalScale = Vector3.Zero;
+        var padlock = s.Create("lock", locked);
+        padlock.LocalPosition = new Vector3(0, U(1.45f), 0);
+        padlock.Add(new SpriteRenderer { Sprite = Sprites.Lock, Width = U(1.5f), Height = U(1.5f), Color = new Color32(255, 255, 255, 210) });
+        // The unlock texts bring their own line breaks.
+        Text(s, locked, "message", -1.55f, 60, SoftInk);
+    }
+
+    private static void Arrow(Scene s, GameObject levels, string name, float x, Sprite sprite)
+    {
+        var a = s.Create(name, levels);
+        a.LocalPosition = new Vector3(U(x), 0, 0);
+        a.Add(new SpriteRenderer { Sprite = sprite, Width = U(1.1f), Height = U(1.1f), Color = new Color32(219, 194, 79, 255) });
+        a.Add(new BoxCollider2D { Width = U(1.3f), Height = U(2.4f) });
+        a.Add<Click>();
+    }
+
+    private static void Text(Scene s, GameObject parent, string name, float y, float size, Color32 colour)
+    {
+        var t = s.Create(name, parent);
+        t.LocalPosition = new Vector3(0, U(y), 0);
+        t.Add(new Label { Text = "", FontSize = size / SlideScale, Color = colour });
+    }
+
+    private static void Social(Scene s)
+    {
+        (string Name, float X, Color32 Colour, Sprite Glyph)[] links =
+        [
+            ("facebook", -1.7f, Blue, Sprites.IconFacebook),
+            ("twitter", 0, Green, Sprites.IconTwitter),
+            ("instagram", 1.7f, Red, Sprites.IconInstagram),
+        ];
+        foreach (var (name, x, colour, glyph) in links)
+        {
+            var b = RoundButton(s, null, name, new Vector2(x, -6.25f), 1.25f, colour, glyph);
+            b.Layer = Layers.Ui;
+            b.Add<Click>();
+        }
+    }
+
+    private static void QuitHint(Scene s)
+    {
+        var hint = s.CreateRoot("quit_hint");
+        hint.Layer = Layers.Overlay;
+        hint.LocalPosition = new Vector3(0, -7.45f, 0);
+        hint.LocalScale = Vector3.Zero;
+        hint.Add(new SpriteRenderer { Sprite = Sprites.ButtonSized(7.2f, 0.8f), Width = 7.2f, Height = 0.8f, Color = new Color32(8, 10, 28, 220) });
+        s.Create("text", hint).Add(new Label { Text = "", FontSize = 50, Color = Ink });
+    }
+
+    private static void Consent(Scene s)
+    {
+        var box = s.CreateRoot("privacy_container");
+        box.Layer = Layers.Panel;
+        box.LocalScale = Vector3.Zero;
+        Dim(s, box);
+        foreach (var (lang, t) in new[] { ("it", MenuTexts.Italian), ("en", MenuTexts.English) })
+        {
+            var privacy = DialogCard(s, box, "privacy_" + lang, 8.6f, t.PrivacyTitle, t.PrivacyBody, 0.95f);
+            WideButton(s, privacy, "policy_accept_" + lang, new Vector2(0, -2.95f), 5.4f, 1.4f, Green, null, 70, t.Accept);
+
+            var ads = DialogCard(s, box, "ads_" + lang, 7.8f, t.AdsTitle, t.AdsBody, 1.2f);
+            ads.LocalScale = Vector3.Zero;
+            WideButton(s, ads, "allow_" + lang, new Vector2(0, -0.95f), 5.4f, 1.3f, Green, null, 66, t.Allow);
+            WideButton(s, ads, "not_allow_" + lang, new Vector2(0, -2.5f), 5.4f, 1.3f, Slate, null, 66, t.Refuse);
+        }
+    }
+
+    private static void Update(Scene s)
+    {
+        var box = s.CreateRoot("update_container");
+        box.Layer = Layers.Panel;
+        box.LocalScale = Vector3.Zero;
+        Dim(s, box);
+        foreach (var (lang, t) in new[] { ("it", MenuTexts.Italian), ("en", MenuTexts.English) })
+        {
+            var card = DialogCard(s, box, "update_" + lang, 7.6f, t.UpdateTitle, t.UpdateBody, 1.1f);
+            var store = WideButton(s, card, "download_" + lang, new Vector2(0, -0.85f), 5.4f, 1.3f, Green, Sprites.IconStore, 66, t.Update);
+            store.Child("Text")!.LocalPosition = new Vector3(0.35f, 0, 0);
+            WideButton(s, card, "not_download_" + lang, new Vector2(0, -2.4f), 5.4f, 1.3f, Slate, null, 66, t.NotNow);
+            // Where the dismiss button was, a required update says why there is none.
+            var note = s.Create("required_" + lang, card);
+            note.LocalPosition = new Vector3(0, -2.4f, 0);
+            note.LocalScale = Vector3.Zero;
+            note.Add(new Label { Text = t.Required, FontSize = 52, Color = Yellow, Width = 6.4f });
+        }
+    }
+}

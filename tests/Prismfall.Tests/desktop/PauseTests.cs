@@ -1,0 +1,197 @@
+using System.Numerics;
+using Prismfall.Desktop;
+using Prismfall.Guide;
+using Prismfall.Platform;
+using Prismfall.Play;
+using Prismfall.State;
+using Prismfall.Tests.Play;
+
+namespace Prismfall.Tests.Desktop;
+
+public class PauseTests
+{
+    private static PauseMenu Menu => PauseMenu.Instance!;
+
+    [Fact]
+    public void While_paused_the_count_down_routine_waits_and_the_game_never_starts()
+    {
+        using var w = new PlayWorld();
+        w.Open(1);
+        var label = w.Find("countdown_text").Get<Label>()!;
+        Assert.True(w.Host.StepUntil(() => label.Text == "2", 400));
+        w.Key(Key.P);
+        Assert.Equal(PauseMenu.Phase.Paused, Menu.State);
+        var (text, size, now) = (label.Text, label.FontSize, Time.Now);
+
+        w.Host.Seconds(10);
+        Assert.Equal((text, size, now), (label.Text, label.FontSize, Time.Now));
+        Assert.False(GameClass.game_started);
+        Assert.Empty(GameClass.objects);
+    }
+
+    [Fact]
+    public void While_paused_a_level_piece_stands_still_and_is_never_judged()
+    {
+        using var w = new PlayWorld();
+        w.Play(1, 1);
+        w.Host.Frames(20);
+        var piece = GameClass.objects[0];
+        w.Key(Key.Escape);
+        var at = piece.Position;
+
+        // Far longer than the 3.8 s the piece needs to reach the foot; a press does nothing either.
+        w.Host.Seconds(10);
+        w.Key(Key.A);
+        Assert.Equal(at, piece.Position);
+        Assert.Same(piece, Assert.Single(GameClass.objects));
+        Assert.True(GameClass.in_game);
+        Assert.Equal(0, GameClass.score);
+    }
+
+    [Fact]
+    public void While_paused_a_tutorial_piece_that_slides_by_routine_stands_still()
+    {
+        using var w = new PlayWorld();
+        w.OpenTutorial();
+        Assert.True(w.Host.StepUntil(() => Tutorial.objects.Count == 1, 400));
+        w.Host.Frames(20);
+        var piece = Tutorial.objects[0];
+        w.Key(Key.Escape);
+        var at = piece.Position;
+        w.Host.Seconds(10);
+        Assert.Equal(at, piece.Position);
+        Assert.True(piece.Exists);
+        Assert.True(w.Find(PauseMenu.RootName).Visible);
+    }
+
+    [Fact]
+    public void Resuming_counts_three_two_one_with_time_stopped_then_play_goes_on()
+    {
+        using var w = new PlayWorld();
+        w.Play(1, 1);
+        w.Host.Frames(20);
+        var piece = GameClass.objects[0];
+        w.Key(Key.Escape);
+        var at = piece.Position;
+        w.Key(Key.Escape);
+
+        var shown = new List<string>();
+        var frames = 0;
+        while (w.Host.Engine.GamePaused && frames < 600)
+        {
+            if (Menu.CountShown is { } n && (shown.Count == 0 || shown[^1] != n)) shown.Add(n);
+            Assert.Equal(at, piece.Position);
+            w.Host.Frame();
+            frames++;
+        }
+        Assert.Equal(["3", "2", "1"], shown);
+        Assert.InRange(frames, 3 * PauseMenu.CountStep * 60 - 2, 3 * PauseMenu.CountStep * 60 + 2);
+        Assert.False(w.Find(PauseMenu.RootName).Visible);
+        w.Host.Frames(2);
+        Assert.True(piece.Position.Y < at.Y);
+    }
+
+    [Fact]
+    public void Losing_focus_opens_the_panel_also_during_the_three_two_one_and_nothing_resumes_by_itself()
+    {
+        using var w = new PlayWorld();
+        w.Play(1, 1);
+        var piece = GameClass.objects[0];
+        var at = piece.Position;
+        w.Host.WindowPaused = true;
+        w.Host.Frames(5);
+        w.Host.WindowPaused = false;
+        w.Host.Frame();
+        Assert.Equal(PauseMenu.Phase.Paused, Menu.State);
+        // Stopped in the very frame the window came back.
+        Assert.Equal(at, piece.Position);
+        Assert.True(w.Host.Engine.GamePaused);
+
+        w.Key(Key.Enter);
+        w.Host.Frames(30);
+        Assert.Equal(PauseMenu.Phase.Counting, Menu.State);
+        w.Host.WindowPaused = true;
+        w.Host.Frame();
+        w.Host.WindowPaused = false;
+        w.Host.Frame();
+        Assert.Equal(PauseMenu.Phase.Paused, Menu.State);
+
+        w.Host.Seconds(60);
+        Assert.Equal(PauseMenu.Phase.Paused, Menu.State);
+        Assert.True(w.Host.Engine.GamePaused);
+    }
+
+    [Theory]
+    [InlineData(Key.R, "Level1")]
+    [InlineData(Key.H, "Menu")]
+    public void Restart_and_home_leave_with_the_game_still_stopped(Key key, string scene)
+    {
+        using var w = new PlayWorld();
+        w.Play(1, 1);
+        var before = w.Scene;
+        var piece = GameClass.objects[0];
+        w.Key(Key.Escape);
+        var at = piece.Position;
+        w.Key(key);
+        w.Host.Seconds(PauseMenu.LeaveFade + 0.1f);
+
+        Assert.Equal(scene, Exchange.scene);
+        Assert.Equal(at, piece.Position);
+        Assert.True(GameClass.in_game || w.Scene != before);
+        if (scene == "Level1")
+        {
+            Assert.NotSame(before, w.Scene);
+            Assert.False(w.Host.Engine.GamePaused);
+            Assert.False(GameClass.game_started);
+        }
+    }
+
+    [Theory]
+    [InlineData(Key.Escape, "Menu")]
+    [InlineData(Key.R, "Level1")]
+    [InlineData(Key.Enter, "Level1")]
+    [InlineData(Key.P, "")]
+    public void On_the_game_over_panel_keys_work_its_buttons_and_there_is_no_pause(Key key, string scene)
+    {
+        using var w = new PlayWorld();
+        w.Play(1, 1);
+        w.LoseWith(3);
+        // A key pressed as the game ends was meant for the game, not for the panel.
+        w.Key(key);
+        Assert.Equal("", Exchange.scene);
+
+        w.Host.Seconds(PauseMenu.EndKeysAfter);
+        w.Key(key);
+        Assert.Equal(scene, Exchange.scene);
+        Assert.Equal(PauseMenu.Phase.Playing, Menu.State);
+        Assert.False(w.Find(PauseMenu.RootName).Visible);
+    }
+
+    [Fact]
+    public void Someone_elses_pause_is_left_alone()
+    {
+        using var w = new PlayWorld();
+        w.Play(1, 1);
+        // An advertisement over the screen stops the game the same way.
+        w.Host.Engine.GamePaused = true;
+        w.Key(Key.Escape);
+        Assert.Equal(PauseMenu.Phase.Playing, Menu.State);
+        Assert.False(w.Find(PauseMenu.RootName).Visible);
+        w.Host.Engine.GamePaused = false;
+        w.Host.Frame();
+        Assert.Equal(PauseMenu.Phase.Playing, Menu.State);
+    }
+
+    [Fact]
+    public void A_pause_asked_during_the_fade_in_opens_when_the_fade_is_over()
+    {
+        using var w = new PlayWorld();
+        w.Open(2);
+        w.Host.Frames(5);
+        w.Key(Key.Escape);
+        Assert.Equal(PauseMenu.Phase.Playing, Menu.State);
+        Assert.True(w.Host.StepUntil(() => Menu.State == PauseMenu.Phase.Paused, 90));
+        var cover = w.Find("scene_transition").Get<SpriteRenderer>()!;
+        Assert.True(cover.Color.A < 10 || !cover.GameObject.Visible);
+    }
+}
