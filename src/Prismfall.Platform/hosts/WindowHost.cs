@@ -40,7 +40,7 @@ public sealed class WindowOptions
 }
 
 /// <summary>
-/// The desktop window over Raylib: letterboxed 9:16 picture drawn into a render texture of the picture's size
+/// The desktop window over Raylib: letterboxed 9:16 picture drawn into the window at the picture's size
 /// in framebuffer pixels, mouse mapped back through the same transform, time stopped while minimised or unfocused.
 /// Every Raylib call stays on the thread that runs <see cref="Run"/>.
 /// </summary>
@@ -52,11 +52,9 @@ public sealed unsafe class WindowHost : IHost, IDisposable
     private readonly WindowOptions options;
     private readonly Dictionary<Sprite, (Texture2D Tex, int Version)> textures = new();
     private readonly Dictionary<string, byte[]> utf8 = new(StringComparer.Ordinal);
-    private RenderTexture2D target;
     private int targetW, targetH;
     private float offsetX, offsetY;
     private int renderH;
-    private bool presented;
     private bool bars;
     private Font font;
     private bool fontLoaded;
@@ -134,9 +132,10 @@ public sealed unsafe class WindowHost : IHost, IDisposable
             Time.Paused = paused && options.Frames == 0;
             if (!Time.Paused) Engine.Update(dt);
             Engine.CollectDrawables();
+            Raylib.BeginDrawing();
             DrawPicture();
             if (!Time.Paused) Engine.EndFrame();
-            Present();
+            Raylib.EndDrawing();
             frames++;
             if (options.Report != null) Measure(frames);
             if (frames == 1 && options.Icon != null) SetIcon(options.Icon());
@@ -191,7 +190,6 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         foreach (var p in prepared.Values) MipChain.Free((byte*)p.Chain);
         prepared.Clear();
         if (fontLoaded) Raylib.UnloadFont(font);
-        if (targetW > 0) Raylib.UnloadRenderTexture(target);
         DropBackdrop();
         if (audio != null)
         {
@@ -209,9 +207,20 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         fixed (byte* p = Utf8(line)) return Raylib.MeasureTextEx(font, (sbyte*)p, fontPixels, Spacing(fontPixels)).X;
     }
 
+    /// <summary>
+    /// The picture as last drawn. The window is drawn into directly, so the picture is drawn once more
+    /// into a texture of its own, kept only for the capture.
+    /// </summary>
     public RgbImage Capture()
     {
-        var img = Raylib.LoadImageFromTexture(target.Texture);
+        var shot = LoadColourTarget(targetW, targetH);
+        Raylib.BeginTextureMode(shot);
+        Raylib.ClearBackground(ToColor(options.Background));
+        var list = Engine.Drawables;
+        for (var i = 0; i < list.Count; i++) Draw(in list[i]);
+        Raylib.EndTextureMode();
+        var img = Raylib.LoadImageFromTexture(shot.Texture);
+        Raylib.UnloadRenderTexture(shot);
         Raylib.ImageFlipVertical(ref img);
         Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
         var bytes = new byte[img.Width * img.Height * 3];
@@ -362,12 +371,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         bars = w != rw || h != rh;
         renderH = rh;
         if (w == targetW && h == targetH) return;
-        if (targetW > 0)
-        {
-            Raylib.UnloadRenderTexture(target);
-            DropBackdrop();
-        }
-        target = LoadColourTarget(w, h);
+        DropBackdrop();
         targetW = w; targetH = h;
         Screen.Width = w;
         Screen.Height = h;
@@ -452,6 +456,11 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         }
     }
 
+    /// <summary>
+    /// Draws the frame straight into the window: the kept backdrop is copied in (or the picture cleared),
+    /// then the drawables not in it are drawn over it. No picture-sized texture stands between the two,
+    /// which on a software renderer is a whole-window pass saved each frame.
+    /// </summary>
     private void DrawPicture()
     {
         var list = Engine.Drawables;
@@ -472,12 +481,42 @@ public sealed unsafe class WindowHost : IHost, IDisposable
                 if (layer.InBackdrop(i)) Draw(in list[i]);
             Raylib.EndTextureMode();
         }
-        Raylib.BeginTextureMode(target);
+        var y = renderH - (int)offsetY - targetH;
+        if (bars)
+        {
+            var bg = options.Background;
+            Raylib.ClearBackground(new Color((byte)(bg.R / 2), (byte)(bg.G / 2), (byte)(bg.B / 2), (byte)255));
+            // Nothing of the picture reaches the bars, whatever sticks out of the view.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor((int)offsetX, y, targetW, targetH);
+        }
         if (plan == StaticLayer.Plan.DrawAll) Raylib.ClearBackground(ToColor(options.Background));
-        else Copy(backdrop.Id, target.Id, targetW, targetH);
+        else
+        {
+            // Both count rows from the bottom, so the copy needs no flip.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.BindFramebuffer(ReadFramebuffer, backdrop.Id);
+            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+            BlitFramebuffer(0, 0, targetW, targetH, (int)offsetX, y, (int)offsetX + targetW, y + targetH, (int)ColourBufferBit);
+            Rlgl.BindFramebuffer(Framebuffer, 0);
+        }
+        // Drawing coordinates are in window units, which high-DPI screens scale up; the drawables are
+        // placed in picture pixels, so the picture's place and the scale are undone here.
+        var dpi = Raylib.GetScreenWidth() > 0 ? (float)Raylib.GetRenderWidth() / Raylib.GetScreenWidth() : 1f;
+        var moved = offsetX != 0 || offsetY != 0 || dpi != 1f;
+        if (moved)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(offsetX / dpi, offsetY / dpi, 0);
+            Rlgl.Scalef(1 / dpi, 1 / dpi, 1);
+        }
         for (var i = 0; i < list.Count; i++)
             if (plan == StaticLayer.Plan.DrawAll || !layer.InBackdrop(i)) Draw(in list[i]);
-        Raylib.EndTextureMode();
+        Rlgl.DrawRenderBatchActive();
+        if (moved) Rlgl.PopMatrix();
+        if (bars) Rlgl.DisableScissorTest();
     }
 
     private void Draw(in DrawItem item)
@@ -489,58 +528,11 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         }
     }
 
-    private void Present()
-    {
-        Raylib.BeginDrawing();
-        if (bars)
-        {
-            var bg = options.Background;
-            Raylib.ClearBackground(new Color((byte)(bg.R / 2), (byte)(bg.G / 2), (byte)(bg.B / 2), (byte)255));
-        }
-        // The picture is as large as its place in the window, in framebuffer pixels (high-DPI screens
-        // included): a texel-for-texel copy. A framebuffer copy is the cheapest way on a software renderer,
-        // but its first use costs tens of milliseconds there; the first frame draws the picture instead.
-        if (presented)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.BindFramebuffer(ReadFramebuffer, target.Id);
-            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-            // Both count rows from the bottom, so the copy needs no flip.
-            var y = renderH - (int)offsetY - targetH;
-            BlitFramebuffer(0, 0, targetW, targetH, (int)offsetX, y, (int)offsetX + targetW, y + targetH, (int)ColourBufferBit);
-            Rlgl.BindFramebuffer(Framebuffer, 0);
-        }
-        else
-        {
-            // Drawing coordinates are in window units, which high-DPI screens scale up.
-            var dpi = Raylib.GetScreenWidth() > 0 ? (float)Raylib.GetRenderWidth() / Raylib.GetScreenWidth() : 1f;
-            var src = new Rectangle(0, 0, targetW, -targetH);
-            var dst = new Rectangle(offsetX / dpi, offsetY / dpi, targetW / dpi, targetH / dpi);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();
-            Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0, Color.White);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-            presented = true;
-        }
-        Raylib.EndDrawing();
-    }
-
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColourBufferBit = 0x4000;
 
     // Raylib-cs declares rlBlitFramebuffer without its arguments.
     [DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
     private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
-
-    /// <summary>Copies one render texture onto another of the same size (a plain memory copy on a software renderer), after what is queued has been drawn.</summary>
-    private static void Copy(uint from, uint to, int w, int h)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, from);
-        Rlgl.BindFramebuffer(DrawFramebuffer, to);
-        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, (int)ColourBufferBit);
-        Rlgl.BindFramebuffer(Framebuffer, to);
-    }
 
     private readonly StaticLayer layer = new();
     private RenderTexture2D backdrop;
