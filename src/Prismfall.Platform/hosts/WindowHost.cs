@@ -67,6 +67,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
     public WindowHost(WindowOptions options)
     {
         this.options = options;
+        NativeHeap.Tune();
         Engine = new Engine(this);
     }
 
@@ -137,6 +138,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
             if (!Time.Paused) Engine.EndFrame();
             Raylib.EndDrawing();
             frames++;
+            TrimAfterSceneChange(frames);
             if (options.Report != null) Measure(frames);
             if (frames == 1 && options.Icon != null) SetIcon(options.Icon());
             if (options.Frames > 0 && frames >= options.Frames)
@@ -145,6 +147,21 @@ public sealed unsafe class WindowHost : IHost, IDisposable
                 break;
             }
         }
+    }
+
+    private Scene? shownScene;
+    private long trimAt;
+
+    // A new scene's first frames upload its pictures and drop the buffers they came from; the heap is then given back what it freed.
+    private void TrimAfterSceneChange(long frames)
+    {
+        var active = Engine.Scenes.Active;
+        if (!ReferenceEquals(active, shownScene))
+        {
+            shownScene = active;
+            trimAt = frames + 3;
+        }
+        else if (frames == trimAt) NativeHeap.Trim();
     }
 
     private const int WarmFrames = 60;
@@ -167,6 +184,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
             }
             options.Report!($"peak_rss_mb={PeakResidentMegabytes():0.0}");
             options.Report!($"managed_mb={GC.GetTotalMemory(false) / 1048576.0:0.0}");
+            options.Report!($"managed_committed_mb={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0}");
         }
     }
 
