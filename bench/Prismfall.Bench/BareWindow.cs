@@ -50,9 +50,13 @@ internal static class StackComparison
 {
     public static bool DisplayAvailable => !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    public static Dictionary<string, double> Child(params string[] args)
+    public static Dictionary<string, double> Child(params string[] args) => Child(null, args);
+
+    /// <summary>Runs a child and reads its "name=value" figures; text values are kept in <paramref name="texts"/> when given.</summary>
+    public static Dictionary<string, double> Child(IReadOnlyDictionary<string, string>? environment, string[] args, Dictionary<string, string>? texts = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(Path.GetTempPath(), "pf-bench-state");
         using var p = Process.Start(psi)!;
@@ -61,8 +65,10 @@ internal static class StackComparison
         while (p.StandardOutput.ReadLine() is { } line)
         {
             var eq = line.IndexOf('=');
-            if (eq > 0 && double.TryParse(line[(eq + 1)..], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v))
+            if (eq <= 0) continue;
+            if (double.TryParse(line[(eq + 1)..], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v))
                 figures[line[..eq]] = v;
+            else if (texts != null) texts[line[..eq]] = line[(eq + 1)..];
         }
         p.WaitForExit();
         _ = err.Result;
@@ -95,6 +101,8 @@ internal static class StackComparison
         }
         var game = Child([.. gameArgs, "--frames", fpsFrames.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
         var bare = Child(Self, "--bare-window", fpsFrames.ToString(System.Globalization.CultureInfo.InvariantCulture), "540", "960");
+        // The least a game can show: one picture over the whole window each frame.
+        var textured = Child(Self, "--bare-window", fpsFrames.ToString(System.Globalization.CultureInfo.InvariantCulture), "540", "960", "textured");
         double s = Median(start), b = Median(bareStart);
         yield return ($"{tag}_startup_ms", F(s));
         yield return ("bare_startup_ms", F(b));
@@ -103,10 +111,32 @@ internal static class StackComparison
         yield return ($"{tag}_fps_uncapped", F(gf));
         yield return ("bare_fps_uncapped", F(bf));
         yield return ($"{tag}_fps_ratio", F(gf / bf));
+        double tf = textured.GetValueOrDefault("fps", double.NaN);
+        yield return ("bare_textured_fps_uncapped", F(tf));
+        yield return ($"{tag}_fps_ratio_to_textured", F(gf / tf));
         double gm = game.GetValueOrDefault("peak_rss_mb", double.NaN), bm = bare.GetValueOrDefault("peak_rss_mb", double.NaN);
         yield return ($"{tag}_peak_rss_mb", F(gm));
         yield return ("bare_peak_rss_mb", F(bm));
         yield return ($"{tag}_peak_rss_ratio", F(gm / bm));
+        double tm = textured.GetValueOrDefault("peak_rss_mb", double.NaN);
+        yield return ("bare_textured_peak_rss_mb", F(tm));
+        yield return ($"{tag}_peak_rss_ratio_to_textured", F(gm / tm));
+        Directory.Delete(data, true);
+    }
+
+    /// <summary>Peak memory after minutes of level-3 play at 60 steps a second, as fast as the window goes, against the bare window.</summary>
+    public static IEnumerable<(string, string)> PeakAfterPlay(int minutes)
+    {
+        if (!DisplayAvailable) { yield return ("played_vs_bare", "skipped (no display: run the bench under xvfb-run -a)"); yield break; }
+        var data = Directory.CreateTempSubdirectory("pf-bench-data").FullName;
+        var frames = (minutes * 60 * 60).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var game = Child(Game, "--scene", "Level3", "--uncapped", "--fixed-step", "--report", "--data-dir", data, "--seed", "7", "--autoplay", "0.3", "--frames", frames);
+        var bare = Child(Self, "--bare-window", "600", "540", "960");
+        double gm = game.GetValueOrDefault("peak_rss_mb", double.NaN), bm = bare.GetValueOrDefault("peak_rss_mb", double.NaN);
+        yield return ($"played_{minutes}min_peak_rss_mb", F(gm));
+        yield return ("bare_peak_rss_mb", F(bm));
+        yield return ($"played_{minutes}min_peak_rss_ratio", F(gm / bm));
+        yield return ($"played_{minutes}min_managed_committed_mb", F(game.GetValueOrDefault("managed_committed_mb", double.NaN)));
         Directory.Delete(data, true);
     }
 }

@@ -91,7 +91,7 @@ public static class MenuBench
     private static void Line(StringBuilder sb, string name, double value) =>
         sb.Append(name).Append('=').Append(value.ToString("0.##", CultureInfo.InvariantCulture)).Append('\n');
 
-    private sealed class SilentHttp : IHttpService
+    internal sealed class SilentHttp : IHttpService
     {
         public IHttpRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields) => new Pending();
     }

@@ -4,6 +4,9 @@ using Prismfall.Bench;
 if (args.Length is 4 or 5 && args[0] == "--bare-window")
     return BareWindow.RunChild(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture), args.Length == 5 && args[4] == "textured");
 
+if (args.Length == 2 && args[0] == "--soak-child")
+    return SoakBench.RunChild(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
+
 var figures = new List<(string Name, string Value)>();
 void Add(IEnumerable<(string, string)> f)
 {
@@ -21,7 +24,10 @@ if (only is "all" or "level") Add(LevelBench.Run().Select(l => (l[..l.IndexOf('=
 if (only is "all" or "menu") Add(MenuBench.Run().Select(l => (l[..l.IndexOf('=')], l[(l.IndexOf('=') + 1)..])));
 if (only is "all" or "window") Add(WindowBench.Run("Scene/Demo"));
 if (only is "all" or "stack") Add(StackComparison.Run("Menu", "menu", 600, []));
-if (only is "all" or "stack" or "level3") Add(StackComparison.Run("Level3", "level3", 1500, ["--autoplay", "0.2"], runs: 1));
+if (only is "all" or "stack" or "level3") Add(StackComparison.Run("Level3", "level3", 6000, ["--autoplay", "100", "--autoplay-fill"], runs: 1));
+if (only is "all" or "stack" or "played") Add(StackComparison.PeakAfterPlay(minutes: 5));
+if (only is "all" or "soak") Add(SoakBench.Headless(args.Length > 1 && only == "soak" ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 60));
+if (only is "all" or "soak" or "soak-window") Add(SoakBench.WindowScenes());
 
 Console.WriteLine();
 Console.WriteLine($"{"figure",-44} value");

@@ -82,6 +82,7 @@ public static class Boot
             Icon = () => Sprites.AppIcon,
             Frames = options.Frames,
             Uncapped = options.Uncapped,
+            FixedStep = options.FixedStep ? 1f / 60 : 0,
             Report = options.Report ? Console.WriteLine : null,
         };
         var failed = false;

@@ -211,6 +211,22 @@ public sealed class Engine
         posted.Add(callback, delaySeconds, Time.FrameCount);
     }
 
+    /// <summary>What the engine holds now, for soaks that look for growth: objects of the running scene, routines, posted calls.</summary>
+    public (int Objects, int Routines, int Posted) Census()
+    {
+        var objects = 0;
+        if (Scenes.Active is { } scene)
+            foreach (var root in scene.Roots) objects += Count(root);
+        return (objects, Routines.Count, posted.Count);
+
+        static int Count(GameObject o)
+        {
+            var n = 1;
+            foreach (var c in o.Children) n += Count(c);
+            return n;
+        }
+    }
+
     /// <summary>Quits the application at the end of this frame.</summary>
     public void Quit() => QuitRequested = true;
 

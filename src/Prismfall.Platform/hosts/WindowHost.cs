@@ -35,6 +35,9 @@ public sealed class WindowOptions
     /// <summary>No vsync and no frame-rate target, whatever the game asks (benchmarks).</summary>
     public bool Uncapped { get; set; }
 
+    /// <summary>Seconds of game time per frame whatever the clock says; 0 follows the clock.</summary>
+    public float FixedStep { get; set; }
+
     /// <summary>Receives "name=value" figures of the run: time to the first presented frame, frame rate, peak memory.</summary>
     public Action<string>? Report { get; set; }
 }
@@ -128,7 +131,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
             }
             PollInput();
             ResizeTarget();
-            var dt = Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
+            var dt = options.FixedStep > 0 ? options.FixedStep : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
             var paused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
             Time.Paused = paused && options.Frames == 0;
             if (!Time.Paused) Engine.Update(dt);
@@ -164,7 +167,9 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         else if (frames == trimAt) NativeHeap.Trim();
     }
 
-    private const int WarmFrames = 60;
+    // The frame rate is taken over the second half of a run with a frame budget (at least 60 frames in),
+    // so that a scene's opening (its fade, a count-down, the column filling) stays out of it.
+    private long warmFrames;
     private long warmStart;
 
     private void Measure(long frames)
@@ -173,14 +178,15 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         {
             var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
             options.Report!($"first_frame_ms={since.TotalMilliseconds:0}");
+            warmFrames = Math.Max(60, options.Frames / 2);
         }
-        if (frames == WarmFrames) warmStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (frames == warmFrames) warmStart = System.Diagnostics.Stopwatch.GetTimestamp();
         if (options.Frames > 0 && frames == options.Frames)
         {
-            if (frames > WarmFrames)
+            if (frames > warmFrames)
             {
                 var secs = System.Diagnostics.Stopwatch.GetElapsedTime(warmStart).TotalSeconds;
-                options.Report!($"fps={(frames - WarmFrames) / secs:0}");
+                options.Report!($"fps={(frames - warmFrames) / secs:0}");
             }
             options.Report!($"peak_rss_mb={PeakResidentMegabytes():0.0}");
             options.Report!($"managed_mb={GC.GetTotalMemory(false) / 1048576.0:0.0}");
@@ -247,6 +253,9 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         Raylib.UnloadImage(img);
         return result;
     }
+
+    /// <summary>Pictures held on the GPU, and their mipmaps made ahead and not yet uploaded (soaks look for growth).</summary>
+    public (int Textures, int Prepared) TextureCensus => (textures.Count, prepared.Count);
 
     public void SetClipboard(string text) => Raylib.SetClipboardText(text);
 

@@ -26,11 +26,17 @@ public sealed class SilentAudio : IAudio
     public bool Ready => false;
     public bool Muted { get; set; }
 
-    /// <summary>Names of the sounds asked for while not muted, for tests.</summary>
+    /// <summary>How many of the latest sounds are remembered: a long session without a sound device keeps no more.</summary>
+    public const int Remembered = 256;
+
+    /// <summary>Names of the latest sounds asked for while not muted, oldest first, for tests.</summary>
     public List<string> Played { get; } = new();
 
     public void Play(SoundClip clip, float volume = 1f)
     {
-        if (!Muted) Played.Add(clip.Name);
+        if (Muted) return;
+        // Dropped in blocks, so that a long session does not shift the list at every sound.
+        if (Played.Count >= Remembered * 2) Played.RemoveRange(0, Played.Count - Remembered);
+        Played.Add(clip.Name);
     }
 }

@@ -42,7 +42,10 @@ public sealed class HouseAds : IAds
     public static double FillRate => Math.Clamp(Settings.GetDouble("Ads:FillRate", 1.0), 0, 1);
     public static float CloseDelaySeconds => (float)Math.Clamp(Settings.GetDouble("Ads:CloseDelaySeconds", 3), 0, 30);
 
-    /// <summary>Every request loaded through this service, oldest first.</summary>
+    /// <summary>How many of the latest requests are kept for inspection.</summary>
+    public const int KeptRequests = 32;
+
+    /// <summary>The latest requests loaded through this service, oldest first; a long session keeps only the last <see cref="KeptRequests"/>.</summary>
     public List<AdRequest> Requests { get; } = new();
 
     public void Initialize(Action<AdsStatus> done)
@@ -62,6 +65,7 @@ public sealed class HouseAds : IAds
     {
         ArgumentNullException.ThrowIfNull(request);
         Requests.Add(request);
+        if (Requests.Count > KeptRequests) Requests.RemoveRange(0, Requests.Count - KeptRequests);
         var engine = EngineOf();
         engine.Post(() =>
         {

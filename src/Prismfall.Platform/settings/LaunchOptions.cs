@@ -22,6 +22,9 @@ public sealed class LaunchOptions
     /// <summary>No vsync and no frame cap (benchmarks).</summary>
     public bool Uncapped { get; private set; }
 
+    /// <summary>Every frame is 1/60 s of game time however long it took: with --uncapped, play runs faster than the clock (soaks).</summary>
+    public bool FixedStep { get; private set; }
+
     /// <summary>Print the run's figures (first frame, frame rate, peak memory) on stdout.</summary>
     public bool Report { get; private set; }
 
@@ -61,6 +64,7 @@ public sealed class LaunchOptions
                 case "--seed": o.Seed = Int(a, Value(), int.MinValue); break;
                 case "--headless": o.Headless = true; break;
                 case "--uncapped": o.Uncapped = true; break;
+                case "--fixed-step": o.FixedStep = true; break;
                 case "--report": o.Report = true; break;
                 case "--frames": o.Frames = Int(a, Value(), 1); break;
                 case "--screenshot": o.Screenshot = Png(a, Value()); break;

@@ -9,7 +9,10 @@ namespace Prismfall.Play;
 /// than <see cref="LatestShare"/> of the piece's path, so that it is never late), and presses the piece's
 /// button through the button's own handlers; a wait square it leaves alone. With --autoplay-miss N it presses
 /// a wrong button once the score is N. After a game over it closes an advertisement in its way and restarts
-/// the level, so one run plays game after game.
+/// the level, so one run plays game after game. With --autoplay-fill it fills the column when a game starts:
+/// pieces <see cref="FillSpacing"/> of the slide apart from the top to the foot, all moving, far more than a game
+/// ever shows. Each of them that crosses the spawn zone brings the next, so the column stays full for as long
+/// as the answers come late (a long reaction time).
 /// </summary>
 public sealed class AutoPlayer : Behaviour
 {
@@ -28,17 +31,25 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>Presses made, wrong ones included, and games restarted by this process.</summary>
     public static long Presses, Restarts;
 
-    public const string Option = "--autoplay", MissOption = "--autoplay-miss";
+    /// <summary>Share of the slide between two pieces of a filled column: about a piece's height.</summary>
+    public const float FillSpacing = 1 / 11f;
+
+    /// <summary>Whether the column is filled when a game starts.</summary>
+    public static bool Fill;
+
+    public const string Option = "--autoplay", MissOption = "--autoplay-miss", FillOption = "--autoplay-fill";
 
     private static readonly string[] ButtonNames = ["button1", "button2", "button3", "button4", "button5", "button6"];
 
     private float overFor;
+    private GameClass? filled;
 
     /// <summary>Declares the options, so the command line accepts them.</summary>
     public static void DeclareOptions()
     {
         LaunchOptions.GameOptions[Option] = true;
         LaunchOptions.GameOptions[MissOption] = true;
+        LaunchOptions.GameOptions[FillOption] = false;
     }
 
     /// <summary>Takes the options of a run; a bad value stops the run with one line.</summary>
@@ -46,6 +57,7 @@ public sealed class AutoPlayer : Behaviour
     {
         Reaction = null;
         MissAt = null;
+        Fill = false;
         if (extra.TryGetValue(Option, out var r))
         {
             if (!float.TryParse(r, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s >= 0) || float.IsInfinity(s))
@@ -58,6 +70,11 @@ public sealed class AutoPlayer : Behaviour
                 throw new LaunchException($"option {MissOption}: '{m}' is not a score (0, 1, 2, ...)");
             if (Reaction == null) throw new LaunchException($"option {MissOption} needs {Option} SECONDS");
             MissAt = n;
+        }
+        if (extra.ContainsKey(FillOption))
+        {
+            if (Reaction == null) throw new LaunchException($"option {FillOption} needs {Option} SECONDS");
+            Fill = true;
         }
     }
 
@@ -80,6 +97,7 @@ public sealed class AutoPlayer : Behaviour
             AfterGameOver();
             return;
         }
+        if (Fill && filled != game) FillColumn(game);
         if (Engine.Current?.GamePaused == true || GameClass.objects.Count == 0) return;
         var piece = GameClass.objects[0];
         if (!GameObject.Alive(piece)) return;
@@ -94,6 +112,30 @@ public sealed class AutoPlayer : Behaviour
         // Any press is wrong on a wait square; on another piece, the next button along is.
         var press = miss && kind != 1 ? (button + 1) % GameClass.nbuttons : button;
         Press(press);
+    }
+
+    // Places along the slide, the lowest first, evenly spaced on either side of the spawn zone but never in it:
+    // a piece placed in the zone would bring a second piece onto the one at the top.
+    private void FillColumn(GameClass game)
+    {
+        filled = game;
+        var zone = GameObject.Scene?.Find("spawn_zone");
+        var zoneBox = zone?.Get<BoxCollider2D>();
+        var pieceBox = GameClass.objects.Count > 0 ? GameClass.objects[0].Get<BoxCollider2D>() : null;
+        if (zone == null || zoneBox == null || pieceBox == null) return;
+        var path = BoxMovement.Top.Y - new BoxMovement().end.Y;
+        var reach = (zoneBox.Height + pieceBox.Height) / 2;
+        float inAt = (BoxMovement.Top.Y - zone.Position.Y - reach) / path, outAt = (BoxMovement.Top.Y - zone.Position.Y + reach) / path;
+        const float margin = 0.01f;
+        var shares = new List<float>();
+        for (var s = LatestShare - margin; s > outAt + margin; s -= FillSpacing) shares.Add(s);
+        for (var s = inAt - margin; s >= 0; s -= FillSpacing) shares.Add(s);
+        while (GameClass.objects.Count < shares.Count) GameClass.CreateObject();
+        for (var i = 0; i < shares.Count; i++)
+        {
+            var motion = GameClass.objects[i].Get<BoxMovement>();
+            if (motion != null) motion.n = GameClass.factor * shares[i];
+        }
     }
 
     private void Press(int index)

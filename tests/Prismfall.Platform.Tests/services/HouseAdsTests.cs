@@ -70,6 +70,18 @@ public sealed class HouseAdsTests : TempDirTest
     }
 
     [Fact]
+    public void A_long_session_keeps_only_the_latest_requests()
+    {
+        Settings.UseValues([new("Ads:LoadSeconds", "0"), new("Ads:FillRate", "0")]);
+        var banner = ads.CreateBanner("unit", AdSize.Banner, AdPosition.Bottom);
+        var last = Request();
+        for (var i = 0; i < HouseAds.KeptRequests * 3; i++) banner.LoadAd(i == HouseAds.KeptRequests * 3 - 1 ? last : Request());
+        Host.Frame();
+        Assert.Equal(HouseAds.KeptRequests, ads.Requests.Count);
+        Assert.Same(last, ads.Requests[^1]);
+    }
+
+    [Fact]
     public void A_banner_asked_for_in_a_scene_that_has_gone_raises_nothing()
     {
         var banner = Watch(ads.CreateBanner("unit", AdSize.Banner, AdPosition.Bottom), "banner");

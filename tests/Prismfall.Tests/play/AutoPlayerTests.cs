@@ -1,4 +1,5 @@
 using Prismfall.Platform;
+using Prismfall.Platform.Services;
 using Prismfall.Play;
 using Prismfall.State;
 
@@ -63,6 +64,31 @@ public sealed class AutoPlayerTests : IDisposable
     }
 
     [Fact]
+    public void A_filled_column_stays_full_while_the_player_answers_late()
+    {
+        Launch("--autoplay", "30", "--autoplay-fill");
+        world.Open(3);
+        Assert.True(world.Host.StepUntil(() => GameClass.game_started, 600));
+        world.Host.Frame();
+        var fewest = int.MaxValue;
+        var closest = float.MaxValue;
+        // Half a minute, in which the pace doubles; much later, the jumps of a quickening pace bunch the pieces up.
+        for (var i = 0; i < 30 * 60; i++)
+        {
+            world.Host.Frame();
+            fewest = Math.Min(fewest, GameClass.objects.Count);
+            // The pieces stay spread out, the oldest lowest (one made in this frame has not moved yet).
+            for (var k = 1; k < GameClass.objects.Count; k++)
+                if (GameClass.objects[k].Get<BoxMovement>()!.n > 0)
+                    closest = Math.Min(closest, GameClass.objects[k].Position.Y - GameClass.objects[k - 1].Position.Y);
+        }
+        Assert.True(GameClass.in_game, $"the filled column lost the game at {GameClass.score}");
+        Assert.True(GameClass.score > 100, $"only {GameClass.score} answers");
+        Assert.True(fewest >= 8, $"the column thinned to {fewest} pieces");
+        Assert.True(closest > 0.5f, $"two pieces came within {closest:0.00} of each other");
+    }
+
+    [Fact]
     public void A_miss_at_a_score_ends_each_game_there_and_the_next_game_starts()
     {
         Launch("--autoplay", "0.2", "--autoplay-miss", "4");
@@ -90,12 +116,37 @@ public sealed class AutoPlayerTests : IDisposable
         Assert.Equal(4, GameClass.score);
     }
 
+    [Fact]
+    public void Game_after_game_leaves_nothing_behind()
+    {
+        Launch("--autoplay", "0.2", "--autoplay-miss", "25");
+        world.Open(3);
+        // The engine's holdings as each game's first piece appears: the same moment of the same scene every time.
+        var atStart = new List<(int Objects, int Routines, int Posted)>();
+        GameClass? seen = null;
+        for (var frame = 0; frame < 12 * 60 * 60; frame++)
+        {
+            world.Host.Frame();
+            if (GameClass.instance is { } game && game != seen && GameClass.game_started)
+            {
+                seen = game;
+                atStart.Add(world.Host.Engine.Census());
+            }
+        }
+        Assert.True(atStart.Count >= 6, $"only {atStart.Count} games in twelve minutes");
+        // A piece more or less, by which frame the first one came; anything left over by a game would pile up.
+        Assert.All(atStart, c => Assert.InRange(c.Objects, atStart[0].Objects - 1, atStart[0].Objects + 1));
+        Assert.All(atStart, c => Assert.Equal((atStart[0].Routines, atStart[0].Posted), (c.Routines, c.Posted)));
+        Assert.InRange(world.Audio.Played.Count, 1, 2 * SilentAudio.Remembered);
+    }
+
     [Theory]
     [InlineData("--autoplay soon", "--autoplay")]
     [InlineData("--autoplay -1", "--autoplay")]
     [InlineData("--autoplay NaN", "--autoplay")]
     [InlineData("--autoplay-miss 3", "--autoplay-miss")]
     [InlineData("--autoplay 1 --autoplay-miss x", "--autoplay-miss")]
+    [InlineData("--autoplay-fill", "--autoplay-fill")]
     public void Bad_values_stop_the_run_with_one_line(string command, string named)
     {
         var e = Assert.Throws<LaunchException>(() => Launch(command.Split(' ')));
