@@ -491,11 +491,13 @@ public sealed unsafe class WindowHost : IHost, IDisposable
     private void DrawPicture()
     {
         var list = Engine.Drawables;
+        // Under an opaque cover over the whole picture (a scene arriving from black) nothing shows.
+        var from = LastCover(list);
         layer.Begin();
         for (var i = 0; i < list.Count; i++)
         {
             ref readonly var item = ref list[i];
-            var draws = Look(in item, out var key, out var box);
+            var draws = Look(in item, out var key, out var box) && i >= from;
             layer.Add(item.Component, in key, in box, draws);
         }
         var plan = layer.Decide();
@@ -539,11 +541,41 @@ public sealed unsafe class WindowHost : IHost, IDisposable
             Rlgl.Translatef(offsetX / dpi, offsetY / dpi, 0);
             Rlgl.Scalef(1 / dpi, 1 / dpi, 1);
         }
-        for (var i = 0; i < list.Count; i++)
+        for (var i = from; i < list.Count; i++)
             if (plan == StaticLayer.Plan.DrawAll || !layer.InBackdrop(i)) Draw(in list[i]);
         Rlgl.DrawRenderBatchActive();
         if (moved) Rlgl.PopMatrix();
         if (bars) Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>The index of the last drawable that hides the whole picture under opaque pixels, or 0.</summary>
+    private int LastCover(DrawList list)
+    {
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            ref readonly var item = ref list[i];
+            if (item.Component is not SpriteRenderer { Color.A: 255 } r || item.Degrees % 360f != 0 || !IsOpaque(r.Sprite)) continue;
+            var ppu = targetH / Camera.ViewHeight;
+            var w = r.Width * MathF.Abs(item.ScaleX) * ppu;
+            var h = r.Height * MathF.Abs(item.ScaleY) * ppu;
+            var c = ToPixels(item.Center);
+            if (c.X - w / 2 <= 0 && c.X + w / 2 >= targetW && c.Y - h / 2 <= 0 && c.Y + h / 2 >= targetH) return i;
+        }
+        return 0;
+    }
+
+    private readonly Dictionary<Sprite, (int Version, bool Opaque)> opacity = new();
+
+    // A plain rectangle is opaque; a picture is when every one of its pixels is (looked at once per version).
+    private bool IsOpaque(Sprite? s)
+    {
+        if (s == null) return true;
+        if (opacity.TryGetValue(s, out var o) && o.Version == s.Version) return o.Opaque;
+        var opaque = true;
+        var px = s.Pixels;
+        for (var i = 3; i < px.Length && opaque; i += 4) opaque = px[i] == 255;
+        opacity[s] = (s.Version, opaque);
+        return opaque;
     }
 
     private void Draw(in DrawItem item)

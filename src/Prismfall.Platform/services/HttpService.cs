@@ -50,9 +50,8 @@ public sealed class HttpService : IHttpService, IDisposable
         // Copied now: the caller may change its list while the post is on its way.
         var copy = fields.ToArray();
         var limit = Timeout;
-        // Even the first steps of a send (name lookup, connecting) must not hold up the frame.
-        var http = client.Value;
-        _ = Task.Run(() => request.RunAsync(http, uri!, copy, limit));
+        // Even the first steps of a send (loading the HTTP stack, name lookup, connecting) must not hold up the frame.
+        _ = Task.Run(() => request.RunAsync(client, uri!, copy, limit));
         return request;
     }
 
@@ -115,14 +114,15 @@ internal sealed class HttpFormRequest : IHttpRequest
 
     internal static HttpFormRequest Refused(string why) => new() { Error = why, done = true };
 
-    internal async Task RunAsync(HttpClient client, Uri uri, KeyValuePair<string, string>[] fields, TimeSpan timeout)
+    internal async Task RunAsync(Lazy<HttpClient> client, Uri uri, KeyValuePair<string, string>[] fields, TimeSpan timeout)
     {
         using var limit = new CancellationTokenSource(timeout);
         try
         {
+            var http = client.Value;
             // UTF-8, each name and value percent-encoded, fields in the given order.
             using var message = new HttpRequestMessage(HttpMethod.Post, uri) { Content = new FormUrlEncodedContent(fields) };
-            using var answer = await client.SendAsync(message, HttpCompletionOption.ResponseContentRead, limit.Token).ConfigureAwait(false);
+            using var answer = await http.SendAsync(message, HttpCompletionOption.ResponseContentRead, limit.Token).ConfigureAwait(false);
             StatusCode = (int)answer.StatusCode;
             Text = await answer.Content.ReadAsStringAsync(limit.Token).ConfigureAwait(false);
             Succeeded = StatusCode is >= 200 and <= 299;
