@@ -18,8 +18,28 @@ public static class Boot
     public static int Run(LaunchOptions options)
     {
         Play.AutoPlayer.Configure(options.Extra);
-        // The window host reads them while its window opens (RunWindow).
-        if (options.Headless) Settings.Root = options.BuildSettings(SettingsFile);
+        try
+        {
+            if (!options.Headless)
+            {
+                // A bad --lang stops the run before a window opens, as the other options do.
+                if (options.Language != null) LanguageOf(options.Language);
+                return RunWindow(options);
+            }
+            // The window host does these while its window opens (RunWindow).
+            Settings.Root = options.BuildSettings(SettingsFile);
+            Settle(options);
+            return RunHeadless(options);
+        }
+        finally
+        {
+            Log.Close();
+        }
+    }
+
+    // The folders, the log file, the language and the version.
+    private static void Settle(LaunchOptions options)
+    {
         Application.PersistentDataPath = AppDirectories.Data(options.DataDir);
         Application.TemporaryCachePath = AppDirectories.Cache(options.CacheDir);
         Directory.CreateDirectory(Application.PersistentDataPath);
@@ -27,14 +47,6 @@ public static class Boot
         Log.OpenFile(Path.Combine(AppDirectories.State(), "prismfall.log"));
         Application.SystemLanguage = LanguageOf(options.Language) ?? Application.LanguageName(CultureInfo.CurrentUICulture);
         Application.Version = typeof(Boot).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "1.0.0";
-        try
-        {
-            return options.Headless ? RunHeadless(options) : RunWindow(options);
-        }
-        finally
-        {
-            Log.Close();
-        }
     }
 
     private static string SettingsFile => Path.Combine(AppContext.BaseDirectory, "appsettings.json");
@@ -100,12 +112,14 @@ public static class Boot
         }
         var script = ScriptedRun.From(options);
         using var host = new WindowHost(window);
-        // Opening the window takes a while: meanwhile another thread reads the settings and the files, registers
-        // the scenes and builds the first one with its pictures. None of it touches the window, and the frames
-        // wait for all of it; a bad settings file or --scene stops the run once the window is open.
+        // Opening the window takes a while: meanwhile another thread makes the folders, opens the log (the
+        // window's first lines wait for it), reads the settings and the files, registers the scenes and builds
+        // the first one with its pictures. None of it touches the window, and the frames wait for all of it;
+        // a bad settings file or --scene stops the run once the window is open.
         var first = "";
         var ahead = Task.Run(() =>
         {
+            Settle(options);
             Settings.Root = options.BuildSettings(SettingsFile);
             Prepare(host.Engine);
             script?.Attach(host.Engine);

@@ -5,6 +5,9 @@ public static class Log
 {
     private static readonly object Gate = new();
     private static StreamWriter? file;
+    // Lines written before the file is opened (the window opens while the folders are made) wait for it here.
+    private static List<string>? early = new();
+    private const int EarlyLines = 500;
 
     /// <summary>Every line written, for tests that check what the game logged; off by default.</summary>
     public static List<string>? Capture { get; set; }
@@ -22,10 +25,16 @@ public static class Log
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            lock (Gate) file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            lock (Gate)
+            {
+                file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+                foreach (var line in early ?? []) file.WriteLine(line);
+                early = null;
+            }
         }
         catch (Exception e)
         {
+            lock (Gate) early = null;
             Write($"ERROR log file '{path}' cannot be opened: {e.Message}");
         }
     }
@@ -35,6 +44,8 @@ public static class Log
         lock (Gate) { file?.Dispose(); file = null; }
     }
 
+    private static string Stamped(string line) => $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}";
+
     private static void Write(string line)
     {
         // Raylib's callback may arrive from its own threads; keep lines whole.
@@ -42,7 +53,12 @@ public static class Log
         {
             Capture?.Add(line);
             if (!Quiet) Console.Error.WriteLine(line);
-            try { file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}"); }
+            if (file == null)
+            {
+                if (early != null && early.Count < EarlyLines) early.Add(Stamped(line));
+                return;
+            }
+            try { file.WriteLine(Stamped(line)); }
             catch (IOException) { }
         }
     }
