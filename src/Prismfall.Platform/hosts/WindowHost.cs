@@ -562,27 +562,28 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         for (var i = list.Count - 1; i >= 0; i--)
         {
             ref readonly var item = ref list[i];
-            if (item.Component is not SpriteRenderer { Color.A: 255 } r || item.Degrees % 360f != 0 || !IsOpaque(r.Sprite)) continue;
+            if (item.Component is not SpriteRenderer { Color.A: 255 } r || item.Degrees % 360f != 0) continue;
             var ppu = targetH / Camera.ViewHeight;
             var w = r.Width * MathF.Abs(item.ScaleX) * ppu;
             var h = r.Height * MathF.Abs(item.ScaleY) * ppu;
             var c = ToPixels(item.Center);
-            if (c.X - w / 2 <= 0 && c.X + w / 2 >= targetW && c.Y - h / 2 <= 0 && c.Y + h / 2 >= targetH) return i;
+            if (c.X - w / 2 <= 0 && c.X + w / 2 >= targetW && c.Y - h / 2 <= 0 && c.Y + h / 2 >= targetH && IsOpaque(r.Sprite)) return i;
         }
         return 0;
     }
 
-    private readonly Dictionary<Sprite, (int Version, bool Opaque)> opacity = new();
+    // Held weakly: a picture the game lets go of leaves the table with it.
+    private readonly ConditionalWeakTable<Sprite, StrongBox<(int Version, bool Opaque)>> opacity = new();
 
     // A plain rectangle is opaque; a picture is when every one of its pixels is (looked at once per version).
     private bool IsOpaque(Sprite? s)
     {
         if (s == null) return true;
-        if (opacity.TryGetValue(s, out var o) && o.Version == s.Version) return o.Opaque;
+        if (opacity.TryGetValue(s, out var o) && o.Value.Version == s.Version) return o.Value.Opaque;
         var opaque = true;
         var px = s.Pixels;
         for (var i = 3; i < px.Length && opaque; i += 4) opaque = px[i] == 255;
-        opacity[s] = (s.Version, opaque);
+        opacity.AddOrUpdate(s, new StrongBox<(int, bool)>((s.Version, opaque)));
         return opaque;
     }
 
