@@ -18,7 +18,13 @@ public static class GameStartup
         ServiceHub.ShareSheet = new SharePanel();
         // With or without a window: the colour-blind choice shapes the first scene already.
         Preferences.Load(Application.PersistentDataPath);
-        if (IsMenu(scene)) return;
+        if (IsMenu(scene))
+        {
+            // The menu reads the file in its first frame: its reader is made ready here, which the window
+            // host does on its start-up thread while the window opens.
+            FileManagement.PrimeCodec();
+            return;
+        }
         try
         {
             FileManagement.LoadData();

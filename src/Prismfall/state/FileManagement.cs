@@ -68,6 +68,35 @@ public static class FileManagement
     }
 
     /// <summary>
+    /// Runs the save format's writer and reader once on a throwaway record, so that the first
+    /// <see cref="LoadData"/> (the menu's, in its first frame) does not also pay for loading them.
+    /// Any thread; touches neither the file nor <see cref="Exchange"/>.
+    /// </summary>
+    public static void PrimeCodec()
+    {
+        var sample = new PlayerData
+        {
+            best_scores = (int[])Exchange.best_scores.Clone(),
+            achievements_unlocked = (int[,])Exchange.achievements_unlocked.Clone(),
+            audio = Exchange.game_audio,
+            levels_unlocked = (bool[])Exchange.levels_unlocked.Clone(),
+            google_achievements_unlocked = (bool[,])Exchange.google_achievements_unlocked.Clone(),
+            isAuthenticated = false,
+            email = "",
+            npa = "2",
+        };
+        try
+        {
+            using var bytes = new MemoryStream(sample.Encode());
+            PlayerData.Decode(bytes);
+        }
+        catch (DamagedSaveException e)
+        {
+            Log.Error("save format check failed: " + e.Message);
+        }
+    }
+
+    /// <summary>
     /// Writes the eight persisted fields of <see cref="Exchange"/> to the save file, replacing it
     /// atomically. A failed write logs an error and leaves the previous file as it was.
     /// </summary>

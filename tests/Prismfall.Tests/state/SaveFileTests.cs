@@ -92,6 +92,19 @@ public sealed class SaveFileTests : SaveFileTestBase
     }
 
     [Fact]
+    public void Priming_the_codec_leaves_the_file_and_the_state_alone()
+    {
+        Exchange.best_scores[2] = 77;
+        var before = Persisted();
+
+        FileManagement.PrimeCodec();
+
+        Assert.False(File.Exists(SavePath));
+        Assert.Equal(before, Persisted());
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void The_progress_file_of_the_runtime_formatter_loads_every_member()
     {
         File.WriteAllBytes(SavePath, Fixture("progress.qvn"));
