@@ -105,11 +105,14 @@ public sealed class ServiceInputTests : IDisposable
     [InlineData("1.x")]
     [InlineData("1..2")]
     [InlineData("99999999999.0")]
-    public void A_version_the_game_cannot_compare_stops_the_server_at_start(string version)
+    public async Task A_version_the_game_cannot_compare_stops_the_server_at_start(string version)
     {
-        using var server = GameServer.On(Backend.Sqlite, data.Path, ("Versions:android:Version", version));
+        // Started directly: a test host that fails while starting may report its disposal instead of the failure.
+        await using var app = ServerApp.Build([
+            "--urls=http://127.0.0.1:0", "--RateLimit:Enabled=false",
+            "--Storage:DataDirectory=" + data.Path, "--Versions:android:Version=" + version]);
 
-        var failure = Assert.Throws<OptionsValidationException>(() => server.CreateClient());
+        var failure = await Assert.ThrowsAsync<OptionsValidationException>(() => app.StartAsync());
         Assert.Contains("Versions:NAME:Version", failure.Message);
     }
 

@@ -90,7 +90,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         }
     }
 
-    /// <summary>Opens the window and the sound device.</summary>
+    /// <summary>Opens the window; the sound device opens once the first frame is on screen.</summary>
     public void Open()
     {
         RaylibLog.Install();
@@ -104,6 +104,12 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         FitToMonitor();
         LoadFont(fontAhead);
+        ResizeTarget();
+    }
+
+    // Opening a sound device can take long (tens of milliseconds with a real one), and nothing sounds in the first frame.
+    private void OpenAudio()
+    {
         Raylib.InitAudioDevice();
         AudioReady = Raylib.IsAudioDeviceReady();
         if (AudioReady)
@@ -113,7 +119,6 @@ public sealed unsafe class WindowHost : IHost, IDisposable
             Services.ServiceHub.Audio = audio;
         }
         else Log.Info("no sound device: the game stays silent");
-        ResizeTarget();
     }
 
     /// <summary>Runs frames until the window closes, the game quits, or the frame budget is spent.</summary>
@@ -143,7 +148,11 @@ public sealed unsafe class WindowHost : IHost, IDisposable
             frames++;
             TrimAfterSceneChange(frames);
             if (options.Report != null) Measure(frames);
-            if (frames == 1 && options.Icon != null) SetIcon(options.Icon());
+            if (frames == 1)
+            {
+                OpenAudio();
+                if (options.Icon != null) SetIcon(options.Icon());
+            }
             if (options.Frames > 0 && frames >= options.Frames)
             {
                 options.AfterLastFrame?.Invoke(this);
@@ -368,6 +377,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
             fontLoaded = true;
             return;
         }
+        // Raylib measures nothing with a font that has no texture, so the atlas goes up now.
         font = new Font { BaseSize = FontAtlasSize, GlyphCount = bitmap.Count, GlyphPadding = 4, Recs = bitmap.Recs, Glyphs = bitmap.Glyphs };
         try { font.Texture = Upload(bitmap.Chain, bitmap.Width, bitmap.Height, bitmap.Levels, PixelFormat.UncompressedGrayAlpha); }
         finally { MipChain.Free(bitmap.Chain); }
