@@ -125,6 +125,9 @@ public static class Boot
             script?.Attach(host.Engine);
             first = FirstScene(host.Engine, options.Scene);
             GameStartup.BeforeFirstScene(first);
+            // The first scene's first frame posts to the web service: its address is parsed once here, so that
+            // the parsing (and what it loads) is ready by then.
+            _ = Platform.Services.HttpService.IsAllowed(Online.WebServer.server_url, out _, out _);
             host.PrepareTextures(host.Engine.Scenes.Prebuild(first));
             // The drawing buffers of those pictures are garbage now: hand their memory back while the window still opens.
             Canvas.ReleaseBuffers();

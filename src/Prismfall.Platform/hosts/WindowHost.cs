@@ -515,7 +515,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         for (var i = 0; i < list.Count; i++)
         {
             ref readonly var item = ref list[i];
-            var draws = Look(in item, out var key, out var box) && i >= from;
+            var draws = Look(in item, i >= from, out var key, out var box);
             layer.Add(item.Component, in key, in box, draws);
         }
         var plan = layer.Decide();
@@ -622,8 +622,11 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         layer.Drop();
     }
 
-    /// <summary>What a drawable shows this frame and the pixels it may touch; false when it shows nothing.</summary>
-    private bool Look(in DrawItem item, out DrawKey key, out PixelBox box)
+    /// <summary>
+    /// What a drawable shows this frame and the pixels it may touch; false when it shows nothing. One that
+    /// is not seen (under a cover) gets its key only: its text is not laid out.
+    /// </summary>
+    private bool Look(in DrawItem item, bool seen, out DrawKey key, out PixelBox box)
     {
         var c = ToPixels(item.Center);
         switch (item.Component)
@@ -640,14 +643,14 @@ public sealed unsafe class WindowHost : IHost, IDisposable
                 var ex = (cos * w + sin * h) / 2 + 1;
                 var ey = (sin * w + cos * h) / 2 + 1;
                 box = new PixelBox(c.X - ex, c.Y - ey, c.X + ex, c.Y + ey);
-                return w > 0 && h > 0 && r.Color.A != 0;
+                return seen && w > 0 && h > 0 && r.Color.A != 0;
             }
             case Label l:
             {
                 var px = TextLayout.FontPixels(l) * item.ScaleY;
                 key = new DrawKey(l.Text, 0, l.Color, c.X, c.Y, px, l.LineSpacing, l.Width, (int)l.Align);
                 box = default;
-                if (l.Color.A == 0 || l.Text.Length == 0 || px < 1) return false;
+                if (!seen || l.Color.A == 0 || l.Text.Length == 0 || px < 1) return false;
                 var lines = TextLayout.Lines(l, this);
                 var widths = LineWidths(l, lines, px, Spacing(px));
                 var widest = 0f;
