@@ -509,8 +509,18 @@ public sealed unsafe class WindowHost : IHost, IDisposable
     private void DrawPicture()
     {
         var list = Engine.Drawables;
-        // Under an opaque cover over the whole picture (a scene arriving from black) nothing shows.
-        var from = LastCover(list);
+        // Under an opaque cover over the whole picture (a scene arriving from black) nothing shows; a cover
+        // of one colour is only a clear, as in the bare window.
+        var cover = LastCover(list, out var flat);
+        if (flat is { } colour)
+        {
+            var moved0 = BeginPicture();
+            Raylib.ClearBackground(colour);
+            for (var i = cover + 1; i < list.Count; i++) Draw(in list[i]);
+            EndPicture(moved0);
+            return;
+        }
+        var from = Math.Max(0, cover);
         layer.Begin();
         for (var i = 0; i < list.Count; i++)
         {
@@ -528,47 +538,63 @@ public sealed unsafe class WindowHost : IHost, IDisposable
                 if (layer.InBackdrop(i)) Draw(in list[i]);
             Raylib.EndTextureMode();
         }
-        var y = renderH - (int)offsetY - targetH;
-        if (bars)
-        {
-            var bg = options.Background;
-            Raylib.ClearBackground(new Color((byte)(bg.R / 2), (byte)(bg.G / 2), (byte)(bg.B / 2), (byte)255));
-            // Nothing of the picture reaches the bars, whatever sticks out of the view.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor((int)offsetX, y, targetW, targetH);
-        }
+        var moved = BeginPicture();
         if (plan == StaticLayer.Plan.DrawAll) Raylib.ClearBackground(ToColor(options.Background));
         else
         {
             // Both count rows from the bottom, so the copy needs no flip.
+            var y = renderH - (int)offsetY - targetH;
             Rlgl.DrawRenderBatchActive();
             Rlgl.BindFramebuffer(ReadFramebuffer, backdrop.Id);
             Rlgl.BindFramebuffer(DrawFramebuffer, 0);
             BlitFramebuffer(0, 0, targetW, targetH, (int)offsetX, y, (int)offsetX + targetW, y + targetH, (int)ColourBufferBit);
             Rlgl.BindFramebuffer(Framebuffer, 0);
         }
+        for (var i = from; i < list.Count; i++)
+            if (plan == StaticLayer.Plan.DrawAll || !layer.InBackdrop(i)) Draw(in list[i]);
+        EndPicture(moved);
+    }
+
+    /// <summary>
+    /// Clears the bars and keeps the drawing inside the picture; places drawing coordinates in picture pixels.
+    /// True when a transform was pushed for <see cref="EndPicture"/> to pop.
+    /// </summary>
+    private bool BeginPicture()
+    {
+        if (bars)
+        {
+            var bg = options.Background;
+            Raylib.ClearBackground(new Color((byte)(bg.R / 2), (byte)(bg.G / 2), (byte)(bg.B / 2), (byte)255));
+            // Nothing of the picture reaches the bars, whatever sticks out of the view (clears included).
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor((int)offsetX, renderH - (int)offsetY - targetH, targetW, targetH);
+        }
         // Drawing coordinates are in window units, which high-DPI screens scale up; the drawables are
         // placed in picture pixels, so the picture's place and the scale are undone here.
         var dpi = Raylib.GetScreenWidth() > 0 ? (float)Raylib.GetRenderWidth() / Raylib.GetScreenWidth() : 1f;
-        var moved = offsetX != 0 || offsetY != 0 || dpi != 1f;
-        if (moved)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(offsetX / dpi, offsetY / dpi, 0);
-            Rlgl.Scalef(1 / dpi, 1 / dpi, 1);
-        }
-        for (var i = from; i < list.Count; i++)
-            if (plan == StaticLayer.Plan.DrawAll || !layer.InBackdrop(i)) Draw(in list[i]);
+        if (offsetX == 0 && offsetY == 0 && dpi == 1f) return false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(offsetX / dpi, offsetY / dpi, 0);
+        Rlgl.Scalef(1 / dpi, 1 / dpi, 1);
+        return true;
+    }
+
+    private void EndPicture(bool moved)
+    {
         Rlgl.DrawRenderBatchActive();
         if (moved) Rlgl.PopMatrix();
         if (bars) Rlgl.DisableScissorTest();
     }
 
-    /// <summary>The index of the last drawable that hides the whole picture under opaque pixels, or 0.</summary>
-    private int LastCover(DrawList list)
+    /// <summary>
+    /// The index of the last drawable that hides the whole picture under opaque pixels, or -1; its colour
+    /// when all of its pixels are that one colour.
+    /// </summary>
+    private int LastCover(DrawList list, out Color? flat)
     {
+        flat = null;
         for (var i = list.Count - 1; i >= 0; i--)
         {
             ref readonly var item = ref list[i];
@@ -577,24 +603,36 @@ public sealed unsafe class WindowHost : IHost, IDisposable
             var w = r.Width * MathF.Abs(item.ScaleX) * ppu;
             var h = r.Height * MathF.Abs(item.ScaleY) * ppu;
             var c = ToPixels(item.Center);
-            if (c.X - w / 2 <= 0 && c.X + w / 2 >= targetW && c.Y - h / 2 <= 0 && c.Y + h / 2 >= targetH && IsOpaque(r.Sprite)) return i;
+            if (c.X - w / 2 > 0 || c.X + w / 2 < targetW || c.Y - h / 2 > 0 || c.Y + h / 2 < targetH) continue;
+            var look = LookOf(r.Sprite);
+            if (!look.Opaque) continue;
+            if (look.Flat)
+                flat = new Color((byte)(look.R * r.Color.R / 255), (byte)(look.G * r.Color.G / 255), (byte)(look.B * r.Color.B / 255), (byte)255);
+            return i;
         }
-        return 0;
+        return -1;
     }
 
-    // Held weakly: a picture the game lets go of leaves the table with it.
-    private readonly ConditionalWeakTable<Sprite, StrongBox<(int Version, bool Opaque)>> opacity = new();
+    private readonly record struct PictureLook(int Version, bool Opaque, bool Flat, byte R, byte G, byte B);
 
-    // A plain rectangle is opaque; a picture is when every one of its pixels is (looked at once per version).
-    private bool IsOpaque(Sprite? s)
+    // Held weakly: a picture the game lets go of leaves the table with it.
+    private readonly ConditionalWeakTable<Sprite, StrongBox<PictureLook>> looks = new();
+
+    // A plain rectangle is opaque and of one colour (white, tinted); a picture is looked at once per version.
+    private PictureLook LookOf(Sprite? s)
     {
-        if (s == null) return true;
-        if (opacity.TryGetValue(s, out var o) && o.Value.Version == s.Version) return o.Value.Opaque;
-        var opaque = true;
+        if (s == null) return new PictureLook(0, true, true, 255, 255, 255);
+        if (looks.TryGetValue(s, out var o) && o.Value.Version == s.Version) return o.Value;
         var px = s.Pixels;
-        for (var i = 3; i < px.Length && opaque; i += 4) opaque = px[i] == 255;
-        opacity.AddOrUpdate(s, new StrongBox<(int, bool)>((s.Version, opaque)));
-        return opaque;
+        bool opaque = true, flat = px.Length >= 4;
+        for (var i = 0; i + 3 < px.Length && opaque; i += 4)
+        {
+            opaque = px[i + 3] == 255;
+            flat &= px[i] == px[0] && px[i + 1] == px[1] && px[i + 2] == px[2];
+        }
+        var look = new PictureLook(s.Version, opaque, opaque && flat, px.Length >= 4 ? px[0] : (byte)0, px.Length >= 4 ? px[1] : (byte)0, px.Length >= 4 ? px[2] : (byte)0);
+        looks.AddOrUpdate(s, new StrongBox<PictureLook>(look));
+        return look;
     }
 
     private void Draw(in DrawItem item)
