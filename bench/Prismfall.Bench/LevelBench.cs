@@ -38,15 +38,7 @@ public static class LevelBench
 
     private static HeadlessHost Level3(string dir, int seed)
     {
-        Log.Quiet = true;
-        Log.Capture = null;
-        Exchange.ResetToInitialValues();
-        GameClass.ResetState();
-        FadeManager.ResetState();
-        FileManagement.path = "";
-        Application.PersistentDataPath = Path.Combine(dir, "data");
-        Application.TemporaryCachePath = Path.Combine(dir, "cache");
-        ServiceHub.GameService = new LocalGameService();
+        BenchState.Reset(Path.Combine(dir, "data"), Path.Combine(dir, "cache"));
         var host = new HeadlessHost(seed: seed);
         SceneRegistry.RegisterAll(host.Engine.Scenes);
         Sprites.RegisterResources();

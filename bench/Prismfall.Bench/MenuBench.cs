@@ -23,19 +23,11 @@ public static class MenuBench
         var sb = new StringBuilder();
         try
         {
-            Log.Quiet = true;
-            Log.Capture = null;
-            Exchange.ResetToInitialValues();
-            WebServer.ResetToInitialValues();
-            MainMenu.ResetState();
-            FadeManager.ResetState();
-            FileManagement.path = "";
-            Application.PersistentDataPath = dir;
+            BenchState.Reset(dir, dir);
             Exchange.npa = "0";
             FileManagement.SaveData();
             // A web service that never answers: the version check stays in flight, as over a slow network.
             ServiceHub.Http = new SilentHttp();
-            ServiceHub.GameService = new LocalGameService();
             var host = new HeadlessHost();
             Boot.Prepare(host.Engine);
 
@@ -91,7 +83,7 @@ public static class MenuBench
     private static void Line(StringBuilder sb, string name, double value) =>
         sb.Append(name).Append('=').Append(value.ToString("0.##", CultureInfo.InvariantCulture)).Append('\n');
 
-    internal sealed class SilentHttp : IHttpService
+    private sealed class SilentHttp : IHttpService
     {
         public IHttpRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields) => new Pending();
     }

@@ -118,21 +118,11 @@ internal static class SoakBench
 
     private static void Fresh(string dir)
     {
-        Log.Quiet = true;
-        Log.Capture = null;
-        Exchange.ResetToInitialValues();
-        WebServer.ResetToInitialValues();
-        MainMenu.ResetState();
-        GameClass.ResetState();
-        FadeManager.ResetState();
-        FileManagement.path = "";
-        Application.PersistentDataPath = Path.Combine(dir, "data");
-        Application.TemporaryCachePath = Path.Combine(dir, "cache");
+        BenchState.Reset(Path.Combine(dir, "data"), Path.Combine(dir, "cache"));
         Directory.CreateDirectory(Application.PersistentDataPath);
         Directory.CreateDirectory(Application.TemporaryCachePath);
         // No network: every request fails at once, as when the machine is offline.
         ServiceHub.Http = new OfflineHttp();
-        ServiceHub.GameService = new LocalGameService();
     }
 
     private sealed class OfflineHttp : IHttpService

@@ -163,7 +163,6 @@ public sealed unsafe class WindowHost : IHost, IDisposable
 
     private Scene? shownScene;
     private long trimAt;
-    private bool collected;
 
     // A new scene's first frames upload its pictures and drop the buffers they came from; the heap is then given back what it freed.
     private void TrimAfterSceneChange(long frames)
@@ -174,14 +173,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
             shownScene = active;
             trimAt = frames + 3;
         }
-        else if (frames == trimAt)
-        {
-            // Once, after the first scene: what start-up drew its pictures with is garbage by now. Not earlier,
-            // because a blocking collection while the window opens holds up the window's own log lines.
-            if (!collected) GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-            collected = true;
-            NativeHeap.Trim();
-        }
+        else if (frames == trimAt) NativeHeap.Trim();
     }
 
     // The frame rate is taken over the second half of a run with a frame budget (at least 60 frames in),
