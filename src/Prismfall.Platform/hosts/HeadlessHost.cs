@@ -110,6 +110,13 @@ public sealed class HeadlessHost : IHost
         Input.KeyReleased(key);
     }
 
+    /// <summary>A fake game controller's button (one of the Pad keys) going down and up in the next frame.</summary>
+    public void PressPad(Key button)
+    {
+        Input.PadPressed(button);
+        Input.PadReleased(button);
+    }
+
     /// <summary>Characters typed on the keyboard, arriving in the next frame.</summary>
     public void Type(string text)
     {

@@ -459,6 +459,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
             if (Raylib.IsKeyReleased(rk)) Input.KeyReleased(key);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) Input.CharTyped(c);
         Input.AltHeld = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        WindowPad.Poll();
 
         var dpi = Raylib.GetScreenWidth() > 0 ? (float)Raylib.GetRenderWidth() / Raylib.GetScreenWidth() : 1f;
         var m = Raylib.GetMousePosition();

@@ -80,6 +80,9 @@ public sealed class Button : Component
     /// <summary>Shortcut label the screens may draw on the button while the keyboard is in use.</summary>
     public string? KeyCap { get; set; }
 
+    /// <summary>The pad's button that works this one (a Pad key), drawn instead of the key cap while a pad is in use; None for none.</summary>
+    public Key PadCap { get; set; }
+
     public void AddListener(Action listener) => listeners.Add(listener);
     public void RemoveAllListeners() => listeners.Clear();
     public int ListenerCount => listeners.Count;

@@ -128,6 +128,9 @@ public static partial class Sprites
         return Get("a" + n);
     }
 
+    /// <summary>The cap of a game controller's button (one of the Pad keys), drawn on first use.</summary>
+    public static Sprite PadCap(Key button) => Get("pad_cap_" + button, () => PadArt.Cap(button));
+
     /// <summary>A wide button face drawn for a box of the given size, so its corners stay round.</summary>
     public static Sprite ButtonSized(float width, float height)
     {

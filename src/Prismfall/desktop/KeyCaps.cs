@@ -6,26 +6,28 @@ namespace Prismfall.Desktop;
 
 /// <summary>
 /// Small caps with a button's key (<see cref="Button.KeyCap"/>), drawn as part of the button while the keyboard
-/// is in use and hidden once the pointer is used again. They change only when that changes, so a steady frame
-/// costs one comparison. Level 1's faint face letter steps aside while a cap or a colour-blind symbol shows.
+/// is in use, or with its pad button (<see cref="Button.PadCap"/>) while a pad is, and hidden once the pointer is
+/// used again. They change only when that changes, so a steady frame costs one comparison. Level 1's faint face letter steps aside while a cap or a colour-blind symbol shows.
 /// </summary>
 public sealed class KeyCaps : Behaviour
 {
     public const string CapName = "key_cap";
+    public const string PadCapName = "pad_cap";
 
     private static readonly Color32 CapColour = new(21, 27, 61, 220);
     private static readonly Color32 Ink = new(255, 255, 255, 240);
     private const float CapHeight = 0.5f;
 
     private readonly List<GameObject> caps = new();
+    private readonly List<GameObject> padCaps = new();
     private readonly List<GameObject> faceLetters = new();
-    private bool? shown;
+    private InputDevice? shown;
 
     /// <summary>The running scene's caps, for the colour-blind switch.</summary>
     public static KeyCaps? Instance { get; private set; }
 
     /// <summary>Whether the caps are shown now.</summary>
-    public bool Shown => shown == true;
+    public bool Shown => shown is InputDevice.Keyboard or InputDevice.Pad;
 
     public override bool RunsWhilePaused => true;
 
@@ -40,9 +42,21 @@ public sealed class KeyCaps : Behaviour
     private static void AddCaps(Scene s, GameObject o)
     {
         if (o.Get<Button>() is { KeyCap: { Length: > 0 } key } button && o.Child(CapName) == null) AddCap(s, o, button, key);
+        if (o.Get<Button>() is { PadCap: not Key.None } padded && o.Child(PadCapName) == null) AddPadCap(s, o, padded);
         var children = o.Children;
         for (var i = 0; i < children.Count; i++)
-            if (children[i].Name != CapName) AddCaps(s, children[i]);
+            if (children[i].Name is not (CapName or PadCapName)) AddCaps(s, children[i]);
+    }
+
+    private static void AddPadCap(Scene s, GameObject o, Button button)
+    {
+        const float width = 0.62f;
+        var cap = s.Create(PadCapName, o);
+        cap.LocalPosition = Spot(o, button, width);
+        cap.LocalScale = Vector3.Zero;
+        cap.Add(new SpriteRenderer { Sprite = Sprites.PanelSized(width, width), Width = width + 0.1f, Height = width + 0.1f, Color = CapColour });
+        var icon = s.Create("icon", cap);
+        icon.Add(new SpriteRenderer { Sprite = Sprites.PadCap(button.PadCap), Width = width * 0.86f, Height = width * 0.86f, Color = Ink });
     }
 
     private static void AddCap(Scene s, GameObject o, Button button, string key)
@@ -81,6 +95,7 @@ public sealed class KeyCaps : Behaviour
     private void Collect(GameObject o)
     {
         if (o.Name == CapName) caps.Add(o);
+        else if (o.Name == PadCapName) padCaps.Add(o);
         else if (o.Name == "key" && o.Parent?.Get<Button>() != null) faceLetters.Add(o);
         var children = o.Children;
         for (var i = 0; i < children.Count; i++) Collect(children[i]);
@@ -88,17 +103,24 @@ public sealed class KeyCaps : Behaviour
 
     protected override void Frame()
     {
-        if (Input.KeyboardInUse != shown) Apply();
+        if (Input.Device != shown) Apply();
     }
 
-    /// <summary>Shows the caps while the keyboard is in use, and the face letters while neither a cap nor a symbol covers them.</summary>
+    /// <summary>
+    /// Shows the key caps while the keyboard is in use, the pad's while a pad is, and the face letters while neither
+    /// a cap nor a symbol covers them.
+    /// </summary>
     public void Apply()
     {
-        var show = Input.KeyboardInUse;
-        shown = show;
+        var device = Input.Device;
+        shown = device;
+        var keys = device == InputDevice.Keyboard;
+        var pad = device == InputDevice.Pad;
         for (var i = 0; i < caps.Count; i++)
-            if (GameObject.Alive(caps[i])) caps[i].LocalScale = show ? Vector3.One : Vector3.Zero;
-        var letters = !show && !ColorBlind.On;
+            if (GameObject.Alive(caps[i])) caps[i].LocalScale = keys ? Vector3.One : Vector3.Zero;
+        for (var i = 0; i < padCaps.Count; i++)
+            if (GameObject.Alive(padCaps[i])) padCaps[i].LocalScale = pad ? Vector3.One : Vector3.Zero;
+        var letters = !keys && !pad && !ColorBlind.On;
         for (var i = 0; i < faceLetters.Count; i++)
             if (GameObject.Alive(faceLetters[i])) faceLetters[i].LocalScale = letters ? Vector3.One : Vector3.Zero;
     }

@@ -9,14 +9,19 @@ using Prismfall.State;
 namespace Prismfall.Desktop;
 
 /// <summary>
-/// The pause of a level or the tutorial. Escape or P, or the window losing focus or being minimised, opens a
-/// panel (resume, restart, home) and stops game time through <see cref="Engine.GamePaused"/>: pieces, routines,
-/// zones and fades stand still. Resuming counts 3-2-1 before time runs again; a paused game never resumes by itself.
-/// The game-over and completion panels are no pause: there Escape goes home, R restarts and Enter plays on.
+/// The pause of a level or the tutorial. Escape or P, a pad's Start, the pause button in the corner, or the window
+/// losing focus or being minimised, opens a panel (resume, restart, home) and stops game time through
+/// <see cref="Engine.GamePaused"/>: pieces, routines, zones and fades stand still. Resuming counts 3-2-1 before time
+/// runs again, unless no piece is in play (the game's own count-down then goes on alone); a paused game never
+/// resumes by itself. The game-over and completion panels are no pause: there Escape goes home, R restarts and
+/// Enter plays on. While play runs, the pad's buttons answer; elsewhere they move through the panels.
 /// </summary>
 public sealed class PauseMenu : Behaviour
 {
     public const string RootName = "pause_panel";
+
+    /// <summary>The pause button in the top-left corner, for the mouse.</summary>
+    public const string ButtonName = "pause_button";
 
     /// <summary>Seconds each of "3", "2", "1" shows before play goes on.</summary>
     public const float CountStep = 0.6f;
@@ -44,9 +49,10 @@ public sealed class PauseMenu : Behaviour
 
     public override bool RunsWhilePaused => true;
 
-    private GameObject? card, count, endPanel, cover;
+    private GameObject? card, count, endPanel, cover, corner, gameCount, chain;
     private SpriteRenderer? dim, coverPicture;
-    private Label? number;
+    private Label? number, gameCountText;
+    private bool gameCountHidden;
     private int seenPauses;
     private bool wanted;
     private float t, endShownFor;
@@ -66,29 +72,52 @@ public sealed class PauseMenu : Behaviour
         shade.Add(new SpriteRenderer { Sprite = Sprites.White, Width = Camera.ViewWidth + 0.2f, Height = Camera.ViewHeight + 0.2f, Color = Dim });
         shade.Add(new BoxCollider2D { Width = Camera.ViewWidth + 0.2f, Height = Camera.ViewHeight + 0.2f });
 
+        var texts = DeskTexts.Current;
         var group = s.Create("pause_card", root);
         group.LocalPosition = new Vector3(0, 0.3f, 0);
-        s.Create("card", group).Add(new SpriteRenderer { Sprite = Sprites.PanelSized(7f, 5.8f), Width = 7f, Height = 5.8f, Color = Card });
+        s.Create("card", group).Add(new SpriteRenderer { Sprite = Sprites.PanelSized(7f, 6.6f), Width = 7f, Height = 6.6f, Color = Card });
+        var title = s.Create("pause_title", group);
+        title.LocalPosition = new Vector3(0, 2.55f, 0);
+        title.Add(new Label { Text = texts.Paused, FontSize = 64, Color = Color32.White });
         var sign = s.Create("pause_sign", group);
-        sign.LocalPosition = new Vector3(0, 1.5f, 0);
-        sign.Add(new SpriteRenderer { Sprite = Sprites.IconPause, Width = 1.5f, Height = 1.5f, Color = new Color32(255, 255, 255, 230) });
+        sign.LocalPosition = new Vector3(0, 1.3f, 0);
+        sign.Add(new SpriteRenderer { Sprite = Sprites.IconPause, Width = 1.2f, Height = 1.2f, Color = new Color32(255, 255, 255, 200) });
 
-        PanelButton(s, group, "pause_restart", new Vector2(-2.15f, -0.85f), 1.45f, new Color32(37, 174, 228, 255), Sprites.IconRestart, "R");
-        PanelButton(s, group, "pause_resume", new Vector2(0, -0.85f), 1.95f, new Color32(116, 194, 92, 255), Sprites.IconPlay, "Esc");
-        PanelButton(s, group, "pause_home", new Vector2(2.15f, -0.85f), 1.45f, new Color32(250, 148, 38, 255), Sprites.IconHome, "H");
+        PanelButton(s, group, "pause_restart", new Vector2(-2.2f, -0.55f), 1.45f, new Color32(37, 174, 228, 255), Sprites.IconRestart, "R", Key.PadNorth, texts.Restart);
+        PanelButton(s, group, "pause_resume", new Vector2(0, -0.55f), 1.95f, new Color32(116, 194, 92, 255), Sprites.IconPlay, "Esc", Key.PadStart, texts.Resume);
+        PanelButton(s, group, "pause_home", new Vector2(2.2f, -0.55f), 1.45f, new Color32(250, 148, 38, 255), Sprites.IconHome, "H", Key.PadWest, texts.Home);
 
+        // The 3-2-1 on a dark disc, so it reads over whatever piece stands behind it.
         var digits = s.Create("pause_count", root);
         digits.LocalPosition = new Vector3(0, 1.2f, 0);
         digits.LocalScale = Vector3.Zero;
-        digits.Add(new Label { Text = "", FontSize = 320, Color = Color32.White });
+        s.Create("pause_count_back", digits).Add(new SpriteRenderer { Sprite = Sprites.ButtonRound, Width = 3.4f, Height = 3.4f, Color = new Color32(21, 27, 61, 215) });
+        var digit = s.Create("digit", digits);
+        digit.LocalPosition = new Vector3(0, 0.05f, 0);
+        digit.Add(new Label { Text = "", FontSize = 300, Color = Color32.White });
+
+        // The corner button for the mouse: top left, clear of the column, the hint panel and the banner strip.
+        var corner = s.CreateRoot(ButtonName);
+        corner.Layer = Layers.Ui;
+        corner.LocalPosition = new Vector3(-3.75f, 5.65f, 0);
+        corner.Add(new Image { Sprite = Sprites.ButtonRound, Width = CornerSize / 0.85f, Height = CornerSize / 0.85f, Color = new Color32(255, 255, 255, 46) });
+        corner.Add(new Button { Width = CornerSize, Height = CornerSize, Round = true, KeyCap = "P", PadCap = Key.PadStart });
+        s.Create("icon", corner).Add(new SpriteRenderer { Sprite = Sprites.IconPause, Width = CornerSize * 0.5f, Height = CornerSize * 0.5f, Color = new Color32(255, 255, 255, 220) });
     }
 
-    private static void PanelButton(Scene s, GameObject group, string name, Vector2 at, float size, Color32 colour, Sprite icon, string key)
+    private const float CornerSize = 0.95f;
+
+    private static void PanelButton(Scene s, GameObject group, string name, Vector2 at, float size, Color32 colour, Sprite icon, string key, Key pad, string caption)
     {
         var b = LevelScene.PanelButton(s, group, name, at, size, size, colour, icon, round: true);
         var button = b.Get<Button>()!;
         button.KeyCap = key;
+        button.PadCap = pad;
         button.AddListener(() => Sfx.Play(SoundBank.Click));
+        var text = s.Create("caption", b);
+        // One line under all three, below the big button's cap.
+        text.LocalPosition = new Vector3(0, -1.8f, 0);
+        text.Add(new Label { Text = caption, FontSize = 36, Color = new Color32(225, 230, 255, 235) });
     }
 
     protected override void Created()
@@ -103,8 +132,13 @@ public sealed class PauseMenu : Behaviour
         card = GameObject.Child("pause_card");
         count = GameObject.Child("pause_count");
         dim = GameObject.Child("pause_dim")?.Get<SpriteRenderer>();
-        number = count?.Get<Label>();
+        number = count?.Child("digit")?.Get<Label>();
         endPanel = s.Find("game_over");
+        corner = s.Find(ButtonName);
+        gameCount = s.Find("countdown_text");
+        gameCountText = gameCount?.Get<Label>();
+        chain = s.Find("chain");
+        corner?.Get<Button>()?.AddListener(() => { if (State == Phase.Playing) wanted = true; });
         cover = s.Find("scene_transition");
         coverPicture = cover?.Get<SpriteRenderer>();
         Listen("pause_resume", Resume);
@@ -119,10 +153,14 @@ public sealed class PauseMenu : Behaviour
         // The window host runs no frames while it has stopped the game, so a stop shows as a grown count.
         var stopped = Time.HostPauses != seenPauses || Time.Paused;
         seenPauses = Time.HostPauses;
+        // The pad's buttons answer while play runs (and while it is about to); on the panels they move through them.
+        var ended = EndPanelShown();
+        Input.PadNavigation = !((State == Phase.Playing && !ended && !Engine.Current!.GamePaused) || State == Phase.Counting);
+        ShowCorner(State == Phase.Playing && !ended);
         switch (State)
         {
             case Phase.Playing:
-                if (EndPanelShown())
+                if (ended)
                 {
                     wanted = false;
                     EndPanelKeys();
@@ -131,17 +169,17 @@ public sealed class PauseMenu : Behaviour
                 endShownFor = 0;
                 // Someone else's pause (an advertisement over the screen) is left alone, and a fade in progress is let
                 // finish first: the cover lies above the panel and would stand still while the game is paused.
-                if (stopped || Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P)) wanted = true;
+                if (stopped || Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P) || Input.GetKeyDown(Key.PadStart)) wanted = true;
                 if (Engine.Current!.GamePaused) wanted = false;
                 else if (wanted && !FadeManager.isInTransition) Open();
                 break;
             case Phase.Paused:
                 if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P) || Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) Press("pause_resume");
-                else if (Input.GetKeyDown(Key.R)) Press("pause_restart");
-                else if (Input.GetKeyDown(Key.H)) Press("pause_home");
+                else if (Input.GetKeyDown(Key.R) || Input.GetKeyDown(Key.PadNorth)) Press("pause_restart");
+                else if (Input.GetKeyDown(Key.H) || Input.GetKeyDown(Key.PadWest)) Press("pause_home");
                 break;
             case Phase.Counting:
-                if (stopped || Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P)) Open();
+                if (stopped || Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P) || Input.GetKeyDown(Key.PadStart)) Open();
                 else Count(Time.UnscaledDeltaTime);
                 break;
             case Phase.Leaving:
@@ -161,7 +199,7 @@ public sealed class PauseMenu : Behaviour
         var s = GameObject.Scene!;
         string? name = null;
         if (Input.GetKeyDown(Key.Escape)) name = "home_button";
-        else if (Input.GetKeyDown(Key.R)) name = "restart_button";
+        else if (Input.GetKeyDown(Key.R) || Input.GetKeyDown(Key.PadNorth)) name = "restart_button";
         else if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) name = s.Find("play_button") != null ? "play_button" : "restart_button";
         if (name != null) s.Find(name)?.Get<Button>()?.Click();
     }
@@ -177,12 +215,28 @@ public sealed class PauseMenu : Behaviour
         if (count != null) count.LocalScale = Vector3.Zero;
         if (dim != null) dim.Color = Dim;
         shownNumber = -1;
+        // One count-down at a time: the game's own stays out of sight while the panel is up.
+        if (GameCountRunning() && gameCount != null)
+        {
+            gameCount.LocalScale = Vector3.Zero;
+            gameCountHidden = true;
+        }
     }
 
-    /// <summary>Starts the 3-2-1; time runs again when it is over.</summary>
+    /// <summary>Starts the 3-2-1; time runs again when it is over, or at once when there is no piece to get ready for.</summary>
     public void Resume()
     {
         if (State != Phase.Paused) return;
+        if (gameCountHidden)
+        {
+            gameCountHidden = false;
+            if (GameObject.Alive(gameCount)) gameCount!.LocalScale = Vector3.One;
+        }
+        if (GameCountRunning() || !PieceInPlay())
+        {
+            Play();
+            return;
+        }
         State = Phase.Counting;
         t = 0;
         shownNumber = -1;
@@ -191,15 +245,42 @@ public sealed class PauseMenu : Behaviour
         Count(0);
     }
 
+    private void Play()
+    {
+        State = Phase.Playing;
+        GameObject.LocalScale = Vector3.Zero;
+        if (count != null) count.LocalScale = Vector3.Zero;
+        Engine.Current!.GamePaused = false;
+    }
+
+    // The level's or the tutorial's "3", "2", "1", "GO!" is on screen (hidden by the panel counts too).
+    private bool GameCountRunning() => gameCountText != null && gameCountText.Text.Length > 0 && GameObject.Alive(gameCount) && (gameCountHidden || gameCount!.Visible);
+
+    private bool PieceInPlay()
+    {
+        if (chain == null || !chain.Exists) return true;
+        var pieces = chain.Children;
+        for (var i = 0; i < pieces.Count; i++)
+            if (pieces[i].Exists) return true;
+        return false;
+    }
+
+    private bool cornerShown = true;
+
+    private void ShowCorner(bool show)
+    {
+        if (show == cornerShown || corner == null || !corner.Exists) return;
+        cornerShown = show;
+        corner.LocalScale = show ? Vector3.One : Vector3.Zero;
+    }
+
     private void Count(float dt)
     {
         t += dt;
         var k = (int)(t / CountStep);
         if (k >= Numbers.Length)
         {
-            State = Phase.Playing;
-            GameObject.LocalScale = Vector3.Zero;
-            Engine.Current!.GamePaused = false;
+            Play();
             return;
         }
         if (k != shownNumber)

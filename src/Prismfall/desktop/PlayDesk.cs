@@ -20,29 +20,33 @@ public static class PlayDesk
     /// </summary>
     public static void Begin(Scene s, string restartScene) => PauseMenu.Build(s, restartScene);
 
-    /// <summary>Adds the rest of the desktop's parts once the scene is built, its colour buttons answering to these keys.</summary>
-    public static void AddTo(Scene s, Key[] colourKeys)
+    /// <summary>Adds the rest of the desktop's parts once the scene is built, its colour buttons answering to these keys and pad buttons.</summary>
+    public static void AddTo(Scene s, Key[] colourKeys, Key[] padButtons)
     {
         for (var k = 1; k <= colourKeys.Length; k++)
         {
             var button = s.Find("button" + k.ToString(CultureInfo.InvariantCulture))?.Get<Button>();
             if (button == null) continue;
             button.KeyCap = LevelControls.KeyName(colourKeys[k - 1]);
+            if (k <= padButtons.Length) button.PadCap = padButtons[k - 1];
             button.AddListener(() => Sfx.Play(SoundBank.Tap));
         }
         foreach (var name in PanelButtons)
             s.Find(name)?.Get<Button>()?.AddListener(() => Sfx.Play(SoundBank.Click));
-        SetCap(s, "restart_button", "R");
-        SetCap(s, "home_button", "Esc");
-        SetCap(s, "play_button", "Enter");
+        // The pad as the panels' keys: the right face button goes back (home), the bottom one plays on, the top one restarts.
+        SetCap(s, "restart_button", "R", Key.PadNorth);
+        SetCap(s, "home_button", "Esc", Key.PadEast);
+        SetCap(s, "play_button", "Enter", Key.PadSouth);
 
         ColorBlind.AddSymbols(s);
         KeyCaps.Build(s);
     }
 
-    private static void SetCap(Scene s, string name, string key)
+    private static void SetCap(Scene s, string name, string key, Key pad)
     {
         var button = s.Find(name)?.Get<Button>();
-        if (button != null) button.KeyCap = key;
+        if (button == null) return;
+        button.KeyCap = key;
+        button.PadCap = pad;
     }
 }

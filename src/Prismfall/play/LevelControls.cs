@@ -19,6 +19,21 @@ internal static class LevelControls
 
     public static readonly Key[] Digits = [Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.D6];
 
+    /// <summary>
+    /// Each level's pad buttons, by the same rows: the left column on the d-pad and the right column on the face
+    /// buttons, the top row up, the middle row out to the side, the bottom row down. Level 1's single row is the
+    /// middle one: d-pad left and the right face button.
+    /// </summary>
+    public static readonly Key[][] PadButtons =
+    [
+        [Key.PadLeft, Key.PadEast],
+        [Key.PadUp, Key.PadNorth, Key.PadDown, Key.PadSouth],
+        [Key.PadUp, Key.PadNorth, Key.PadLeft, Key.PadEast, Key.PadDown, Key.PadSouth],
+    ];
+
+    // With two buttons either thumb can play alone: the d-pad's right and the left face button answer too.
+    private static readonly Key[] TwoButtonSpares = [Key.PadWest, Key.PadRight];
+
     /// <summary>The letter a key cap shows.</summary>
     public static string KeyName(Key k) => k.ToString();
 
@@ -29,8 +44,12 @@ internal static class LevelControls
     public static int KeyDown(int level)
     {
         var letters = Letters[level - 1];
+        var pad = PadButtons[level - 1];
         for (var k = 0; k < letters.Length; k++)
-            if (Input.GetKeyDown(letters[k]) || Input.GetKeyDown(Digits[k])) return k + 1;
+        {
+            if (Input.GetKeyDown(letters[k]) || Input.GetKeyDown(Digits[k]) || Input.GetKeyDown(pad[k])) return k + 1;
+            if (letters.Length == 2 && Input.GetKeyDown(TwoButtonSpares[k])) return k + 1;
+        }
         return 0;
     }
 

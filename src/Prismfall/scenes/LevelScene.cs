@@ -54,7 +54,7 @@ public static class LevelScene
         Hud(s, level);
         GameOverPanel(s);
         SceneParts.Transition(s);
-        PlayDesk.AddTo(s, LevelControls.Letters[level - 1]);
+        PlayDesk.AddTo(s, LevelControls.Letters[level - 1], LevelControls.PadButtons[level - 1]);
     }
 
     private static void Config(Scene s, int level)

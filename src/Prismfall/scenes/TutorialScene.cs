@@ -3,6 +3,7 @@ using Prismfall.Art;
 using Prismfall.Desktop;
 using Prismfall.Guide;
 using Prismfall.Platform;
+using Prismfall.Play;
 using Prismfall.State;
 
 namespace Prismfall.Scenes;
@@ -49,7 +50,7 @@ public static class TutorialScene
         Countdown(s);
         CompletionPanel(s);
         SceneParts.Transition(s);
-        PlayDesk.AddTo(s, [Key.A, Key.S]);
+        PlayDesk.AddTo(s, LevelControls.Letters[0], LevelControls.PadButtons[0]);
     }
 
     // The levels' track, drawn alike.
