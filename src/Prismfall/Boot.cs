@@ -56,7 +56,7 @@ public static class Boot
     {
         SceneRegistry.RegisterAll(engine.Scenes);
         Sprites.RegisterResources();
-        Platform.Services.ServiceHub.Ads = new Platform.Services.HouseAds(Online.HousePromotions.All);
+        Platform.Services.ServiceHub.Ads = Online.HousePromotions.Service();
     }
 
     /// <summary>The scene a run opens first: the option, else the setting; the demo while the menu is not built.</summary>

@@ -2,8 +2,13 @@ using System.Numerics;
 
 namespace Prismfall.Platform.Services;
 
-/// <summary>One of the studio's own promotions, drawn by our code on a card of its colour.</summary>
-public sealed record HousePromotion(string Headline, string Body, string Action, Color32 Background, Color32 Ink, Sprite? Art = null);
+/// <summary>
+/// One of the studio's own promotions, drawn by our code on a card of its colour. <paramref name="Opens"/> names
+/// what its action leads to in the game (a scene), null for an action that only closes the ad; <paramref name="Tag"/>
+/// is the small "Ad" mark in the player's language.
+/// </summary>
+public sealed record HousePromotion(string Headline, string Body, string Action, Color32 Background, Color32 Ink, Sprite? Art = null,
+    string? Opens = null, string Tag = "Ad");
 
 /// <summary>
 /// The advertising service of the desktop: house ads, the studio's own promotions. A banner sits in the strip at
@@ -21,7 +26,7 @@ public sealed class HouseAds : IAds
         new("Thanks for playing!", "More from our studio soon.", "OK", new Color32(94, 84, 226), Color32.White),
     ];
 
-    private readonly Lazy<IReadOnlyList<HousePromotion>> promotions;
+    private readonly Func<IReadOnlyList<HousePromotion>> promotions;
     private readonly Random random;
     private int next;
 
@@ -30,12 +35,29 @@ public sealed class HouseAds : IAds
     {
     }
 
-    /// <summary>Promotions made when the first ad loads: their pictures need not be drawn before the first frame.</summary>
+    /// <summary>
+    /// Promotions asked for at every load, so that the game offers only what suits the moment (its language, what
+    /// the player can open and is not already doing), and their pictures need not be drawn before the first frame.
+    /// </summary>
     public HouseAds(Func<IReadOnlyList<HousePromotion>> promotions, Random? random = null)
     {
         ArgumentNullException.ThrowIfNull(promotions);
-        this.promotions = new Lazy<IReadOnlyList<HousePromotion>>(() => promotions() is { Count: > 0 } p ? p : Fallback, LazyThreadSafetyMode.None);
+        this.promotions = promotions;
         this.random = random ?? new Random();
+    }
+
+    /// <summary>
+    /// What the game does when the player takes a promotion's action (its <see cref="HousePromotion.Opens"/>), on
+    /// the main thread once the ad has closed; none leaves the action at closing the ad.
+    /// </summary>
+    public Action<HousePromotion>? Follow { get; set; }
+
+    /// <summary>The player took the promotion's action: the ad is gone, now the game opens what it promised.</summary>
+    internal void Followed(HousePromotion p)
+    {
+        if (p.Opens == null || Follow == null) return;
+        try { Follow(p); }
+        catch (Exception e) { Log.Error("ads: following '" + p.Opens + "' failed: " + e.Message); }
     }
 
     public static float LoadSeconds => (float)Math.Clamp(Settings.GetDouble("Ads:LoadSeconds", 0.8), 0, 60);
@@ -70,7 +92,7 @@ public sealed class HouseAds : IAds
         engine.Post(() =>
         {
             if (random.NextDouble() >= FillRate) { done(null); return; }
-            var all = promotions.Value;
+            var all = promotions() is { Count: > 0 } offered ? offered : Fallback;
             var p = all[next++ % all.Count];
             done(p);
         }, LoadSeconds);
@@ -80,6 +102,8 @@ public sealed class HouseAds : IAds
 /// <summary>What both kinds of house ad share: the events, the load, and being destroyed.</summary>
 internal abstract class HouseAd(HouseAds service) : IAdEvents
 {
+    protected HouseAds Service => service;
+
     private int loadId;
 
     public event EventHandler<EventArgs>? OnAdLoaded;
@@ -121,11 +145,13 @@ internal abstract class HouseAd(HouseAds service) : IAdEvents
     protected void RaiseClosed() { if (!Destroyed) OnAdClosed?.Invoke(this, EventArgs.Empty); }
     protected void RaiseLeaving() { if (!Destroyed) OnAdLeavingApplication?.Invoke(this, EventArgs.Empty); }
 
-    /// <summary>A card of the promotion's colour: the "Ad" tag, its picture, headline and body, and its action.</summary>
-    protected static void DrawAdTag(GameObject parent, Vector2 at)
+    /// <summary>The small "Ad" mark in a corner, its left edge at <paramref name="left"/>, as wide as its word.</summary>
+    protected static void DrawAdTag(GameObject parent, Vector2 left, string tag)
     {
-        ServiceUi.Rounded(parent, "ad_tag", at, new Vector2(0.5f, 0.3f), 0.08f, new Color32(255, 204, 51));
-        ServiceUi.Text(parent, "ad_tag_text", at, "Ad", 22, new Color32(60, 45, 0));
+        var w = 0.26f + 0.11f * tag.Length;
+        var at = new Vector2(left.X + w / 2, left.Y);
+        ServiceUi.Rounded(parent, "ad_tag", at, new Vector2(w, 0.3f), 0.08f, new Color32(255, 204, 51));
+        ServiceUi.Text(parent, "ad_tag_text", at, tag, 22, new Color32(60, 45, 0));
     }
 }
 
@@ -171,12 +197,16 @@ internal sealed class HouseBanner(HouseAds service, AdPosition position) : House
         ServiceUi.Text(root, "body", new Vector2(left, -0.24f), p.Body, 26, p.Ink.WithAlpha(210), TextAlign.Left);
         ServiceUi.Rounded(root, "action", new Vector2(w / 2 - 0.95f, 0), new Vector2(1.5f, 0.62f), 0.31f, p.Ink);
         ServiceUi.Text(root, "action_text", new Vector2(w / 2 - 0.95f, 0), p.Action, 28, p.Background);
-        DrawAdTag(root, new Vector2(-w / 2 + 0.32f, h / 2 - 0.2f));
-        // The whole card takes a tap; a house promotion has nowhere to go, so it opens and closes at once.
+        DrawAdTag(root, new Vector2(-w / 2 + 0.07f, h / 2 - 0.2f), p.Tag);
+        // The whole card takes a tap: it opens and closes at once, then the game opens what the card promised.
         root.Add(new Button { Width = w, Height = h }).AddListener(() =>
         {
             RaiseOpening();
-            HouseAds.EngineOf().Post(RaiseClosed);
+            HouseAds.EngineOf().Post(() =>
+            {
+                RaiseClosed();
+                Service.Followed(p);
+            });
         });
         if (hidden) root.LocalScale = Vector3.Zero;
         view = root;
@@ -253,8 +283,23 @@ internal sealed class HouseInterstitial : HouseAd, IInterstitialAd
             if (left != shownCount) { shownCount = left; countdown!.Text = left.ToString(System.Globalization.CultureInfo.InvariantCulture); }
         }
         if (ready && Input.GetKeyDown(Key.Escape)) { Input.ConsumeKeys(); Close(raise: true); return; }
+        // Enter takes the action, once the ad could be closed: a late Enter meant for the panel underneath must not.
+        if (ready && Input.GetKeyDown(Key.Enter)) { Input.ConsumeKeys(); TakeAction(); return; }
         Input.ConsumeKeys();
         HouseAds.EngineOf().Post(tick);
+    }
+
+    /// <summary>The action button: the ad closes, and once it has, the game opens what it promised.</summary>
+    private void TakeAction()
+    {
+        var p = promotion;
+        Close(raise: false);
+        if (p == null) return;
+        HouseAds.EngineOf().Post(() =>
+        {
+            RaiseClosed();
+            Service.Followed(p);
+        });
     }
 
     private void Close(bool raise)
@@ -272,13 +317,13 @@ internal sealed class HouseInterstitial : HouseAd, IInterstitialAd
         var root = ServiceUi.Root("ad_interstitial");
         ServiceUi.Blocker(root, p.Background);
         var top = Camera.ViewHeight / 2;
-        DrawAdTag(root, new Vector2(-Camera.ViewWidth / 2 + 0.55f, top - 0.5f));
+        DrawAdTag(root, new Vector2(-Camera.ViewWidth / 2 + 0.3f, top - 0.5f), p.Tag);
         if (p.Art != null) ServiceUi.Picture(root, "art", new Vector2(0, 2.6f), new Vector2(6.4f, 3.6f), p.Art, Color32.White);
         // On the full card a dash in the headline starts a second line: "Name — what to do".
         ServiceUi.Text(root, "headline", new Vector2(0, -0.9f), p.Headline.Replace(" — ", "\n", StringComparison.Ordinal), 96, p.Ink, width: 8.0f);
         ServiceUi.Text(root, "body", new Vector2(0, -2.4f), p.Body, 46, p.Ink.WithAlpha(225), width: 7.4f);
-        ServiceUi.Rounded(root, "action", new Vector2(0, -4.6f), new Vector2(4.6f, 1.2f), 0.6f, p.Ink);
-        ServiceUi.Text(root, "action_text", new Vector2(0, -4.6f), p.Action, 54, p.Background);
+        var action = ServiceUi.Button(root, "action", new Vector2(0, -4.6f), new Vector2(4.6f, 1.2f), p.Action, p.Ink, p.Background, TakeAction);
+        action.GameObject.Child("caption")!.Get<Label>()!.FontSize = 54;
 
         var at = new Vector2(Camera.ViewWidth / 2 - 0.65f, top - 0.65f);
         var ring = ServiceUi.Rounded(root, "ad_countdown", at, new Vector2(0.8f, 0.8f), 0.4f, p.Ink.WithAlpha(70));

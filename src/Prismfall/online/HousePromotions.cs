@@ -1,19 +1,86 @@
 using Prismfall.Art;
 using Prismfall.Platform;
 using Prismfall.Platform.Services;
+using Prismfall.State;
 
 namespace Prismfall.Online;
 
-/// <summary>The studio's own promotions, which the desktop's house ads show in the banner and the interstitial.</summary>
+/// <summary>
+/// The studio's own promotions, which the desktop's house ads show in the banner and the interstitial, in the
+/// language of the game's texts. Only what the player can take up now is offered: no locked level, and nothing
+/// the player is already doing.
+/// </summary>
 public static class HousePromotions
 {
-    public static IReadOnlyList<HousePromotion> All() =>
-    [
-        new("Prismfall — invite a friend", "Who keeps up longer? Share your best score.", "INVITE",
-            new Color32(123, 77, 255), Color32.White, Sprites.Logo),
-        new("Try level 3!", "Six colour buttons. How far can you go?", "PLAY",
-            new Color32(255, 111, 97), Color32.White, Sprites.Badge(13)),
-        new("New here? Take the tutorial", "Colours, arrows and waits in 15 pieces.", "LEARN",
-            new Color32(0, 168, 150), Color32.White, Sprites.Badge(1)),
-    ];
+    private sealed record Texts(string Tag,
+        string Invite, string InviteBody, string InviteAction,
+        string Level3, string Level3Body, string Level3Action,
+        string Tutorial, string TutorialBody, string TutorialAction);
+
+    private static readonly Texts English = new("Ad",
+        "Prismfall — invite a friend", "Who keeps up longer? Share your best score.", "INVITE",
+        "Try level 3!", "Six colour buttons. How far can you go?", "PLAY",
+        "New here? Take the tutorial", "Colours, arrows and waits in 15 pieces.", "LEARN");
+
+    private static readonly Texts Italian = new("Annuncio",
+        "Prismfall — invita un amico", "Chi resiste di più? Condividi il tuo record.", "INVITA",
+        "Prova il livello 3!", "Sei pulsanti colorati. Fin dove arrivi?", "GIOCA",
+        "Sei nuovo? Fai il tutorial", "Colori, frecce e attese in 15 quadrati.", "IMPARA");
+
+    private static readonly Texts French = new("Pub",
+        "Prismfall — invite un ami", "Qui tiendra le plus longtemps ? Partage ton record.", "INVITER",
+        "Essaie le niveau 3 !", "Six boutons de couleur. Jusqu'où iras-tu ?", "JOUER",
+        "Nouveau ? Suis le tutoriel", "Couleurs, flèches et attentes en 15 carrés.", "APPRENDRE");
+
+    private static readonly Texts Spanish = new("Anuncio",
+        "Prismfall — invita a un amigo", "¿Quién aguanta más? Comparte tu récord.", "INVITAR",
+        "¡Prueba el nivel 3!", "Seis botones de colores. ¿Hasta dónde llegas?", "JUGAR",
+        "¿Eres nuevo? Haz el tutorial", "Colores, flechas y esperas en 15 cuadrados.", "APRENDER");
+
+    private static Texts For(string[]? table) =>
+        ReferenceEquals(table, Exchange.it) ? Italian
+        : ReferenceEquals(table, Exchange.fr) ? French
+        : ReferenceEquals(table, Exchange.es) ? Spanish
+        : English;
+
+    /// <summary>Every promotion, in the language in force, whatever the moment.</summary>
+    public static IReadOnlyList<HousePromotion> All()
+    {
+        var t = For(Exchange.language);
+        return
+        [
+            new(t.Invite, t.InviteBody, t.InviteAction, new Color32(123, 77, 255), Color32.White, Sprites.Logo, Tag: t.Tag),
+            new(t.Level3, t.Level3Body, t.Level3Action, new Color32(255, 111, 97), Color32.White, Sprites.Badge(13), Opens: "Level3", Tag: t.Tag),
+            new(t.Tutorial, t.TutorialBody, t.TutorialAction, new Color32(0, 168, 150), Color32.White, Sprites.Badge(1), Opens: "Tutorial", Tag: t.Tag),
+        ];
+    }
+
+    /// <summary>The promotions that suit this moment: asked for at every ad load.</summary>
+    public static IReadOnlyList<HousePromotion> Offered()
+    {
+        var all = All();
+        var fit = new List<HousePromotion>(all.Count);
+        foreach (var p in all)
+            if (p.Opens == null || CanOpen(p.Opens)) fit.Add(p);
+        return fit;
+    }
+
+    /// <summary>Whether a promotion may lead to that scene now: it is open to the player and not the one being played.</summary>
+    public static bool CanOpen(string scene)
+    {
+        if (Engine.Current?.Scenes.Active?.Name == scene) return false;
+        if (scene.StartsWith("Level", StringComparison.Ordinal) && int.TryParse(scene.AsSpan(5), out var level))
+            return Exchange.levels_unlocked is { } open && level >= 1 && level <= open.Length && open[level - 1];
+        return true;
+    }
+
+    /// <summary>The player took a promotion's action: open its scene with the game's fade, if that still makes sense.</summary>
+    public static void Follow(HousePromotion p)
+    {
+        if (p.Opens == null || !CanOpen(p.Opens)) return;
+        Menus.FadeManager.LoadScene(p.Opens);
+    }
+
+    /// <summary>The desktop's house ads, offering what suits the moment and following their actions in the game.</summary>
+    public static HouseAds Service() => new(Offered) { Follow = Follow };
 }

@@ -67,16 +67,17 @@ public sealed class SharePanel : IShareSheet
         shown.Text = Lines(text, TextLayout.FontPixels(shown), 7.4f * Camera.PixelsPerUnit);
         body.Add(shown);
 
-        Choice(scene, root, "share_copy", "COPY TEXT", -2.75f, Copy, caption =>
+        var words = DeskTexts.Current;
+        Choice(scene, root, "share_copy", words.CopyText, -2.75f, Copy, caption =>
         {
             Engine.Current?.Host.SetClipboard(text);
-            caption.Text = "TEXT COPIED";
+            caption.Text = words.TextCopied;
         });
-        Choice(scene, root, "share_open", "OPEN IMAGE", -4.0f, Open, caption =>
+        Choice(scene, root, "share_open", words.OpenImage, -4.0f, Open, caption =>
         {
-            caption.Text = ServiceHub.UrlOpener.Open(filePath) ? "IMAGE OPENED" : "CANNOT OPEN IT";
+            caption.Text = ServiceHub.UrlOpener.Open(filePath) ? words.ImageOpened : words.CannotOpen;
         });
-        Choice(scene, root, "share_close", "CLOSE", -5.25f, Close, _ => Dismiss(root));
+        Choice(scene, root, "share_close", words.Close, -5.25f, Close, _ => Dismiss(root));
     }
 
     /// <summary>Removes the panel and lets the host drop the picture.</summary>
