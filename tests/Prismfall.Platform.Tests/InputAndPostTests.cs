@@ -71,3 +71,47 @@ public class TypingTests
         }
     }
 }
+
+public class PadTests
+{
+    [Theory]
+    [InlineData(Key.PadUp, true, Key.Up)]
+    [InlineData(Key.PadDown, true, Key.Down)]
+    [InlineData(Key.PadLeft, true, Key.Left)]
+    [InlineData(Key.PadRight, true, Key.Right)]
+    [InlineData(Key.PadSouth, true, Key.Enter)]
+    [InlineData(Key.PadStart, true, Key.Enter)]
+    [InlineData(Key.PadEast, true, Key.Escape)]
+    [InlineData(Key.PadNorth, true, Key.None)]
+    [InlineData(Key.PadSouth, false, Key.None)]
+    [InlineData(Key.PadEast, false, Key.None)]
+    public void A_pad_button_is_a_key_and_while_the_pad_navigates_also_the_menus_key(Key pad, bool navigates, Key alsoKey)
+    {
+        var w = new TestWorld(s => s.CreateRoot("x"));
+        w.Host.Frame();
+        Input.PadNavigation = navigates;
+        w.Host.PressPad(pad);
+        w.Engine.Update(1f / 60);
+        Assert.True(Input.GetKeyDown(pad));
+        Assert.True(Input.PadInUse && Input.KeyboardInUse);
+        foreach (var k in new[] { Key.Up, Key.Down, Key.Left, Key.Right, Key.Enter, Key.Escape })
+            Assert.Equal(k == alsoKey, Input.GetKeyDown(k));
+        w.Engine.EndFrame();
+        w.Host.Press(Key.A);
+        w.Engine.Update(1f / 60);
+        Assert.False(Input.PadInUse);
+        Assert.True(Input.KeyboardInUse);
+    }
+
+    [Fact]
+    public void A_scene_change_gives_the_pad_back_its_menu_keys()
+    {
+        var w = new TestWorld(s => s.CreateRoot("a"));
+        w.Engine.Scenes.Register("Scene/B", s => s.CreateRoot("b"));
+        w.Host.Frame();
+        Input.PadNavigation = false;
+        w.Engine.Scenes.Load("B");
+        w.Host.Frames(3);
+        Assert.True(Input.PadNavigation);
+    }
+}

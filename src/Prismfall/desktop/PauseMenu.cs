@@ -99,7 +99,7 @@ public sealed class PauseMenu : Behaviour
         // The corner button for the mouse: top left, clear of the column, the hint panel and the banner strip.
         var corner = s.CreateRoot(ButtonName);
         corner.Layer = Layers.Ui;
-        corner.LocalPosition = new Vector3(-3.75f, 5.65f, 0);
+        corner.LocalPosition = new Vector3(-3.75f, 5.2f, 0);
         corner.Add(new Image { Sprite = Sprites.ButtonRound, Width = CornerSize / 0.85f, Height = CornerSize / 0.85f, Color = new Color32(255, 255, 255, 46) });
         corner.Add(new Button { Width = CornerSize, Height = CornerSize, Round = true, KeyCap = "P", PadCap = Key.PadStart });
         s.Create("icon", corner).Add(new SpriteRenderer { Sprite = Sprites.IconPause, Width = CornerSize * 0.5f, Height = CornerSize * 0.5f, Color = new Color32(255, 255, 255, 220) });

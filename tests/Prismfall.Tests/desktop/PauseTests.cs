@@ -194,4 +194,105 @@ public class PauseTests
         var cover = w.Find("scene_transition").Get<SpriteRenderer>()!;
         Assert.True(cover.Color.A < 10 || !cover.GameObject.Visible);
     }
+
+    private static void OpenPlay(PlayWorld w, bool tutorial)
+    {
+        if (tutorial) w.OpenTutorial();
+        else w.Open(1);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_pause_during_the_games_count_down_leaves_it_the_only_count_down(bool tutorial)
+    {
+        using var w = new PlayWorld();
+        OpenPlay(w, tutorial);
+        var game = w.Find("countdown_text");
+        var label = game.Get<Label>()!;
+        Assert.True(w.Host.StepUntil(() => label.Text == "3" && label.FontSize > 100, 400));
+        w.Key(Key.Escape);
+        Assert.Equal(PauseMenu.Phase.Paused, Menu.State);
+        // Under the panel the frozen digit is out of sight.
+        Assert.False(game.Visible);
+
+        w.Key(Key.Escape);
+        // No 3-2-1 of the panel's own over the game's: play goes on at once, the game's count-down with it.
+        for (var i = 0; i < 120; i++)
+        {
+            Assert.Null(Menu.CountShown);
+            Assert.False(w.Find("pause_count").Visible);
+            w.Host.Frame();
+        }
+        Assert.False(w.Host.Engine.GamePaused);
+        Assert.True(game.Visible || label.Text.Length == 0);
+        Assert.NotEqual("3", label.Text);
+    }
+
+    [Fact]
+    public void The_resume_count_down_stands_on_a_backing_that_hides_the_piece_behind_it()
+    {
+        using var w = new PlayWorld();
+        w.Play(1, 1);
+        w.Host.Frames(20);
+        w.Key(Key.Escape);
+        w.Key(Key.Escape);
+        Assert.Equal("3", Menu.CountShown);
+        var count = w.Find("pause_count");
+        Assert.True(count.Visible);
+        var back = count.Child("pause_count_back")!.Get<SpriteRenderer>()!;
+        Assert.True(back.Color.A >= 200);
+        Assert.True(back.Width * count.LocalScale.X >= 3f);
+        Assert.False(w.Find("countdown_text").Visible);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_pause_button_in_the_corner_pauses_and_leaves_the_play_and_the_banner_strip_free(bool tutorial)
+    {
+        using var w = new PlayWorld();
+        OpenPlay(w, tutorial);
+        Assert.True(w.Host.StepUntil(() => w.Host.Engine.Scenes.Active != null && !FadeManagerBusy(), 200));
+        var corner = w.Find(PauseMenu.ButtonName);
+        var b = corner.Get<Button>()!;
+        var (x, y, r) = (corner.Position.X, corner.Position.Y, b.Width / 2);
+        // Clear of the column (1.4 wide), of the banner strip, and inside the view.
+        Assert.True(MathF.Abs(x) - r > 0.8f);
+        Assert.True(y - r > Platform.Services.HouseAds.BannerCenterY + Platform.Services.HouseAds.BannerHeight / 2);
+        Assert.True(MathF.Abs(x) + r < Camera.ViewWidth / 2 && y + r < Camera.ViewHeight / 2);
+        if (tutorial) Assert.True(y + r < w.Find("hint_panel").Position.Y - 2.15f);
+
+        w.Tap(PauseMenu.ButtonName);
+        Assert.Equal(PauseMenu.Phase.Paused, Menu.State);
+        Assert.True(w.Host.Engine.GamePaused);
+    }
+
+    private static bool FadeManagerBusy() => Prismfall.Menus.FadeManager.isInTransition;
+
+    [Fact]
+    public void The_pause_button_goes_away_with_the_game_over_panel()
+    {
+        using var w = new PlayWorld();
+        w.Play(1, 1);
+        Assert.True(w.Find(PauseMenu.ButtonName).Visible);
+        w.LoseWith(3);
+        w.Host.Frame();
+        Assert.False(w.Find(PauseMenu.ButtonName).Visible);
+    }
+
+    [Theory]
+    [InlineData("it", "IN PAUSA", "RIPRENDI")]
+    [InlineData("en", "PAUSED", "RESUME")]
+    [InlineData("fr", "PAUSE", "REPRENDRE")]
+    [InlineData("es", "PAUSA", "SEGUIR")]
+    public void The_pause_panel_speaks_the_games_language(string lang, string title, string resume)
+    {
+        using var w = new PlayWorld();
+        Exchange.language = lang switch { "it" => Exchange.it, "fr" => Exchange.fr, "es" => Exchange.es, _ => Exchange.en };
+        w.Play(1, 1);
+        w.Key(Key.Escape);
+        Assert.Equal(title, w.Find("pause_title").Get<Label>()!.Text);
+        Assert.Equal(resume, w.Find("pause_resume").Child("caption")!.Get<Label>()!.Text);
+    }
 }
