@@ -10,7 +10,7 @@ namespace Prismfall.Art;
 internal static class PadArt
 {
     private const int Size = 96;
-    private static readonly Rgba Dim = Rgba.Grey(1, 0.32f);
+    private static readonly Rgba Dim = Rgba.Grey(1, 0.4f);
 
     public static Sprite Cap(Key button)
     {
@@ -32,7 +32,7 @@ internal static class PadArt
 
     private static void DPad(Canvas c, Key lit)
     {
-        const float m = Size / 2f, half = 13, reach = 42;
+        const float m = Size / 2f, half = 15, reach = 44;
         c.Fill(Shape.Union(Shape.RoundRect(m - half, m - reach, m + half, m + reach, 6), Shape.RoundRect(m - reach, m - half, m + reach, m + half, 6)), Dim);
         var arm = lit switch
         {
@@ -46,12 +46,12 @@ internal static class PadArt
 
     private static void Faces(Canvas c, Key lit)
     {
-        const float m = Size / 2f, d = 28, r = 13;
+        const float m = Size / 2f, d = 29, r = 14;
         (Key Key, float X, float Y)[] spots = [(Key.PadNorth, m, m - d), (Key.PadSouth, m, m + d), (Key.PadWest, m - d, m), (Key.PadEast, m + d, m)];
         foreach (var (key, x, y) in spots)
         {
-            if (key == lit) c.Fill(Shape.Circle(x, y, r + 2), Rgba.White);
-            else c.Fill(Shape.Ring(x, y, r - 1, 4), Dim);
+            if (key == lit) c.Fill(Shape.Circle(x, y, r + 3), Rgba.White);
+            else c.Fill(Shape.Ring(x, y, r - 2, 5), Dim);
         }
     }
 

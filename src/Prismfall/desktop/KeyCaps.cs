@@ -50,13 +50,13 @@ public sealed class KeyCaps : Behaviour
 
     private static void AddPadCap(Scene s, GameObject o, Button button)
     {
-        const float width = 0.62f;
+        const float width = 0.74f;
         var cap = s.Create(PadCapName, o);
         cap.LocalPosition = Spot(o, button, width);
         cap.LocalScale = Vector3.Zero;
         cap.Add(new SpriteRenderer { Sprite = Sprites.PanelSized(width, width), Width = width + 0.1f, Height = width + 0.1f, Color = CapColour });
         var icon = s.Create("icon", cap);
-        icon.Add(new SpriteRenderer { Sprite = Sprites.PadCap(button.PadCap), Width = width * 0.86f, Height = width * 0.86f, Color = Ink });
+        icon.Add(new SpriteRenderer { Sprite = Sprites.PadCap(button.PadCap), Width = width * 0.92f, Height = width * 0.92f, Color = Ink });
     }
 
     private static void AddCap(Scene s, GameObject o, Button button, string key)

@@ -100,7 +100,7 @@ public sealed class PauseMenu : Behaviour
         var corner = s.CreateRoot(ButtonName);
         corner.Layer = Layers.Ui;
         corner.LocalPosition = new Vector3(-3.75f, 5.2f, 0);
-        corner.Add(new Image { Sprite = Sprites.ButtonRound, Width = CornerSize / 0.85f, Height = CornerSize / 0.85f, Color = new Color32(255, 255, 255, 46) });
+        corner.Add(new Image { Sprite = Sprites.ButtonRound, Width = CornerSize / 0.85f, Height = CornerSize / 0.85f, Color = new Color32(255, 255, 255, 60) });
         corner.Add(new Button { Width = CornerSize, Height = CornerSize, Round = true, KeyCap = "P", PadCap = Key.PadStart });
         s.Create("icon", corner).Add(new SpriteRenderer { Sprite = Sprites.IconPause, Width = CornerSize * 0.5f, Height = CornerSize * 0.5f, Color = new Color32(255, 255, 255, 220) });
     }
@@ -156,7 +156,8 @@ public sealed class PauseMenu : Behaviour
         // The pad's buttons answer while play runs (and while it is about to); on the panels they move through them.
         var ended = EndPanelShown();
         Input.PadNavigation = !((State == Phase.Playing && !ended && !Engine.Current!.GamePaused) || State == Phase.Counting);
-        ShowCorner(State == Phase.Playing && !ended);
+        // Under the panel it stays in sight, dimmed, where the player will look for it again.
+        ShowCorner(!ended);
         switch (State)
         {
             case Phase.Playing:
