@@ -282,11 +282,11 @@ public class PauseTests
     }
 
     [Theory]
-    [InlineData("it", "IN PAUSA", "RIPRENDI")]
-    [InlineData("en", "PAUSED", "RESUME")]
-    [InlineData("fr", "PAUSE", "REPRENDRE")]
-    [InlineData("es", "PAUSA", "SEGUIR")]
-    public void The_pause_panel_speaks_the_games_language(string lang, string title, string resume)
+    [InlineData("it", "IN PAUSA", "RIPRENDI", "CHIUDI")]
+    [InlineData("en", "PAUSED", "RESUME", "CLOSE")]
+    [InlineData("fr", "PAUSE", "REPRENDRE", "FERMER")]
+    [InlineData("es", "PAUSA", "SEGUIR", "CERRAR")]
+    public void The_pause_and_share_panels_speak_the_games_language(string lang, string title, string resume, string close)
     {
         using var w = new PlayWorld();
         Exchange.language = lang switch { "it" => Exchange.it, "fr" => Exchange.fr, "es" => Exchange.es, _ => Exchange.en };
@@ -294,5 +294,8 @@ public class PauseTests
         w.Key(Key.Escape);
         Assert.Equal(title, w.Find("pause_title").Get<Label>()!.Text);
         Assert.Equal(resume, w.Find("pause_resume").Child("caption")!.Get<Label>()!.Text);
+
+        new SharePanel().Share("subject", "text", "/nowhere/shot.png", null);
+        Assert.Equal(close, w.Find("share_close").Child("Text")!.Get<Label>()!.Text);
     }
 }
