@@ -39,6 +39,7 @@ public sealed partial class GameClass
             reward = "a" + (count + 1 + 6 * l).ToString(CultureInfo.InvariantCulture);
         }
         ShowReward(reward);
+        GameOverReason.Show(reward);
         // After the wrong answer's buzz has had its moment.
         if (reward != null) Engine.Current?.Post(() => Sfx.Play(SoundBank.Achievement), 0.35f);
 

@@ -154,48 +154,77 @@ public static class LevelScene
     {
         var panel = s.CreateRoot("game_over");
         panel.Layer = SceneParts.PanelLayer;
-        panel.LocalPosition = new Vector3(0, 0.4f, 0);
+        panel.LocalPosition = new Vector3(0, 0.6f, 0);
         panel.LocalScale = Vector3.Zero;
 
         // Dims the play and keeps taps from the colour buttons underneath.
-        MenuParts.Dim(s, panel, 180).LocalPosition = new Vector3(0, -0.4f, 0);
+        MenuParts.Dim(s, panel, 180).LocalPosition = new Vector3(0, -0.6f, 0);
 
-        s.Create("card", panel).Add(new SpriteRenderer { Sprite = Sprites.PanelSized(8f, 10.6f), Width = 8f, Height = 10.6f, Color = Card });
+        // Tall enough that the key caps under the bottom row stay on the card.
+        s.Create("card", panel).Add(new SpriteRenderer { Sprite = Sprites.PanelSized(8f, 12.4f), Width = 8f, Height = 12.4f, Color = Card });
+
+        var title = s.Create("game_over_title", panel);
+        title.LocalPosition = new Vector3(0, 5.25f, 0);
+        title.Add(new Label { Text = "", FontSize = 76, Color = new Color32(255, 214, 102, 255) });
+
+        MissedPiece(s, panel, new Vector2(-2.75f, 4.1f));
+        var reason = s.Create("game_over_reason", panel);
+        reason.LocalPosition = new Vector3(0.65f, 4.1f, 0);
+        reason.Add(new Label { Text = "", FontSize = 44, Width = 5.4f, Color = new Color32(255, 255, 255, 225) });
 
         var final = s.Create("final_score", panel);
-        final.LocalPosition = new Vector3(0, 3.5f, 0);
-        final.Add(new Label { Text = "0", FontSize = 280, Color = Ink });
+        final.LocalPosition = new Vector3(0, 2.45f, 0);
+        final.Add(new Label { Text = "0", FontSize = 220, Color = Ink });
 
         var best = Side(s, panel, "best_side", -1.85f);
         var bestScore = s.Create("best_score", best);
         bestScore.LocalPosition = new Vector3(0, -0.3f, 0);
         bestScore.Add(new Label { Text = "0", FontSize = 150, Color = Ink });
 
+        // The badge and its halo are hidden together when nothing was earned; the line below says which it is.
         var reward = Side(s, panel, "reward_side", 1.85f);
         var frame = s.Create("Image", reward);
-        frame.LocalPosition = new Vector3(0, -0.3f, 0);
-        frame.Add(new Image { Sprite = Sprites.Ring, Width = 2.1f, Height = 2.1f, Color = new Color32(255, 255, 255, 70) });
-        s.Create("Image", frame).Add(new Image { Width = 1.9f, Height = 1.9f });
+        frame.LocalPosition = new Vector3(0, -0.15f, 0);
+        frame.Add(new Image { Sprite = Sprites.Ring, Width = 2.0f, Height = 2.0f, Color = new Color32(255, 255, 255, 60) });
+        s.Create("Image", frame).Add(new Image { Width = 1.75f, Height = 1.75f });
+        var note = s.Create("reward_note", reward);
+        note.LocalPosition = new Vector3(0, -1.15f, 0);
+        note.Add(new Label { Text = "", FontSize = 40, Width = 3.0f, Color = new Color32(255, 255, 255, 210) });
 
-        var share = PanelButton(s, panel, "share_button", new Vector2(0, -1.7f), 6.2f, 1.3f, new Color32(37, 174, 228, 255), Sprites.IconShare, round: false);
+        var share = PanelButton(s, panel, "share_button", new Vector2(0, -2.7f), 6.2f, 1.3f, new Color32(37, 174, 228, 255), Sprites.IconShare, round: false);
         share.Child("icon")!.LocalPosition = new Vector3(-2.2f, 0, 0);
         var caption = s.Create("Text", share);
         caption.LocalPosition = new Vector3(0.3f, 0, 0);
         caption.Add(new Label { Text = "", FontSize = 70, Color = Ink });
 
-        PanelButton(s, panel, "restart_button", new Vector2(-2.7f, -3.55f), 1.45f, 1.45f, new Color32(116, 194, 92, 255), Sprites.IconRestart, round: true);
-        PanelButton(s, panel, "home_button", new Vector2(-0.9f, -3.55f), 1.45f, 1.45f, new Color32(250, 148, 38, 255), Sprites.IconHome, round: true);
-        PanelButton(s, panel, "achievements_button", new Vector2(0.9f, -3.55f), 1.45f, 1.45f, new Color32(253, 195, 52, 255), Sprites.IconTrophy, round: true);
-        PanelButton(s, panel, "leaderboard_button", new Vector2(2.7f, -3.55f), 1.45f, 1.45f, new Color32(168, 86, 170, 255), Sprites.IconLeaderboard, round: true);
+        const float row = -4.4f;
+        PanelButton(s, panel, "restart_button", new Vector2(-2.7f, row), 1.45f, 1.45f, new Color32(116, 194, 92, 255), Sprites.IconRestart, round: true);
+        PanelButton(s, panel, "home_button", new Vector2(-0.9f, row), 1.45f, 1.45f, new Color32(250, 148, 38, 255), Sprites.IconHome, round: true);
+        PanelButton(s, panel, "achievements_button", new Vector2(0.9f, row), 1.45f, 1.45f, new Color32(253, 195, 52, 255), Sprites.IconTrophy, round: true);
+        PanelButton(s, panel, "leaderboard_button", new Vector2(2.7f, row), 1.45f, 1.45f, new Color32(168, 86, 170, 255), Sprites.IconLeaderboard, round: true);
+    }
+
+    // A still copy of the piece that ended the game, dressed by the game over, with a red ring that fades.
+    private static void MissedPiece(Scene s, GameObject panel, Vector2 at)
+    {
+        var piece = s.Create("missed_piece", panel);
+        piece.LocalPosition = new Vector3(at, 0);
+        piece.LocalScale = Vector3.Zero;
+        const float size = 1.0f;
+        var picture = size / Sprites.SquareBody;
+        s.Create("mark", piece).Add(new SpriteRenderer { Sprite = Sprites.Ring, Width = size * 1.75f, Height = size * 1.75f, Color = new Color32(255, 92, 92, 230) });
+        s.Create("color", piece).Add(new Image { Sprite = Sprites.Square, Width = picture, Height = picture, Order = 1 });
+        s.Create("arrow", piece).Add(new SpriteRenderer { Sprite = Sprites.Arrow, Width = picture, Height = picture, Order = 2 });
+        s.Create("bar", piece).Add(new SpriteRenderer { Sprite = Sprites.Bar, Width = size * 0.78f, Height = size * 0.78f * 48f / 160f, Order = 2 });
     }
 
     private static GameObject Side(Scene s, GameObject panel, string name, float x)
     {
         var side = s.Create(name, panel);
-        side.LocalPosition = new Vector3(x, 0.75f, 0);
-        side.Add(new SpriteRenderer { Sprite = Sprites.PanelSized(3.3f, 3.2f), Width = 3.3f, Height = 3.2f, Color = Inset });
+        side.LocalPosition = new Vector3(x, -0.35f, 0);
+        side.Add(new SpriteRenderer { Sprite = Sprites.PanelSized(3.3f, 3.0f), Width = 3.3f, Height = 3.0f, Color = Inset });
         var caption = s.Create("Text", side);
-        caption.LocalPosition = new Vector3(0, 1.1f, 0);
+        caption.LocalPosition = new Vector3(0, 1.0f, 0);
         caption.Add(new Label { Text = "", FontSize = 52, Color = new Color32(255, 255, 255, 210) });
         return side;
     }
