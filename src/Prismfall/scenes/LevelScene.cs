@@ -52,6 +52,7 @@ public static class LevelScene
         Templates(s);
         ColourButtons(s, level);
         Hud(s, level);
+        if (level >= 2) DiagonalHintCard(s, level);
         GameOverPanel(s);
         SceneParts.Transition(s);
         PlayDesk.AddTo(s, LevelControls.Letters[level - 1]);
@@ -148,6 +149,44 @@ public static class LevelScene
         countdown.Layer = SceneParts.HudLayer;
         countdown.LocalPosition = new Vector3(0, 1.6f, 0);
         countdown.Add(new Label { Text = "", FontSize = 0, Color = Ink });
+    }
+
+    // Above the count-down, where no piece is yet: the level's buttons in small, an arrow piece turned to the first.
+    private static void DiagonalHintCard(Scene s, int level)
+    {
+        var hint = s.CreateRoot(DiagonalHint.ObjectName);
+        hint.Layer = SceneParts.HudLayer;
+        hint.LocalPosition = new Vector3(0, 4.7f, 0);
+        hint.LocalScale = Vector3.Zero;
+        hint.Add<DiagonalHint>();
+        hint.Add(new SpriteRenderer { Sprite = Sprites.PanelSized(8.2f, 3.1f), Width = 8.2f, Height = 3.1f, Color = Card });
+
+        var picture = s.Create("picture", hint);
+        picture.LocalPosition = new Vector3(-2.3f, 0.05f, 0);
+        // Spread a little wider than they are shrunk, so the piece fits between them.
+        const float spread = 0.45f, shrink = 0.34f;
+        var (at, size) = Buttons(level);
+        var middle = Vector2.Zero;
+        foreach (var p in at) middle += p / at.Length;
+        var dot = size * shrink;
+        var ring = s.Create("ring", picture);
+        ring.LocalPosition = new Vector3((at[0] - middle) * spread, 0);
+        ring.Add(new SpriteRenderer { Sprite = Sprites.Ring, Width = dot * 1.9f, Height = dot * 1.9f, Color = Ink });
+        for (var i = 0; i < at.Length; i++)
+        {
+            var d = s.Create("dot" + (i + 1).ToString(CultureInfo.InvariantCulture), picture);
+            d.LocalPosition = new Vector3((at[i] - middle) * spread, 0);
+            d.Add(new Image { Sprite = Sprites.ButtonRound, Width = dot / RoundFace, Height = dot / RoundFace });
+        }
+        var piece = s.Create("piece", picture);
+        const float side = 0.8f;
+        var art = side / Sprites.SquareBody;
+        s.Create("color", piece).Add(new Image { Sprite = Sprites.Square, Width = art, Height = art });
+        s.Create("arrow", piece).Add(new SpriteRenderer { Sprite = Sprites.Arrow, Width = art, Height = art });
+
+        var text = s.Create("text", hint);
+        text.LocalPosition = new Vector3(1.2f, 0.05f, 0);
+        text.Add(new Label { Text = "", FontSize = 46, Width = 4.3f, Color = Ink });
     }
 
     private static void GameOverPanel(Scene s)
