@@ -108,10 +108,10 @@ public static class MenuScene
         var open = s.Create("level_unlocked", panel);
         Text(s, open, "best_text", 2.0f, 54, SoftInk);
         Text(s, open, "best_score", 1.0f, 150, Ink);
-        Text(s, open, "achievement_text", -0.35f, 54, SoftInk);
-        Text(s, open, "achievement_label", -1.15f, 100, Ink);
+        Text(s, open, "achievement_text", -0.2f, 54, SoftInk);
+        Text(s, open, "achievement_label", -1.0f, 100, Ink);
         // What the count counts.
-        Text(s, open, "achievement_unit", -1.95f, 46, SoftInk);
+        Text(s, open, "achievement_unit", -1.75f, 46, SoftInk);
         WideButton(s, open, "play_button", new Vector2(0, U(-3.0f)), U(4.9f), U(1.4f), Green, Sprites.IconPlay, 68 / SlideScale, captionName: "text")
             .Add<Click>();
 
