@@ -87,6 +87,8 @@ public static partial class ServerApp
         catch (Exception e) when (e is ConnectionResetException
             || (e is IOException or OperationCanceledException && context.RequestAborted.IsCancellationRequested))
         {
+            // Nobody is left to answer, and the framework must not try to read the rest of the body.
+            context.Abort();
             LogClientGone(log);
         }
     }

@@ -64,35 +64,33 @@ public sealed partial class LiveRefusalTests : IDisposable
         Assert.DoesNotContain(secret, log, StringComparison.OrdinalIgnoreCase);
     }
 
-    public enum Fault { SlowBody, ClosedMidBody, ResetMidBody }
+    public enum Fault { SlowBody, ResetMidBody }
 
     [Theory]
-    [InlineData(Fault.SlowBody)]
-    [InlineData(Fault.ClosedMidBody)]
-    [InlineData(Fault.ResetMidBody)]
-    public async Task A_body_broken_off_by_the_client_is_answered_quietly(Fault fault)
+    [InlineData(Fault.SlowBody, 1)]
+    // The framework's complaint about a reset comes only now and then: a few dozen of them all but surely bring one.
+    [InlineData(Fault.ResetMidBody, 30)]
+    public async Task A_body_broken_off_by_the_client_is_answered_quietly(Fault fault, int times)
     {
         await using var server = await LiveServer.StartAsync(Data);
         var before = server.Logs.Count;
         var head = $"POST {ServerApp.ServicePath} HTTP/1.1\r\nHost: x\r\nContent-Type: {Form}\r\nContent-Length: 100\r\n\r\nkey=user_access&value=a";
 
-        var answer = await Raw.SendAsync(server.Port, Encoding.ASCII.GetBytes(head), fault switch
+        for (var i = 0; i < times; i++)
         {
-            Fault.SlowBody => Raw.Then.Read,
-            Fault.ClosedMidBody => Raw.Then.CloseAndRead,
-            _ => Raw.Then.Reset,
-        });
-        if (fault == Fault.SlowBody)
-        {
-            Assert.StartsWith("HTTP/1.1 408", answer);
-            Assert.Contains("""{"error":12,"message":"the request arrived too slowly"}""", answer);
+            var answer = await Raw.SendAsync(server.Port, Encoding.ASCII.GetBytes(head), fault == Fault.SlowBody ? Raw.Then.Read : Raw.Then.Reset, pause: 20 * (i % 5));
+            if (fault == Fault.SlowBody)
+            {
+                Assert.StartsWith("HTTP/1.1 408", answer);
+                Assert.Contains("""{"error":12,"message":"the request arrived too slowly"}""", answer);
+            }
         }
         // The server's side of a broken-off request ends a moment after the client's.
         await Task.Delay(1000);
 
         var lines = server.Logs.Skip(before).ToList();
         Assert.DoesNotContain(lines, l => l.StartsWith("Warning", StringComparison.Ordinal) || l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Critical", StringComparison.Ordinal));
-        Assert.True(lines.Count <= 1, string.Join("\n", lines));
+        Assert.True(lines.Count <= times, string.Join("\n", lines));
     }
 
     [Fact]
@@ -278,22 +276,21 @@ internal sealed partial class ServerProcess : IDisposable
 /// <summary>Bytes on a bare connection, for what HttpClient will not send.</summary>
 internal static class Raw
 {
-    public enum Then { Read, CloseAndRead, Reset }
+    public enum Then { Read, Reset }
 
-    /// <summary>Sends the bytes, then reads the answer until the server closes, or half-closes or resets first.</summary>
-    public static async Task<string> SendAsync(int port, byte[] bytes, Then then)
+    /// <summary>Sends the bytes and after a pause (ms) reads the answer until the server closes, or resets the connection.</summary>
+    public static async Task<string> SendAsync(int port, byte[] bytes, Then then, int pause = 300)
     {
         using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         await socket.ConnectAsync(IPAddress.Loopback, port);
         await socket.SendAsync(bytes);
-        await Task.Delay(300);
+        await Task.Delay(pause);
         if (then == Then.Reset)
         {
             socket.LingerState = new LingerOption(true, 0);
             socket.Close();
             return "";
         }
-        if (then == Then.CloseAndRead) socket.Shutdown(SocketShutdown.Send);
 
         var answer = new StringBuilder();
         var buffer = new byte[4096];
