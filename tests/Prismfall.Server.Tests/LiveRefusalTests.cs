@@ -5,6 +5,9 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Prismfall.Server.Service;
@@ -137,6 +140,7 @@ public sealed partial class LiveRefusalTests : IDisposable
     [InlineData("GET", "/prismfall/nowhere", HttpStatusCode.NotFound, """{"error":11,"message":"nothing is served at this path"}""")]
     [InlineData("POST", "/prismfall/", HttpStatusCode.NotFound, """{"error":11,"message":"nothing is served at this path"}""")]
     [InlineData("PUT", ServerApp.ServicePath, HttpStatusCode.MethodNotAllowed, """{"error":9,"message":"only POST is served here"}""")]
+    [InlineData("GET", LiveServer.CrashPath, HttpStatusCode.InternalServerError, """{"error":14,"message":"the server failed"}""")]
     public async Task The_framework_s_own_refusals_are_json_in_the_shape_of_the_path(string method, string path, HttpStatusCode status, string body)
     {
         await using var server = await LiveServer.StartAsync(Data);
@@ -150,6 +154,7 @@ public sealed partial class LiveRefusalTests : IDisposable
 }
 
 /// <summary>The program in this process on Kestrel at a loopback port of its own, its log caught.</summary>
+/// <remarks>A path <see cref="CrashPath"/> that nothing serves throws, standing for a fault of the service.</remarks>
 internal sealed class LiveServer : IAsyncDisposable
 {
     private LiveServer(WebApplication app, ConcurrentQueue<string> logs)
@@ -170,9 +175,25 @@ internal sealed class LiveServer : IAsyncDisposable
     {
         var logs = new ConcurrentQueue<string>();
         var app = ServerApp.Build(["--Urls", "http://127.0.0.1:0", "--Storage:DataDirectory", dataDirectory, "--RateLimit:Enabled", "false"],
-            builder => builder.Logging.AddProvider(new QueueLoggerProvider(logs)));
+            builder =>
+            {
+                builder.Logging.AddProvider(new QueueLoggerProvider(logs));
+                builder.Services.AddSingleton<IStartupFilter, CrashAtTheEnd>();
+            });
         await app.StartAsync();
         return new LiveServer(app, logs);
+    }
+
+    public const string CrashPath = "/prismfall/crash";
+
+    // Behind everything the service maps, so only a request that no endpoint took reaches it.
+    private sealed class CrashAtTheEnd : IStartupFilter
+    {
+        public Action<IApplicationBuilder> Configure(Action<IApplicationBuilder> next) => app =>
+        {
+            next(app);
+            app.Use((context, later) => context.Request.Path == CrashPath ? throw new InvalidOperationException("a fault of the service") : later(context));
+        };
     }
 
     public async ValueTask DisposeAsync()
