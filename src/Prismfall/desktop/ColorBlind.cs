@@ -90,6 +90,42 @@ public static class ColorBlind
         }
     }
 
+    /// <summary>
+    /// The level's pictures of pieces and buttons outside the play: the count-down's hint of a diagonal arrow, and the
+    /// game-over panel's copy of the missed piece, which is dressed only when the game ends and so redraws its symbol then.
+    /// </summary>
+    internal static void AddPictureSymbols(Scene s)
+    {
+        if (s.Find(DiagonalHint.ObjectName)?.Child("picture") is { } picture)
+        {
+            for (var k = 1; k <= 6; k++)
+                if (picture.Child("dot" + k.ToString(CultureInfo.InvariantCulture)) is { } dot && dot.Get<Image>() is { } face)
+                    Symbol(s, dot, new Vector3(0, face.Height * 6f / 160f, 0), face.Height * RoundFaceShare * 0.5f);
+            if (picture.Child("piece")?.Child("color") is { } hintColour) Symbol(s, hintColour, Centre, CentreSize);
+        }
+        if (s.Find("game_over")?.Child("missed_piece") is { } missed && missed.Child("color") is { } missedColour)
+        {
+            Symbol(s, missedColour, Centre, CentreSize);
+            missed.Add<SymbolsWhenShown>();
+        }
+    }
+
+    // The round face fills 136 of its picture's 160 pixels.
+    private const float RoundFaceShare = 136f / 160f;
+
+    /// <summary>Gives the symbols under its object their pictures each time the object comes into view.</summary>
+    private sealed class SymbolsWhenShown : Behaviour
+    {
+        private bool shown;
+
+        protected override void Frame()
+        {
+            var now = GameObject.LocalScale.X > 0;
+            if (now && !shown) Visit(GameObject, On);
+            shown = now;
+        }
+    }
+
     private static void Symbol(Scene s, GameObject holder, Vector3 at, float size)
     {
         var o = s.Create(SymbolName, holder);
@@ -150,9 +186,12 @@ public static class ColorBlind
         return new Vector3(at, 0);
     }
 
+    private static GameObject? Shown(GameObject? part) => part != null && part.LocalScale.X != 0 ? part : null;
+
     private static void Place(GameObject symbol, SpriteRenderer picture, GameObject? piece)
     {
-        var arrow = piece?.Child("arrow");
+        // A picture of a piece keeps both parts and hides the one it does not show.
+        var arrow = Shown(piece?.Child("arrow"));
         var size = SideSize;
         if (arrow != null)
         {
@@ -161,7 +200,7 @@ public static class ColorBlind
             symbol.LocalPosition = BesideArrow(arrow.LocalEuler.Z, side);
             size = side * PieceArt.ArrowSymbolSize;
         }
-        else if (piece?.Child("bar") != null)
+        else if (Shown(piece?.Child("bar")) != null)
         {
             symbol.LocalPosition = AboveBar;
         }

@@ -185,8 +185,8 @@ public static class LevelScene
         s.Create("arrow", piece).Add(new SpriteRenderer { Sprite = Sprites.Arrow, Width = art, Height = art });
 
         var text = s.Create("text", hint);
-        text.LocalPosition = new Vector3(1.2f, 0.05f, 0);
-        text.Add(new Label { Text = "", FontSize = 46, Width = 4.3f, Color = Ink });
+        text.LocalPosition = new Vector3(1.35f, 0.05f, 0);
+        text.Add(new Label { Text = "", FontSize = 46, Width = 4.1f, Color = Ink });
     }
 
     private static void GameOverPanel(Scene s)

@@ -63,6 +63,23 @@ public class GameOverReasonTests
         Assert.Equal(1, piece.LocalScale.X, 3);
     }
 
+    [Fact]
+    public void With_colour_blind_symbols_the_missed_piece_shows_the_symbol_of_its_colour_beside_its_arrow()
+    {
+        using var w = new PlayWorld(seed: 3);
+        Directory.CreateDirectory(Application.PersistentDataPath);
+        Prismfall.Desktop.ColorBlind.Set(true);
+        // Level 3, code 20: an arrow to button 3, in the colour of button 2.
+        w.Play(3, 20);
+        w.Press(4);
+        w.Host.Frame();
+        var symbol = w.Find("missed_piece").Child("color")!.Child(Prismfall.Desktop.ColorBlind.SymbolName)!;
+        Assert.True(symbol.LocalScale.X > 0);
+        var index = Array.IndexOf(GameClass.possible_colors, GameClass.colors[1]);
+        Assert.Same(Prismfall.Art.Sprites.Symbol(index), symbol.Get<SpriteRenderer>()!.Sprite);
+        Assert.NotEqual(0, symbol.LocalPosition.X);
+    }
+
     [Theory]
     [InlineData("it", "FINE PARTITA", "Quello era da lasciar passare")]
     [InlineData("fr", "PARTIE TERMINÉE", "Celui-là était à laisser passer")]
