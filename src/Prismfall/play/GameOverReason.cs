@@ -104,16 +104,18 @@ public static class GameOverReason
     {
         var piece = Find("game_over")?.Child("missed_piece");
         if (piece == null) return;
-        if (code == 0)
+        var n = GameClass.ncombinations;
+        var owner = code > 0 && n > 0 ? (code - 1) / n : -1;
+        var kind = code > 0 && n > 0 ? (code - 1) % n : -1;
+        var colours = GameClass.colors;
+        var tint = kind >= 2 ? kind - 2 : owner;
+        // Nothing noted, or a game whose colours were never drawn: no picture rather than a wrong one.
+        if (code == 0 || owner >= colours.Length || tint < 0 || tint >= colours.Length)
         {
             piece.LocalScale = Vector3.Zero;
             return;
         }
-        var n = GameClass.ncombinations;
-        var owner = (code - 1) / n;
-        var kind = (code - 1) % n;
-        var colours = GameClass.colors;
-        var colour = kind >= 2 ? colours[kind - 2] : colours[owner];
+        var colour = colours[tint];
         if (piece.Child("color")?.Get<Image>() is { } face) face.Color = colour;
         if (piece.Child("arrow") is { } a)
         {
