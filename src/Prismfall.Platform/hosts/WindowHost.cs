@@ -55,6 +55,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
+        input.Start();
         placement.FitToMonitor(options.Height);
         font.Upload();
         Resize();

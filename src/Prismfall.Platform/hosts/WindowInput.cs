@@ -4,10 +4,15 @@ namespace Prismfall.Platform;
 
 /// <summary>
 /// Reads the devices once per frame into the engine's <see cref="Input"/>: the whole key queue through the
-/// key map, typed characters, the full-screen keys, and the mouse mapped into the picture.
+/// key map, typed characters, the full-screen keys, and every click of the mouse mapped into the picture.
 /// </summary>
 internal sealed class WindowInput(Letterbox picture, WindowPlacement placement)
 {
+    private bool clicksQueued;
+
+    /// <summary>Called once the window is open.</summary>
+    public void Start() => clicksQueued = ClickQueue.Hook();
+
     /// <summary>Everything the player did since the last frame; every device is read from here, once per frame.</summary>
     public void Poll()
     {
@@ -38,6 +43,16 @@ internal sealed class WindowInput(Letterbox picture, WindowPlacement placement)
     {
         var pointer = picture.ToPicture(Raylib.GetMousePosition() * Letterbox.Dpi);
         Input.PointerPosition = pointer;
+        if (clicksQueued)
+        {
+            // Each press and release in order: a click let go before this frame still taps.
+            while (ClickQueue.TryTake(out var down))
+            {
+                if (down) Input.Tap(pointer);
+                else Input.PointerUp();
+            }
+            return;
+        }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Input.Tap(pointer);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Input.PointerUp();
     }
