@@ -43,16 +43,23 @@ public sealed unsafe class WindowHost : IHost, IDisposable
     /// <summary>The window's position and size in screen coordinates, and whether it is in full screen.</summary>
     public (int X, int Y, int W, int H, bool FullScreen) Placement => placement.Current;
 
-    /// <summary>Opens the window; the sound device opens once the first frame is on screen.</summary>
+    /// <summary>Why no window can open here (no display, no OpenGL), or null; asked before raylib is.</summary>
+    public static string? Unavailable() => DisplayCheck.WhyNot();
+
+    /// <summary>
+    /// Opens the window; the sound device opens once the first frame is on screen. Throws
+    /// <see cref="WindowUnavailableException"/> when there is no display or no OpenGL.
+    /// </summary>
     public void Open()
     {
+        if (Unavailable() is { } why) throw new WindowUnavailableException(why);
         RaylibLog.Install();
         font.Start();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (options.VSync && !options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("the window library could not open a window with OpenGL");
         open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         input.Start();

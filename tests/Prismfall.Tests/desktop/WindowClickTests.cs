@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Prismfall.Platform;
+using Prismfall.Tests.Support;
 
 namespace Prismfall.Tests.Desktop;
 
@@ -11,7 +11,7 @@ public class WindowClickTests
     public void Every_click_counts_however_short_and_a_held_one_counts_once()
     {
         Skip.If(!OperatingSystem.IsLinux(), "xdotool drives X11 only");
-        Skip.If(Which("xdotool") == null, "install xdotool to run this test");
+        Skip.If(PrivateDisplay.Which("xdotool") == null, "install xdotool to run this test");
         using var display = PrivateDisplay.Ensure();
         Skip.If(display.Why != null, display.Why);
 
@@ -57,56 +57,5 @@ public class WindowClickTests
         var err = p.StandardError.ReadToEnd();
         if (!p.WaitForExit(30_000)) { p.Kill(); throw new TimeoutException("xdotool did not finish"); }
         if (p.ExitCode != 0) throw new InvalidOperationException("xdotool failed: " + err);
-    }
-
-    internal static string? Which(string exe)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-            if (File.Exists(Path.Combine(dir, exe))) return Path.Combine(dir, exe);
-        return null;
-    }
-
-    /// <summary>
-    /// The display this process draws on: the one it was given, else a private Xvfb started here for it
-    /// (set in the process's C environment, which the window library reads).
-    /// </summary>
-    internal sealed class PrivateDisplay : IDisposable
-    {
-        private Process? server;
-
-        public string? Why { get; private set; }
-
-        public static PrivateDisplay Ensure()
-        {
-            var d = new PrivateDisplay();
-            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return d;
-            if (Which("Xvfb") == null) { d.Why = "no display and no Xvfb"; return d; }
-            var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            d.server = Process.Start(psi)!;
-            _ = d.server.StandardError.ReadToEndAsync();
-            var number = d.server.StandardOutput.ReadLine();
-            if (string.IsNullOrWhiteSpace(number)) { d.Why = "Xvfb did not start"; return d; }
-            Environment.SetEnvironmentVariable("DISPLAY", ":" + number.Trim());
-            SetEnv("DISPLAY", ":" + number.Trim(), 1);
-            SetEnv("LIBGL_ALWAYS_SOFTWARE", "1", 1);
-            return d;
-        }
-
-        public void Dispose()
-        {
-            if (server == null) return;
-            UnsetEnv("DISPLAY");
-            Environment.SetEnvironmentVariable("DISPLAY", null);
-            server.Kill();
-            server.WaitForExit(5000);
-            server.Dispose();
-        }
-
-        [DllImport("libc", EntryPoint = "setenv")]
-        private static extern int SetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
-
-        [DllImport("libc", EntryPoint = "unsetenv")]
-        private static extern int UnsetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
     }
 }
