@@ -96,6 +96,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
                 Raylib.SetTargetFPS(Math.Max(0, appliedFps));
             }
             input.Poll();
+            placement.KeepMinimum();
             Resize();
             var dt = options.FixedStep > 0 ? options.FixedStep : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
             var paused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
