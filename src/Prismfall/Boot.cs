@@ -117,10 +117,12 @@ public static class Boot
         }
         var script = ScriptedRun.From(options);
         using var host = new WindowHost(window);
-        // Every option is checked before a window flashes up, and nothing starts when none can open.
-        SceneRegistry.RegisterAll(host.Engine.Scenes);
-        if (options.Scene != null) FirstScene(host.Engine, options.Scene);
-        if (WindowHost.Unavailable() is { } why) throw new WindowUnavailableException(why);
+        // Every option is checked before a window flashes up.
+        if (options.Scene != null)
+        {
+            SceneRegistry.RegisterAll(host.Engine.Scenes);
+            FirstScene(host.Engine, options.Scene);
+        }
         // Opening the window takes a while: meanwhile another thread makes the folders, opens the log (the
         // window's first lines wait for it), reads the settings and the files, and builds the first scene with
         // its pictures. None of it touches the window, and the frames wait for all of it; a bad settings file
@@ -130,6 +132,7 @@ public static class Boot
         {
             Settle(options);
             Settings.Root = options.BuildSettings(SettingsFile);
+            if (options.Scene == null) SceneRegistry.RegisterAll(host.Engine.Scenes);
             PrepareResources();
             script?.Attach(host.Engine);
             first = FirstScene(host.Engine, options.Scene);
@@ -142,7 +145,14 @@ public static class Boot
             Canvas.ReleaseBuffers();
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         });
-        host.Open();
+        try { host.Open(); }
+        catch (WindowUnavailableException)
+        {
+            // Nothing was shown; the other thread's work ends before the log closes.
+            try { ahead.Wait(); }
+            catch (AggregateException) { }
+            throw;
+        }
         ahead.GetAwaiter().GetResult();
         var prefs = State.Preferences.Current;
         // A scripted run (screenshots, tests) keeps the default window so its pictures do not depend on the last session.

@@ -55,6 +55,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         if (Unavailable() is { } why) throw new WindowUnavailableException(why);
         RaylibLog.Install();
         font.Start();
+        input.Start();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (options.VSync && !options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -62,7 +63,6 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("the window library could not open a window with OpenGL");
         open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
-        input.Start();
         placement.FitToMonitor(options.Height);
         font.Upload();
         Resize();
@@ -144,6 +144,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         }
         if (AudioReady) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
+        DisplayCheck.Release();
         open = false;
     }
 
