@@ -110,6 +110,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
     // Opening a sound device can take long (tens of milliseconds with a real one), and nothing sounds in the first frame.
     private void OpenAudio()
     {
+        SoundLibraryLog.Quiet();
         Raylib.InitAudioDevice();
         AudioReady = Raylib.IsAudioDeviceReady();
         if (AudioReady)
@@ -873,6 +874,7 @@ internal static unsafe class RaylibLog
             line = Marshal.PtrToStringUTF8((nint)text) ?? "";
         }
         if (level >= (int)TraceLogLevel.Error) Log.Error("raylib: " + line);
+        else if (level == (int)TraceLogLevel.Warning) Log.Warning("raylib: " + line);
         else if (level >= (int)TraceLogLevel.Info) Log.Info("raylib: " + line);
     }
 
