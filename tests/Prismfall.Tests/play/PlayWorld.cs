@@ -56,6 +56,7 @@ internal sealed class PlayWorld : IDisposable
     /// <summary>What would have been heard.</summary>
     public SilentAudio Audio { get; } = new();
     public string SavePath => Path.Combine(Application.PersistentDataPath, "prismfall.qvn");
+    public List<string> Logged => Log.Capture!;
     public Scene Scene => Host.Engine.Scenes.Active!;
 
     public GameObject Find(string name) => Host.Find(name) ?? throw new InvalidOperationException($"no object '{name}'");
@@ -129,6 +130,9 @@ internal sealed class RecordingGameService : IGameService
     public List<string> Achievements { get; } = new();
     public bool Succeeds { get; set; } = true;
 
+    /// <summary>"score" or "achievement": that report throws, as a broken service would.</summary>
+    public string Throws { get; set; } = "";
+
     public bool IsSignedIn => false;
     public string Email => "";
     public void Configure(GameServiceConfiguration configuration) { }
@@ -139,12 +143,14 @@ internal sealed class RecordingGameService : IGameService
 
     public void ReportScore(long score, string leaderboardId, Action<bool> done)
     {
+        if (Throws == "score") throw new InvalidOperationException("service broke on a score");
         Scores.Add((score, leaderboardId));
         done(Succeeds);
     }
 
     public void ReportProgress(string achievementId, double progress, Action<bool> done)
     {
+        if (Throws == "achievement") throw new InvalidOperationException("service broke on an achievement");
         Achievements.Add(achievementId);
         done(Succeeds);
     }
