@@ -29,7 +29,7 @@ internal sealed class PlayWorld : IDisposable
         MainMenu.button_clicked = "";
         Ads.show_banner = Ads.hide_banner = Ads.destroy_banner = Ads.loadInterstitial = false;
         Login.showAchievementsUI = Login.showLeaderboardUI = Login.AuthenticateNow = Login.message_clicked = false;
-        FileManagement.path = "";
+        FileManagement.ResetState();
         Application.PersistentDataPath = Path.Combine(root, "data");
         Application.TemporaryCachePath = Path.Combine(root, "cache");
         Settings.UseValues(new Dictionary<string, string?>
@@ -167,9 +167,22 @@ internal sealed class RecordingOpener : IUrlOpener
 {
     public List<string> Opened { get; } = new();
 
+    /// <summary>What the system does with a link: opens it, refuses it at once, or finds no program for it later.</summary>
+    public string Outcome { get; set; } = "opened";
+
+    private bool failedLater;
+
     public bool Open(string target)
     {
         Opened.Add(target);
-        return true;
+        if (Outcome == "later") failedLater = true;
+        return Outcome != "refused";
+    }
+
+    public bool TakeLateFailure()
+    {
+        var f = failedLater;
+        failedLater = false;
+        return f;
     }
 }

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Prismfall.Art;
+using Prismfall.Menus;
+using Prismfall.Platform;
+using Prismfall.Scenes;
+using Prismfall.State;
+
+namespace Prismfall.Desktop;
+
+/// <summary>
+/// Tells the player, once, what the save file's load found wrong (<see cref="FileManagement.problem"/>): a card over
+/// the main menu with where the file is now, closed by its button, Enter, Space or Escape. It owns the keyboard
+/// while it shows. It waits for the menu's fade-in, so the card is not hidden under the cover.
+/// </summary>
+public sealed class NoticeBoard : Behaviour
+{
+    public const string RootName = "notice_panel";
+
+    private GameObject? shown;
+
+    /// <summary>Puts the board ("notice_board") into a scene; before the screen's controller, so its keys come first.</summary>
+    public static GameObject AddTo(Scene s)
+    {
+        var o = s.CreateRoot("notice_board");
+        o.Add<NoticeBoard>();
+        return o;
+    }
+
+    protected override void Frame()
+    {
+        if (GameObject.Alive(shown))
+        {
+            if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Escape)) Close();
+            Input.ConsumeKeys();
+            return;
+        }
+        if (!FileManagement.ProblemPending || FadeManager.isInTransition) return;
+        var scene = GameObject.Scene;
+        if (scene == null) return;
+        var t = NoticeTexts.For(Exchange.language);
+        var (title, lead, tail) = FileManagement.problem == FileManagement.Problem.Unreadable
+            ? (t.UnreadTitle, t.UnreadLead, t.NotSaved)
+            : (t.DamagedTitle, t.DamagedLead, FileManagement.Held ? t.StartsAgain + " " + t.NotSaved : t.StartsAgain);
+        shown = Card(scene, title, lead, FileManagement.problem_file, tail, t.Ok, Close);
+        FileManagement.ProblemTold();
+        Log.Info("notice: " + title);
+    }
+
+    private void Close()
+    {
+        if (shown != null && shown.Exists) GameObject.Destroy(shown);
+        shown = null;
+    }
+
+    /// <summary>The card: a title, the lead, the file's path broken to fit, the tail and one button.</summary>
+    internal static GameObject Card(Scene s, string title, string lead, string file, string tail, string ok, Action close)
+    {
+        const float w = 7.9f, h = 11.2f, textW = w - 1.0f;
+        var root = s.CreateRoot(RootName);
+        root.Layer = Layers.Overlay;
+        MenuParts.Dim(s, root, 200);
+        var card = s.Create("card", root);
+        card.LocalPosition = new Vector3(0, 0.2f, 0);
+        card.Add(new SpriteRenderer { Sprite = Sprites.PanelSized(w, h), Width = w, Height = h, Color = MenuParts.Card });
+
+        Text(s, card, "title", 4.45f, title, 74, MenuParts.Yellow, textW);
+        Text(s, card, "lead", 2.35f, lead, 48, MenuParts.Ink, textW);
+        var path = new Label { FontSize = 38, Color = new Color32(160, 214, 255, 255), LineSpacing = 1.2f };
+        var p = s.Create("file", card);
+        p.LocalPosition = new Vector3(0, 0.05f, 0);
+        path.Text = SharePanel.Lines(file.Replace('\\', '/'), TextLayout.FontPixels(path), textW * Camera.PixelsPerUnit);
+        p.Add(path);
+        Text(s, card, "tail", -2.15f, tail, 48, MenuParts.SoftInk, textW);
+
+        var button = MenuParts.WideButton(s, card, "notice_ok", new Vector2(0, -4.35f), 3.6f, 1.2f, MenuParts.Green, null, 64, ok);
+        var b = button.Get<Button>()!;
+        b.AddListener(close);
+        b.AddListener(MenuSound.Click);
+        return root;
+    }
+
+    private static void Text(Scene s, GameObject parent, string name, float y, string text, float size, Color32 color, float width)
+    {
+        var o = s.Create(name, parent);
+        o.LocalPosition = new Vector3(0, y, 0);
+        o.Add(new Label { Text = text, FontSize = size, Color = color, Width = width, LineSpacing = 1.25f });
+    }
+}
+
+/// <summary>
+/// A short line at the bottom of the screen for a few seconds, over everything and tapped through: what the
+/// screen could not do (a link nothing opens). A new one replaces the one showing.
+/// </summary>
+public static class Toast
+{
+    public const string RootName = "notice_toast";
+
+    /// <summary>Seconds a line stays.</summary>
+    public const float Seconds = 3.5f;
+
+    public static GameObject? Show(string text)
+    {
+        var s = Engine.Current?.Scenes.Active;
+        if (s == null) return null;
+        if (s.Find(RootName) is { } old) GameObject.Destroy(old);
+        const float w = 8.2f, h = 1.3f;
+        var root = s.CreateRoot(RootName);
+        root.Layer = Layers.Overlay;
+        root.LocalPosition = new Vector3(0, -7.15f, 0);
+        root.Add(new SpriteRenderer { Sprite = Sprites.ButtonSized(w, h), Width = w, Height = h, Color = new Color32(8, 10, 28, 230) });
+        s.Create("text", root).Add(new Label { Text = text, FontSize = 44, Color = MenuParts.Ink, Width = w - 0.6f });
+        root.Add<ToastTimer>();
+        return root;
+    }
+
+    private sealed class ToastTimer : Behaviour
+    {
+        private float shownFor;
+
+        public override bool RunsWhilePaused => true;
+
+        protected override void Frame()
+        {
+            shownFor += Time.UnscaledDeltaTime;
+            if (shownFor >= Seconds) GameObject.Destroy(GameObject);
+        }
+    }
+}
