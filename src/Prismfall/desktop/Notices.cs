@@ -52,38 +52,57 @@ public sealed class NoticeBoard : Behaviour
         shown = null;
     }
 
-    /// <summary>The card: a title, the lead, the file's path broken to fit, the tail and one button.</summary>
+    /// <summary>The card: a title, the lead, the file's path broken to fit, the tail and one button, stacked to fit their lines.</summary>
     internal static GameObject Card(Scene s, string title, string lead, string file, string tail, string ok, Action close)
     {
-        const float w = 7.9f, h = 11.2f, textW = w - 1.0f;
+        const float w = 7.9f, textW = w - 1.0f, pad = 0.65f, gap = 0.4f, buttonH = 1.2f;
         var root = s.CreateRoot(RootName);
         root.Layer = Layers.Overlay;
         MenuParts.Dim(s, root, 200);
         var card = s.Create("card", root);
+
+        var labels = new[]
+        {
+            Text(s, card, "title", title, 74, MenuParts.Yellow, textW),
+            Text(s, card, "lead", lead, 48, MenuParts.Ink, textW),
+            Text(s, card, "file", "", 38, new Color32(160, 214, 255, 255), textW),
+            Text(s, card, "tail", tail, 48, MenuParts.SoftInk, textW),
+        };
+        // A path has no blanks to wrap at: it is broken after its slashes instead.
+        labels[2].Text = SharePanel.Lines(file.Replace('\\', '/'), TextLayout.FontPixels(labels[2]), textW * Camera.PixelsPerUnit);
+
+        var heights = new float[labels.Length];
+        var h = 2 * pad + buttonH + gap * labels.Length;
+        for (var i = 0; i < labels.Length; i++) h += heights[i] = Height(labels[i]);
         card.LocalPosition = new Vector3(0, 0.2f, 0);
         card.Add(new SpriteRenderer { Sprite = Sprites.PanelSized(w, h), Width = w, Height = h, Color = MenuParts.Card });
+        var y = h / 2 - pad;
+        for (var i = 0; i < labels.Length; i++)
+        {
+            labels[i].GameObject.LocalPosition = new Vector3(0, y - heights[i] / 2, 0);
+            // A little more room under the title.
+            y -= heights[i] + (i == 0 ? gap * 1.5f : gap);
+        }
 
-        Text(s, card, "title", 4.45f, title, 74, MenuParts.Yellow, textW);
-        Text(s, card, "lead", 2.35f, lead, 48, MenuParts.Ink, textW);
-        var path = new Label { FontSize = 38, Color = new Color32(160, 214, 255, 255), LineSpacing = 1.2f };
-        var p = s.Create("file", card);
-        p.LocalPosition = new Vector3(0, 0.05f, 0);
-        path.Text = SharePanel.Lines(file.Replace('\\', '/'), TextLayout.FontPixels(path), textW * Camera.PixelsPerUnit);
-        p.Add(path);
-        Text(s, card, "tail", -2.15f, tail, 48, MenuParts.SoftInk, textW);
-
-        var button = MenuParts.WideButton(s, card, "notice_ok", new Vector2(0, -4.35f), 3.6f, 1.2f, MenuParts.Green, null, 64, ok);
+        var button = MenuParts.WideButton(s, card, "notice_ok", new Vector2(0, -h / 2 + pad + buttonH / 2), 3.6f, buttonH, MenuParts.Green, null, 64, ok);
         var b = button.Get<Button>()!;
         b.AddListener(close);
         b.AddListener(MenuSound.Click);
         return root;
     }
 
-    private static void Text(Scene s, GameObject parent, string name, float y, string text, float size, Color32 color, float width)
+    // World units: a font size is in pixels of a 1920-pixel-high view of 16 units.
+    private static float Height(Label l)
+    {
+        var host = Engine.Current?.Host;
+        var lines = host == null ? l.Text.Split('\n').Length : TextLayout.Lines(l, host).Length;
+        return lines * l.FontSize / TextLayout.CanvasPixelsPerUnit * l.LineSpacing;
+    }
+
+    private static Label Text(Scene s, GameObject parent, string name, string text, float size, Color32 color, float width)
     {
         var o = s.Create(name, parent);
-        o.LocalPosition = new Vector3(0, y, 0);
-        o.Add(new Label { Text = text, FontSize = size, Color = color, Width = width, LineSpacing = 1.25f });
+        return o.Add(new Label { Text = text, FontSize = size, Color = color, Width = width, LineSpacing = 1.25f });
     }
 }
 
@@ -106,7 +125,8 @@ public static class Toast
         const float w = 8.2f, h = 1.3f;
         var root = s.CreateRoot(RootName);
         root.Layer = Layers.Overlay;
-        root.LocalPosition = new Vector3(0, -7.15f, 0);
+        // Above the info screen's version line and clear of its buttons.
+        root.LocalPosition = new Vector3(0, -5.4f, 0);
         root.Add(new SpriteRenderer { Sprite = Sprites.ButtonSized(w, h), Width = w, Height = h, Color = new Color32(8, 10, 28, 230) });
         s.Create("text", root).Add(new Label { Text = text, FontSize = 44, Color = MenuParts.Ink, Width = w - 0.6f });
         root.Add<ToastTimer>();
