@@ -92,9 +92,12 @@ public class NoticeTests
         using var w = OpenOver("damaged", "English", out _);
         Assert.True(w.Find(NoticeBoard.RootName).Visible);
         Assert.True(w.Find("privacy_container").Visible);
-        w.Tap("policy_accept_en");
-        w.Host.Frame();
+        // On the consent's wide button, beside the notice's narrower one.
+        var accept = w.Find("policy_accept_en").Position;
+        w.Host.ClickWorld(new System.Numerics.Vector2(accept.X + 2.3f, accept.Y));
+        w.Host.Frames(2);
         Assert.False(w.Find("ads_en").Visible);
+        Assert.True(w.Find(NoticeBoard.RootName).Visible);
 
         w.Tap("notice_ok");
         w.Host.Frame();
