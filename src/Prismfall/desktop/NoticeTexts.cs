@@ -34,7 +34,7 @@ internal sealed record NoticeTexts(
         StartsAgain: "I tuoi progressi ripartono dall'inizio.",
         NotSaved: "Fino al riavvio del gioco non si salva nulla, così il file resta com'è.",
         Ok: "OK",
-        LinkNotOpened: "Nessun programma su questo computer può aprire questo link.");
+        LinkNotOpened: "Nessun programma può aprire questo link.");
 
     public static readonly NoticeTexts French = new(
         UnreadTitle: "Progrès non chargés",
@@ -44,7 +44,7 @@ internal sealed record NoticeTexts(
         StartsAgain: "Vos progrès repartent du début.",
         NotSaved: "Rien n'est enregistré avant le redémarrage du jeu : le fichier reste tel quel.",
         Ok: "OK",
-        LinkNotOpened: "Aucun programme de cet ordinateur ne peut ouvrir ce lien.");
+        LinkNotOpened: "Aucun programme ne peut ouvrir ce lien.");
 
     public static readonly NoticeTexts Spanish = new(
         UnreadTitle: "Progreso no cargado",
@@ -54,7 +54,7 @@ internal sealed record NoticeTexts(
         StartsAgain: "Tu progreso empieza de nuevo desde el principio.",
         NotSaved: "No se guarda nada hasta que reinicies el juego, así el archivo queda como está.",
         Ok: "OK",
-        LinkNotOpened: "Ningún programa de este ordenador puede abrir este enlace.");
+        LinkNotOpened: "Ningún programa puede abrir este enlace.");
 
     /// <summary>The notices of a text table: Italian, French and Spanish have their own, every other reads English.</summary>
     public static NoticeTexts For(string[] table) =>

@@ -10,7 +10,8 @@ namespace Prismfall.Desktop;
 /// <summary>
 /// Tells the player, once, what the save file's load found wrong (<see cref="FileManagement.problem"/>): a card over
 /// the main menu with where the file is now, closed by its button, Enter, Space or Escape. It owns the keyboard
-/// while it shows. It waits for the menu's fade-in, so the card is not hidden under the cover.
+/// while it shows. It waits for the menu's fade-in, so the card is not hidden under the cover. It also says when a
+/// social link of the menu found no program to open it a moment after the tap.
 /// </summary>
 public sealed class NoticeBoard : Behaviour
 {
@@ -26,8 +27,15 @@ public sealed class NoticeBoard : Behaviour
         return o;
     }
 
+    // A late failure from before this visit (the share panel's picture) is not this screen's to tell.
+    protected override void SceneStart()
+    {
+        while (Platform.Services.ServiceHub.UrlOpener.TakeLateFailure()) { }
+    }
+
     protected override void Frame()
     {
+        if (Platform.Services.ServiceHub.UrlOpener.TakeLateFailure()) Links.NotOpened();
         if (GameObject.Alive(shown))
         {
             if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Escape)) Close();
@@ -125,8 +133,8 @@ public static class Toast
         const float w = 8.2f, h = 1.3f;
         var root = s.CreateRoot(RootName);
         root.Layer = Layers.Overlay;
-        // Above the info screen's version line and clear of its buttons.
-        root.LocalPosition = new Vector3(0, -5.4f, 0);
+        // In the gap over the menu's social buttons and the info screen's version line.
+        root.LocalPosition = new Vector3(0, -4.9f, 0);
         root.Add(new SpriteRenderer { Sprite = Sprites.ButtonSized(w, h), Width = w, Height = h, Color = new Color32(8, 10, 28, 230) });
         s.Create("text", root).Add(new Label { Text = text, FontSize = 44, Color = MenuParts.Ink, Width = w - 0.6f });
         root.Add<ToastTimer>();

@@ -109,18 +109,20 @@ public class NoticeTests
 
     // A link that nothing on the system opens: refused at once, or the opener finds no program a moment later.
     [Theory]
-    [InlineData("refused", "English", "Nothing on this computer can open this link.")]
-    [InlineData("later", "Italian", "Nessun programma su questo computer può aprire questo link.")]
-    [InlineData("refused", "Spanish", "Ningún programa de este ordenador puede abrir este enlace.")]
-    [InlineData("later", "French", "Aucun programme de cet ordinateur ne peut ouvrir ce lien.")]
-    public void A_link_that_cannot_be_opened_says_so_for_a_few_seconds(string outcome, string language, string text)
+    [InlineData("Info", "refused", "English", "Nothing on this computer can open this link.")]
+    [InlineData("Info", "later", "Italian", "Nessun programma può aprire questo link.")]
+    [InlineData("Info", "refused", "Spanish", "Ningún programa puede abrir este enlace.")]
+    [InlineData("Info", "later", "French", "Aucun programme ne peut ouvrir ce lien.")]
+    [InlineData("Menu", "refused", "Italian", "Nessun programma può aprire questo link.")]
+    [InlineData("Menu", "later", "English", "Nothing on this computer can open this link.")]
+    public void A_link_that_cannot_be_opened_says_so_for_a_few_seconds(string scene, string outcome, string language, string text)
     {
         using var w = new MenuWorld(language);
         w.Opener.Outcome = outcome;
         // The menu chooses the language the other screens speak.
         w.OpenMenu();
-        w.Visit("Info");
-        w.Host.Frame();
+        if (scene != "Menu") w.Visit(scene);
+        w.Host.Seconds(1.2f);
         w.Tap("twitter");
         w.Host.Frame();
 
