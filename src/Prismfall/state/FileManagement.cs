@@ -80,7 +80,7 @@ public static class FileManagement
         }
         catch (DamagedSaveException e)
         {
-            SetAside(e.Message);
+            SetAside(e.Message, first);
             return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -205,20 +205,22 @@ public static class FileManagement
         if (path == "") path = Application.PersistentDataPath + "/prismfall.qvn";
     }
 
-    private static void SetAside(string reason)
+    // Only the run's first load loses the player's records to a damaged file; later, memory still holds them
+    // and the next save writes them back, so there is nothing to tell.
+    private static void SetAside(string reason, bool first)
     {
         try
         {
             var aside = AtomicFile.MoveAside(path, "damaged");
             Log.Error($"save file is damaged ({reason}); keeping the values in memory, the file is now '{aside}'");
-            Raise(Problem.Damaged, aside);
+            if (first) Raise(Problem.Damaged, aside);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Left in place, it would be overwritten by the next save.
             Hold();
             Log.Error($"save file is damaged ({reason}) and cannot be moved aside ({e.Message}); keeping the values in memory, nothing is saved over it in this run");
-            Raise(Problem.Damaged, path);
+            if (first) Raise(Problem.Damaged, path);
         }
     }
 

@@ -38,19 +38,33 @@ public sealed class SaveProblemTests : SaveFileTestBase
         Assert.Equal(stored, Exchange.best_scores);
     }
 
-    [Fact]
-    public void A_damaged_file_is_told_with_the_name_it_was_moved_to()
+    // At the first load a damaged file costs the player the records, so they are told; at a later load memory
+    // still holds them and the next save writes them back.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_damaged_file_is_moved_aside_and_told_when_it_cost_the_records(bool firstLoad)
     {
+        SaveRecords();
+        if (!firstLoad) FileManagement.LoadData();
         File.WriteAllBytes(SavePath, [1, 2, 3]);
         FileManagement.LoadData();
 
-        Assert.Equal(FileManagement.Problem.Damaged, FileManagement.problem);
-        Assert.True(FileManagement.ProblemPending);
-        Assert.StartsWith(SavePath + ".damaged-", FileManagement.problem_file, StringComparison.Ordinal);
-        Assert.Equal([1, 2, 3], File.ReadAllBytes(FileManagement.problem_file));
+        var aside = Directory.GetFiles(Dir, "prismfall.qvn.damaged-*");
+        Assert.Single(aside);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(aside[0]));
+        Assert.Equal(firstLoad ? new[] { 0, 0, 0 } : [63, 151, 7], Exchange.best_scores);
+        Assert.Equal(firstLoad, FileManagement.ProblemPending);
+        if (firstLoad)
+        {
+            Assert.Equal(FileManagement.Problem.Damaged, FileManagement.problem);
+            Assert.Equal(aside[0], FileManagement.problem_file);
+            FileManagement.ProblemTold();
+            Assert.False(FileManagement.ProblemPending);
+        }
         // Moved aside, so later saves are welcome again.
         Assert.False(FileManagement.Held);
-        FileManagement.ProblemTold();
-        Assert.False(FileManagement.ProblemPending);
+        FileManagement.SaveData();
+        Assert.True(File.Exists(SavePath));
     }
 }
