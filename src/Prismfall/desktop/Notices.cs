@@ -100,7 +100,7 @@ public sealed class NoticeBoard : Behaviour
     }
 
     // World units: a font size is in pixels of a 1920-pixel-high view of 16 units.
-    private static float Height(Label l)
+    internal static float Height(Label l)
     {
         var host = Engine.Current?.Host;
         var lines = host == null ? l.Text.Split('\n').Length : TextLayout.Lines(l, host).Length;
@@ -130,13 +130,15 @@ public static class Toast
         var s = Engine.Current?.Scenes.Active;
         if (s == null) return null;
         if (s.Find(RootName) is { } old) GameObject.Destroy(old);
-        const float w = 8.2f, h = 1.3f;
+        const float w = 8.2f;
         var root = s.CreateRoot(RootName);
         root.Layer = Layers.Overlay;
         // In the gap over the menu's social buttons and the info screen's version line.
         root.LocalPosition = new Vector3(0, -4.9f, 0);
+        var label = s.Create("text", root).Add(new Label { Text = text, FontSize = 44, Color = MenuParts.Ink, Width = w - 0.6f });
+        // One line fits the usual strip; a longer text gets the height of its lines.
+        var h = MathF.Max(1.3f, NoticeBoard.Height(label) + 0.6f);
         root.Add(new SpriteRenderer { Sprite = Sprites.ButtonSized(w, h), Width = w, Height = h, Color = new Color32(8, 10, 28, 230) });
-        s.Create("text", root).Add(new Label { Text = text, FontSize = 44, Color = MenuParts.Ink, Width = w - 0.6f });
         root.Add<ToastTimer>();
         return root;
     }
