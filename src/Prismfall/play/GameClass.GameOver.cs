@@ -52,7 +52,9 @@ public sealed partial class GameClass
         }
         catch (Exception e) { ReportFailed("reward icon", e); }
 
-        FileManagement.SaveData();
+        // The save's own disk failures are handled inside; anything else still leaves the panel to show.
+        try { FileManagement.SaveData(); }
+        catch (Exception e) { ReportFailed("save", e); }
 
         var panel = Find("game_over");
         if (panel != null) panel.LocalScale = Vec.One;
@@ -61,7 +63,7 @@ public sealed partial class GameClass
     }
 
     private static void ReportFailed(string what, Exception e) =>
-        Log.Error($"game over: {what} failed ({e.GetType().Name}: {e.Message}); the records are saved all the same");
+        Log.Error($"game over: {what} failed ({e.GetType().Name}: {e.Message}); the game over goes on");
 
     private static void ShowReward(string? reward)
     {

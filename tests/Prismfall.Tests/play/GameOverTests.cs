@@ -78,10 +78,12 @@ public class GameOverTests
     [InlineData("score")]
     [InlineData("achievement")]
     [InlineData("local store")]
-    public void A_failing_report_still_saves_the_new_best_and_shows_the_panel(string failing)
+    [InlineData("save")]
+    public void A_failing_report_still_saves_the_new_best_and_a_failing_save_still_shows_the_panel(string failing)
     {
         using var w = new PlayWorld();
-        if (failing == "local store")
+        if (failing == "save") FileManagement.WrapSaveStream = _ => throw new InvalidOperationException("not a disk fault");
+        else if (failing == "local store")
         {
             Directory.CreateDirectory(Application.PersistentDataPath);
             File.WriteAllText(Path.Combine(Application.PersistentDataPath, LocalGameService.FileName),
@@ -96,7 +98,10 @@ public class GameOverTests
         Assert.Equal("12", Text(w, "best_score"));
         Assert.Equal("12", Text(w, "final_score"));
         Assert.Equal(2, Exchange.achievements_unlocked[0, 0]);
-        if (failing != "local store") Assert.Contains(w.Logged, l => l.StartsWith("ERROR game over: " + failing + " report failed", StringComparison.Ordinal));
+        if (failing != "local store") Assert.Contains(w.Logged, l => l.StartsWith("ERROR game over: " + failing, StringComparison.Ordinal));
+        FileManagement.WrapSaveStream = null;
+        // A save that failed has nothing to read back; the panel showed all the same.
+        if (failing == "save") return;
         Exchange.ResetToInitialValues();
         FileManagement.LoadData();
         Assert.Equal(12, Exchange.best_scores[0]);

@@ -115,6 +115,7 @@ internal sealed class PlayWorld : IDisposable
 
     public void Dispose()
     {
+        FileManagement.WrapSaveStream = null;
         Log.Capture = null;
         ServiceHub.GameService = new LocalGameService();
         ServiceHub.ShareSheet = new LoggingShareSheet();
