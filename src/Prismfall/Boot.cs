@@ -18,6 +18,7 @@ public static class Boot
     public static int Run(LaunchOptions options)
     {
         Play.AutoPlayer.Configure(options.Extra);
+        Log.Verbose = options.Verbose;
         try
         {
             if (!options.Headless)
@@ -29,6 +30,7 @@ public static class Boot
             // The window host does these while its window opens (RunWindow).
             Settings.Root = options.BuildSettings(SettingsFile);
             Settle(options);
+            WarnUnknownSettings(options);
             return RunHeadless(options);
         }
         finally
@@ -47,6 +49,15 @@ public static class Boot
         Log.OpenFile(Path.Combine(AppDirectories.State(), "prismfall.log"));
         Application.SystemLanguage = LanguageOf(options.Language) ?? Application.LanguageName(CultureInfo.CurrentUICulture);
         Application.Version = typeof(Boot).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "1.0.0";
+    }
+
+    /// <summary>Settings the game reads that the settings file does not list.</summary>
+    internal static readonly string[] SettingsNotInFile = [Guide.Tutorial.StartAtSetting, Desktop.ColorBlind.Setting, "ServiceDemo:Show"];
+
+    private static void WarnUnknownSettings(LaunchOptions options)
+    {
+        foreach (var key in options.UnknownSettings(SettingsFile, SettingsNotInFile))
+            Log.Warning($"setting {key} is not one the game knows: it changes nothing (see the Settings table in README.md)");
     }
 
     private static string SettingsFile => Path.Combine(AppContext.BaseDirectory, "appsettings.json");
@@ -132,6 +143,7 @@ public static class Boot
         {
             Settle(options);
             Settings.Root = options.BuildSettings(SettingsFile);
+            WarnUnknownSettings(options);
             if (options.Scene == null) SceneRegistry.RegisterAll(host.Engine.Scenes);
             PrepareResources();
             script?.Attach(host.Engine);

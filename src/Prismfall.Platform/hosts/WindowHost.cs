@@ -71,6 +71,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
     // Opening a sound device can take long (tens of milliseconds with a real one), and nothing sounds in the first frame.
     private void OpenAudio()
     {
+        SoundLibraryLog.Quiet();
         Raylib.InitAudioDevice();
         AudioReady = Raylib.IsAudioDeviceReady();
         if (AudioReady)
