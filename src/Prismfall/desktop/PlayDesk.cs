@@ -39,6 +39,7 @@ public static class PlayDesk
         SetCap(s, "play_button", "Enter", Key.PadSouth);
 
         ColorBlind.AddSymbols(s);
+        ColorBlind.AddPictureSymbols(s);
         KeyCaps.Build(s);
     }
 
