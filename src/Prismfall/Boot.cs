@@ -29,6 +29,7 @@ public static class Boot
             // The window host does these while its window opens (RunWindow).
             Settings.Root = options.BuildSettings(SettingsFile);
             Settle(options);
+            GameStartup.ChooseGameService();
             return RunHeadless(options);
         }
         finally
@@ -121,6 +122,7 @@ public static class Boot
         {
             Settle(options);
             Settings.Root = options.BuildSettings(SettingsFile);
+            GameStartup.ChooseGameService();
             Prepare(host.Engine);
             script?.Attach(host.Engine);
             first = FirstScene(host.Engine, options.Scene);

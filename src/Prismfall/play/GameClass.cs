@@ -103,9 +103,13 @@ public sealed partial class GameClass : Behaviour
         else beginAnimation = true;
     }
 
+    /// <summary>Game time at which the current game's count-down began: a game's duration is measured from it.</summary>
+    internal static double started_at;
+
     private static void StartGame(GameClass host)
     {
         ResetVariables();
+        started_at = Time.Now;
         CreateColorButtons();
         host.StartRoutine(StartingAnimation());
     }
