@@ -37,12 +37,13 @@ internal sealed class OnlineClient : IDisposable
     {
         this.root = root;
         this.timeout = timeout;
+        // A handler given by a test stays its own.
         http = new HttpClient(handler ?? new SocketsHttpHandler
         {
             AllowAutoRedirect = false,
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
             ConnectTimeout = timeout,
-        })
+        }, disposeHandler: handler == null)
         {
             Timeout = Timeout.InfiniteTimeSpan,
             MaxResponseContentBufferSize = MaxAnswerBytes,

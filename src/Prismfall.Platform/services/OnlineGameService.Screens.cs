@@ -399,7 +399,7 @@ internal sealed class AchievementsScreen : OnlineScreen
             var x = -w / 2 + 0.35f + badge;
             ServiceUi.Text(row, "name", new Vector2(x, rowH * 0.17f), a.Group + "  ·  " + a.Name, 30, got ? ServiceUi.Ink : ServiceUi.Muted, TextAlign.Left);
             var rarity = states != null && byId.TryGetValue(a.Id, out var s)
-                ? t.Format(t.Rarity, Share(s.Share))
+                ? t.Format(t.Rarity, Share(s.Share, t.Culture))
                 : "";
             ServiceUi.Text(row, "rarity", new Vector2(x, -rowH * 0.2f), rarity, 24, ServiceUi.Muted, TextAlign.Left);
             ServiceUi.Text(row, "state", new Vector2(w / 2 - 0.2f, 0), got ? t.Unlocked : t.Locked, 26, got ? ServiceUi.Accent : ServiceUi.Muted, TextAlign.Right);
