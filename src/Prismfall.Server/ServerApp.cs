@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Options;
 using Prismfall.Server.Service;
+using Prismfall.Server.Service.V1;
 using Prismfall.Server.Storage;
 
 namespace Prismfall.Server;
@@ -14,19 +15,25 @@ public static class ServerApp
     public const string ServicePath = "/prismfall/index.php";
     public const string RateLimitPolicy = "per-client";
 
-    public static WebApplication Build(string[] args)
+    public static WebApplication Build(string[] args) => Build(args, null);
+
+    /// <summary>The same application; <paramref name="replace"/> can swap services, such as the clock in tests.</summary>
+    public static WebApplication Build(string[] args, Action<IServiceCollection>? replace)
     {
         var builder = WebApplication.CreateBuilder(args);
         // PRISMFALL_SERVER__Section__Key, like the game's PRISMFALL__ variables; the command line still wins.
         builder.Configuration.AddEnvironmentVariables("PRISMFALL_SERVER__");
         builder.Configuration.AddCommandLine(args);
         AddServices(builder.Services, builder.Configuration);
+        builder.Services.AddOnlineService(builder.Configuration);
+        replace?.Invoke(builder.Services);
 
         var app = builder.Build();
         app.UseForwardedHeaders();
         app.UseRateLimiter();
 
         app.Map(ServicePath, ServiceEndpoint.HandleAsync).RequireRateLimiting(RateLimitPolicy);
+        OnlineService.Map(app, OnlineSetup.AddressPolicy);
         // Liveness stays trivial; readiness asks the database.
         app.MapHealthChecks("/health", new HealthCheckOptions { Predicate = _ => false });
         app.MapHealthChecks("/health/ready");
