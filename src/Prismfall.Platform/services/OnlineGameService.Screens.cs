@@ -127,17 +127,17 @@ internal abstract class OnlineScreen
 {
     protected const float CardW = 8.7f, CardH = 15.6f;
 
-    protected OnlineScreen(OnlineGameService service, ServiceTexts texts, string kind, string title, string subtitle)
+    protected OnlineScreen(OnlineGameService service, ServiceTexts texts, string kind, string title, string subtitle, float cardH = CardH)
     {
         Service = service;
         Texts = texts;
         Kind = kind;
         Root = ServiceUi.Root("service_" + kind);
         ServiceUi.Blocker(Root, ServiceUi.Dim);
-        ServiceUi.Rounded(Root, "card", Vector2.Zero, new Vector2(CardW, CardH), 0.4f, ServiceUi.Card);
-        ServiceUi.Text(Root, "title", new Vector2(0, 7.05f), title, 64, ServiceUi.Ink);
-        Subtitle = ServiceUi.Text(Root, "subtitle", new Vector2(0, 6.5f), subtitle, 34, ServiceUi.Muted);
-        ServiceUi.Button(Root, "close_button", new Vector2(0, -7.3f), new Vector2(3.6f, 0.8f), texts.Close, ServiceUi.Accent, Color32.White, () => OnClose?.Invoke());
+        ServiceUi.Rounded(Root, "card", Vector2.Zero, new Vector2(CardW, cardH), 0.4f, ServiceUi.Card);
+        ServiceUi.Text(Root, "title", new Vector2(0, cardH / 2 - 0.75f), title, 64, ServiceUi.Ink);
+        Subtitle = ServiceUi.Text(Root, "subtitle", new Vector2(0, cardH / 2 - 1.3f), subtitle, 34, ServiceUi.Muted);
+        ServiceUi.Button(Root, "close_button", new Vector2(0, -cardH / 2 + 0.5f), new Vector2(3.6f, 0.8f), texts.Close, ServiceUi.Accent, Color32.White, () => OnClose?.Invoke());
     }
 
     public OnlineGameService Service { get; }
@@ -427,7 +427,7 @@ internal sealed class AccountScreen : OnlineScreen
     private bool working;
 
     public AccountScreen(OnlineGameService service, ServiceTexts t, Action? erased)
-        : base(service, t, "account", t.OnlinePlayer, "")
+        : base(service, t, "account", t.OnlinePlayer, "", cardH: 8.6f)
     {
         this.erased = erased;
         Overview();
@@ -443,12 +443,12 @@ internal sealed class AccountScreen : OnlineScreen
         var b = Holder(ref body, "account");
         if (!Service.HasOnlinePlayer)
         {
-            ServiceUi.Text(b, "none", new Vector2(0, 1.0f), t.OnlineNotSignedIn, 38, ServiceUi.Muted, width: 7.4f);
+            ServiceUi.Text(b, "none", new Vector2(0, 0.4f), t.OnlineNotSignedIn, 38, ServiceUi.Muted, width: 7.4f);
             return;
         }
-        ServiceUi.Text(b, "name", new Vector2(0, 3.2f), Service.PlayerName, 80, ServiceUi.Ink);
-        ServiceUi.Text(b, "note", new Vector2(0, 2.0f), t.OnlineNote, 32, ServiceUi.Muted, width: 7.4f);
-        ServiceUi.Button(b, "erase_button", new Vector2(0, -0.4f), new Vector2(4.4f, 0.95f), t.Erase, ServiceUi.Error, Color32.White, Ask);
+        ServiceUi.Text(b, "name", new Vector2(0, 1.75f), Service.PlayerName, 80, ServiceUi.Ink);
+        ServiceUi.Text(b, "note", new Vector2(0, 0.6f), t.OnlineNote, 32, ServiceUi.Muted, width: 7.4f);
+        ServiceUi.Button(b, "erase_button", new Vector2(0, -1.1f), new Vector2(4.4f, 0.95f), t.Erase, ServiceUi.Error, Color32.White, Ask);
     }
 
     private void Ask()
@@ -457,11 +457,11 @@ internal sealed class AccountScreen : OnlineScreen
         asking = true;
         var t = Texts;
         var b = Holder(ref body, "account");
-        ServiceUi.Text(b, "question", new Vector2(0, 3.0f), t.Format(t.EraseQuestion, Service.PlayerName), 46, ServiceUi.Ink, width: 7.6f);
-        ServiceUi.Text(b, "detail", new Vector2(0, 1.2f), t.EraseDetail, 30, ServiceUi.Muted, width: 7.4f);
-        ServiceUi.Button(b, "keep_button", new Vector2(-1.95f, -0.6f), new Vector2(3.5f, 0.95f), t.Keep, ServiceUi.Soft, ServiceUi.Ink, Overview);
-        ServiceUi.Button(b, "confirm_erase_button", new Vector2(1.95f, -0.6f), new Vector2(3.5f, 0.95f), t.Erase, ServiceUi.Error, Color32.White, Erase);
-        ServiceUi.Text(b, "keys", new Vector2(0, -1.6f), "Enter: " + t.Erase + "   ·   Esc: " + t.Keep, 26, ServiceUi.Muted);
+        ServiceUi.Text(b, "question", new Vector2(0, 2.3f), t.Format(t.EraseQuestion, Service.PlayerName), 44, ServiceUi.Ink, width: 7.6f);
+        ServiceUi.Text(b, "detail", new Vector2(0, 0.85f), t.EraseDetail, 30, ServiceUi.Muted, width: 7.4f);
+        ServiceUi.Button(b, "keep_button", new Vector2(-1.95f, -0.8f), new Vector2(3.5f, 0.95f), t.Keep, ServiceUi.Soft, ServiceUi.Ink, Overview);
+        ServiceUi.Button(b, "confirm_erase_button", new Vector2(1.95f, -0.8f), new Vector2(3.5f, 0.95f), t.Erase, ServiceUi.Error, Color32.White, Erase);
+        ServiceUi.Text(b, "keys", new Vector2(0, -1.75f), "Enter: " + t.Erase + "   ·   Esc: " + t.Keep, 26, ServiceUi.Muted);
     }
 
     private void Erase()
@@ -470,14 +470,14 @@ internal sealed class AccountScreen : OnlineScreen
         working = true;
         var t = Texts;
         var b = Holder(ref body, "account");
-        ServiceUi.Text(b, "waiting", new Vector2(0, 1.0f), t.Waiting, 40, ServiceUi.Muted);
+        ServiceUi.Text(b, "waiting", new Vector2(0, 0.4f), t.Waiting, 40, ServiceUi.Muted);
         Service.ErasePlayer(ok =>
         {
             working = false;
             asking = false;
             if (!Alive) { if (ok) erased?.Invoke(); return; }
             var c = Holder(ref body, "account");
-            ServiceUi.Text(c, "result", new Vector2(0, 1.0f), ok ? t.Erased : t.EraseFailed, 38, ok ? ServiceUi.Ink : ServiceUi.Error, width: 7.4f);
+            ServiceUi.Text(c, "result", new Vector2(0, 0.4f), ok ? t.Erased : t.EraseFailed, 38, ok ? ServiceUi.Ink : ServiceUi.Error, width: 7.4f);
             if (ok) erased?.Invoke();
         });
     }

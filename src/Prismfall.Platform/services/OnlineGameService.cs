@@ -184,7 +184,8 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
     public void ReportScore(long score, string leaderboardId, Action<bool> done)
     {
         ArgumentNullException.ThrowIfNull(done);
-        local.ReportScore(score, leaderboardId, static _ => { });
+        // The offline record lists real games (see ReportGame); a best it lacks (from before) is still kept there.
+        if (!local.Scores.TryGetValue(leaderboardId ?? "", out var kept) || score > kept) local.ReportScore(score, leaderboardId!, static _ => { });
         if (string.IsNullOrWhiteSpace(leaderboardId)) { done(false); return; }
         var r = Record;
         if (r.ConfirmedBest.TryGetValue(leaderboardId, out var confirmed) && confirmed >= score) { done(true); return; }
@@ -212,6 +213,7 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
     {
         if (string.IsNullOrWhiteSpace(leaderboardId) || score < 0) return;
         var ms = (long)Math.Max(0, duration.TotalMilliseconds);
+        local.ReportScore(score, leaderboardId, static _ => { });
         var r = Record;
         if (!r.BestGames.TryGetValue(leaderboardId, out var best) || score > best.Score)
             r.BestGames[leaderboardId] = new GameOnRecord { Score = score, DurationMs = ms };
