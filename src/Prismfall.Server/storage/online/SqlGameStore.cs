@@ -222,9 +222,10 @@ public abstract class SqlGameStore : IGameStore
                 bests[span] = scores[span];
                 continue;
             }
-            // A best of an earlier day or week stays counted in its own period, which nobody reads any more.
-            if (had)
-                changes.Add((span, period, scores[span], -1));
+            // The row of an earlier day or week is taken over, and leaves that period's count with it, so that
+            // the counts always match the rows (and the erasure of a player finds what to take away).
+            if (scores[span] >= 0)
+                changes.Add((span, periods[span], scores[span], -1));
             changes.Add((span, period, post.Score, 1));
             bests[span] = post.Score;
             await ExecuteAsync(c, t, """
