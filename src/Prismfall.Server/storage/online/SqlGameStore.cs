@@ -400,4 +400,70 @@ public abstract class SqlGameStore : IGameStore
         }
         return rows;
     }
+
+    /// <summary>
+    /// Adds players with their bests (all time; this week and today where asked), the unlocks their bests reach and
+    /// the counts, in one transaction: the filler's way in, with each statement prepared once for the whole batch.
+    /// </summary>
+    public Task BulkAddAsync(IReadOnlyList<(string Id, byte[] Hash, string Name, int[] Bests, bool Week, bool Day)> players, long atMs, Periods periods) =>
+        WriteAsync(async (c, t) =>
+        {
+            var counts = new Dictionary<(int Board, int Span, long Period, long Score), long>();
+            var holders = new Dictionary<int, long>();
+            await using var player = Command(c, t, "INSERT INTO players (id, secret_hash, name, created_ms) VALUES (@id, @hash, @name, @at);",
+                ("id", ""), ("hash", Array.Empty<byte>()), ("name", ""), ("at", atMs));
+            await using var best = Command(c, t, "INSERT INTO bests (player, board, span, period, score, at_ms) VALUES (@player, @board, @span, @period, @score, @at);",
+                ("player", ""), ("board", 0), ("span", 0), ("period", 0L), ("score", 0L), ("at", atMs));
+            await using var unlock = Command(c, t, "INSERT INTO unlocks (player, achievement, id, at_ms) VALUES (@player, @a, @id, @at);",
+                ("player", ""), ("a", 0), ("id", ""), ("at", atMs));
+            foreach (var p in players)
+            {
+                player.Parameters[0].Value = p.Id;
+                player.Parameters[1].Value = p.Hash;
+                player.Parameters[2].Value = p.Name;
+                await player.ExecuteNonQueryAsync();
+                for (var level = 1; level <= p.Bests.Length; level++)
+                {
+                    var score = p.Bests[level - 1];
+                    if (score < 0)
+                        continue;
+                    for (var span = 0; span < 3; span++)
+                    {
+                        if ((span == 1 && !p.Week) || (span == 2 && !p.Day))
+                            continue;
+                        var period = periods.Of((Span)span);
+                        best.Parameters[0].Value = p.Id;
+                        best.Parameters[1].Value = level;
+                        best.Parameters[2].Value = span;
+                        best.Parameters[3].Value = period;
+                        best.Parameters[4].Value = (long)score;
+                        await best.ExecuteNonQueryAsync();
+                        var key = (level, span, period, (long)score);
+                        counts[key] = counts.GetValueOrDefault(key) + 1;
+                    }
+                    for (var index = 0; index < Prismfall.Rules.Catalogue.AchievementsPerLevel && score >= Prismfall.Rules.Catalogue.Threshold(index); index++)
+                    {
+                        var number = (level - 1) * Prismfall.Rules.Catalogue.AchievementsPerLevel + index + 1;
+                        unlock.Parameters[0].Value = p.Id;
+                        unlock.Parameters[1].Value = number;
+                        unlock.Parameters[2].Value = Guid.NewGuid().ToString();
+                        await unlock.ExecuteNonQueryAsync();
+                        holders[number] = holders.GetValueOrDefault(number) + 1;
+                    }
+                }
+            }
+            var keys = counts.Keys.ToList();
+            keys.Sort();
+            foreach (var key in keys)
+                await AddToCountAsync(c, t, key.Board, key.Span, key.Period, key.Score, counts[key]);
+            var numbers = holders.Keys.ToList();
+            numbers.Sort();
+            foreach (var number in numbers)
+                await ExecuteAsync(c, t, """
+                    INSERT INTO achievement_counts (achievement, holders) VALUES (@a, @n)
+                    ON CONFLICT (achievement) DO UPDATE SET holders = achievement_counts.holders + @n;
+                    """, ("a", number), ("n", holders[number]));
+            await AddToTotalAsync(c, t, players.Count);
+            return true;
+        }, CancellationToken.None);
 }
