@@ -31,6 +31,7 @@ internal static class OnlineBench
         var postgres = Environment.GetEnvironmentVariable(PostgresVariable);
         using var scratch = new Scratch();
 
+        await StorePostsAsync(scratch.Folder("store"), seconds, workers);
         await using (var server = await Server.StartAsync(scratch.Folder("posts"), null))
             await PostsAsync("sqlite", [server], seconds, workers);
         if (!string.IsNullOrWhiteSpace(postgres))
@@ -103,6 +104,35 @@ internal static class OnlineBench
         Print($"online_posts_per_s_{name}", (posts / elapsed).ToString("0", CultureInfo.InvariantCulture));
         Print($"online_posts_503_{name}", unavailable.ToString(CultureInfo.InvariantCulture));
         Print($"online_posts_other_failures_{name}", failed.ToString(CultureInfo.InvariantCulture));
+    }
+
+    // The store alone, without HTTP: the ceiling the service's own work leaves.
+    private static async Task StorePostsAsync(string folder, int seconds, int workers)
+    {
+        var (store, _) = await Fill.OpenAsync(folder, null);
+        var players = new List<string>();
+        for (var i = 0; i < 1000; i++)
+        {
+            var id = Credentials.NewId();
+            await store.CreatePlayerAsync(new StoredPlayer(id, Credentials.Hash("x"), "p" + i), 0, CancellationToken.None);
+            players.Add(id);
+        }
+        long posts = 0;
+        var watch = Stopwatch.StartNew();
+        var until = Stopwatch.GetTimestamp() + seconds * Stopwatch.Frequency;
+        await Task.WhenAll(Enumerable.Range(0, workers).Select(w => Task.Run(async () =>
+        {
+            var random = new Random(w);
+            while (Stopwatch.GetTimestamp() < until)
+            {
+                var now = DateTimeOffset.UtcNow;
+                await store.FindPlayerAsync(players[random.Next(players.Count)], CancellationToken.None);
+                await store.PostScoreAsync(new ScorePost(players[random.Next(players.Count)], Guid.NewGuid().ToString(), 1, random.Next(300), now.ToUnixTimeMilliseconds(), Periods.At(now)), CancellationToken.None);
+                Interlocked.Increment(ref posts);
+            }
+        })));
+        Print("online_store_posts_per_s_sqlite", (posts / watch.Elapsed.TotalSeconds).ToString("0", CultureInfo.InvariantCulture));
+        await ((IAsyncDisposable)store).DisposeAsync();
     }
 
     // One reader, one call at a time: the latency a player sees on loopback, for a random player of the board each time.

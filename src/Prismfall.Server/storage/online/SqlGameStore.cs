@@ -9,7 +9,8 @@ namespace Prismfall.Server.Storage.Online;
 /// <remarks>
 /// Every value reaches the database as a parameter. Locks are always taken in one order, the player's row first,
 /// then score counts by (board, span, period, score), then achievement counts, then the totals, so concurrent
-/// writers of PostgreSQL cannot deadlock one another.
+/// writers of PostgreSQL cannot deadlock one another. A player's own rows are looked up with "+board": the unary
+/// plus keeps SQLite's planner off the board index, which covers the query but would read the whole board.
 /// </remarks>
 public abstract class SqlGameStore : IGameStore
 {
@@ -97,16 +98,48 @@ public abstract class SqlGameStore : IGameStore
         return command;
     }
 
-    protected async Task<int> ExecuteAsync(DbConnection c, DbTransaction? t, string sql, params (string, object)[] arguments)
+    /// <summary>
+    /// A command of a write: a backend with one long-lived writer keeps it prepared for the next write of the same
+    /// statement (<see cref="Reuse"/>); otherwise it is disposed after use.
+    /// </summary>
+    protected readonly struct Lease(DbCommand command, bool kept) : IAsyncDisposable
     {
-        await using var command = Command(c, t, sql, arguments);
-        return await command.ExecuteNonQueryAsync();
+        public DbCommand Command => command;
+        public ValueTask DisposeAsync() => kept ? ValueTask.CompletedTask : command.DisposeAsync();
+    }
+
+    /// <summary>The kept command of <paramref name="sql"/> on this connection, or null to make a new one each time.</summary>
+    protected virtual DbCommand? Reuse(DbConnection connection, string sql, Func<DbCommand> make) => null;
+
+    protected Lease Rent(DbConnection c, DbTransaction t, string sql, params ReadOnlySpan<(string Name, object Value)> arguments)
+    {
+        var kept = Reuse(c, sql, () => c.CreateCommand());
+        if (kept is null)
+            return new Lease(Command(c, t, sql, arguments), false);
+        kept.Transaction = t;
+        if (kept.CommandText != sql)
+            kept.CommandText = sql;
+        kept.Parameters.Clear();
+        foreach (var (name, value) in arguments)
+        {
+            var parameter = kept.CreateParameter();
+            parameter.ParameterName = ParameterName(name);
+            parameter.Value = value;
+            kept.Parameters.Add(parameter);
+        }
+        return new Lease(kept, true);
+    }
+
+    protected async Task<int> ExecuteAsync(DbConnection c, DbTransaction t, string sql, params (string, object)[] arguments)
+    {
+        await using var lease = Rent(c, t, sql, arguments);
+        return await lease.Command.ExecuteNonQueryAsync();
     }
 
     protected async Task<long?> ScalarAsync(DbConnection c, DbTransaction? t, string sql, params (string, object)[] arguments)
     {
-        await using var command = Command(c, t, sql, arguments);
-        var value = await command.ExecuteScalarAsync();
+        await using var command = t is null ? new Lease(Command(c, null, sql, arguments), false) : Rent(c, t, sql, arguments);
+        var value = await command.Command.ExecuteScalarAsync();
         return value is null or DBNull ? null : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
     }
 
@@ -144,8 +177,8 @@ public abstract class SqlGameStore : IGameStore
         if (!await LockPlayerAsync(c, t, id))
             return false;
         var bests = new List<(int Board, int Span, long Period, long Score)>();
-        await using (var command = Command(c, t, "SELECT board, span, period, score FROM bests WHERE player = @id;", ("id", id)))
-        await using (var reader = await command.ExecuteReaderAsync())
+        await using (var lease = Rent(c, t, "SELECT board, span, period, score FROM bests WHERE player = @id;", ("id", id)))
+        await using (var reader = await lease.Command.ExecuteReaderAsync())
         {
             while (await reader.ReadAsync())
                 bests.Add((reader.GetInt32(0), reader.GetInt32(1), reader.GetInt64(2), reader.GetInt64(3)));
@@ -155,8 +188,8 @@ public abstract class SqlGameStore : IGameStore
             await AddToCountAsync(c, t, board, span, period, score, -1);
 
         var unlocked = new List<int>();
-        await using (var command = Command(c, t, "SELECT achievement FROM unlocks WHERE player = @id;", ("id", id)))
-        await using (var reader = await command.ExecuteReaderAsync())
+        await using (var lease = Rent(c, t, "SELECT achievement FROM unlocks WHERE player = @id;", ("id", id)))
+        await using (var reader = await lease.Command.ExecuteReaderAsync())
         {
             while (await reader.ReadAsync())
                 unlocked.Add(reader.GetInt32(0));
@@ -183,9 +216,9 @@ public abstract class SqlGameStore : IGameStore
         if (!await LockPlayerAsync(c, t, post.Player))
             return new PostResult(PostOutcome.NoPlayer, 0, 0, 0, 0);
 
-        await using (var command = Command(c, t, "SELECT board, score, best, rank_all, rank_week, rank_day FROM score_posts WHERE player = @player AND id = @id;",
+        await using (var lease = Rent(c, t, "SELECT board, score, best, rank_all, rank_week, rank_day FROM score_posts WHERE player = @player AND id = @id;",
             ("player", post.Player), ("id", post.PostId)))
-        await using (var reader = await command.ExecuteReaderAsync())
+        await using (var reader = await lease.Command.ExecuteReaderAsync())
         {
             if (await reader.ReadAsync())
             {
@@ -199,9 +232,9 @@ public abstract class SqlGameStore : IGameStore
         // The player's current bests on this board, one row per span.
         long[] periods = [-1, -1, -1];
         long[] scores = [-1, -1, -1];
-        await using (var command = Command(c, t, "SELECT span, period, score FROM bests WHERE player = @player AND board = @board;",
+        await using (var lease = Rent(c, t, "SELECT span, period, score FROM bests WHERE player = @player AND +board = @board;",
             ("player", post.Player), ("board", post.Board)))
-        await using (var reader = await command.ExecuteReaderAsync())
+        await using (var reader = await lease.Command.ExecuteReaderAsync())
         {
             while (await reader.ReadAsync())
             {
@@ -329,7 +362,7 @@ public abstract class SqlGameStore : IGameStore
         if (player is not null)
         {
             long? myScore = null, myAt = null;
-            await using (var command = Command(connection, null, "SELECT score, at_ms FROM bests WHERE player = @player AND board = @board AND span = @span AND period = @period;",
+            await using (var command = Command(connection, null, "SELECT score, at_ms FROM bests WHERE player = @player AND +board = @board AND +span = @span AND +period = @period;",
                 ("player", player), ("board", board), ("span", (int)span), ("period", period)))
             await using (var reader = await command.ExecuteReaderAsync(token))
             {
