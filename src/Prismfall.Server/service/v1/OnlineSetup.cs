@@ -148,6 +148,9 @@ public sealed class PostgresPool(IOptions<StorageOptions> storage, IOptions<Onli
         if (!connectionString.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase)
             && !connectionString.Contains("MaxPoolSize", StringComparison.OrdinalIgnoreCase))
             builder.MaxPoolSize = maxPoolSize;
+        // The service sends the same few statements again and again: let Npgsql prepare them once per connection.
+        if (!connectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase))
+            builder.MaxAutoPrepare = 32;
         return NpgsqlDataSource.Create(builder.ConnectionString);
     }
 

@@ -270,12 +270,21 @@ public abstract class SqlGameStore : IGameStore
         foreach (var (span, period, score, delta) in changes)
             await AddToCountAsync(c, t, post.Board, span, period, score, delta);
 
-        long[] ranks = [0, 0, 0];
-        for (var span = 0; span < 3; span++)
-            ranks[span] = 1 + (await ScalarAsync(c, t, """
-                SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT) FROM score_counts
-                WHERE board = @board AND span = @span AND period = @period AND score > @score;
-                """, ("board", post.Board), ("span", span), ("period", post.Periods.Of((Span)span)), ("score", bests[span])) ?? 0);
+        // One round trip for the three ranks: each is one more than the players above in its span.
+        long[] ranks = [1, 1, 1];
+        await using (var lease = Rent(c, t, """
+            SELECT
+                (SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT) FROM score_counts WHERE board = @board AND span = 0 AND period = @p0 AND score > @s0),
+                (SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT) FROM score_counts WHERE board = @board AND span = 1 AND period = @p1 AND score > @s1),
+                (SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT) FROM score_counts WHERE board = @board AND span = 2 AND period = @p2 AND score > @s2);
+            """, ("board", post.Board), ("p0", post.Periods.All), ("s0", bests[0]), ("p1", post.Periods.Week), ("s1", bests[1]),
+                ("p2", post.Periods.Day), ("s2", bests[2])))
+        await using (var reader = await lease.Command.ExecuteReaderAsync())
+        {
+            await reader.ReadAsync();
+            for (var span = 0; span < 3; span++)
+                ranks[span] += reader.GetInt64(span);
+        }
 
         var result = new PostResult(PostOutcome.Stored, bests[0], ranks[0], ranks[1], ranks[2]);
         await ExecuteAsync(c, t, """
