@@ -13,6 +13,9 @@ public static class Catalogue
 
     public const int AchievementsPerLevel = 6;
 
+    /// <summary>The score that reaches achievement <paramref name="index"/> of a level.</summary>
+    public static int Threshold(int index) => Thresholds[index];
+
     /// <summary>The setting that names the board of <paramref name="level"/> (1 to 3).</summary>
     public static string BoardSetting(int level) => "leaderboard_level_" + Digit(level);
 

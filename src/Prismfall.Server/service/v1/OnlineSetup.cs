@@ -83,6 +83,7 @@ public static class OnlineSetup
                 "OnlineRateLimit limits must be positive.")
             .ValidateOnStart();
         services.AddSingleton(provider => new GameCatalogue(provider.GetRequiredService<IConfiguration>()));
+        services.AddSingleton<PostgresPool>();
         services.AddSingleton<IGameStore>(CreateStore);
         services.AddSingleton<PlayerRateLimiter>();
         services.AddSingleton<OnlineService>();
@@ -121,7 +122,7 @@ public static class OnlineSetup
         var storage = services.GetRequiredService<IOptions<StorageOptions>>().Value;
         var online = services.GetRequiredService<IOptions<OnlineStorageOptions>>().Value;
         if (storage.UsesPostgres)
-            return new PostgresGameStore(PostgresPool.Create(storage.PostgresConnectionString, online.PostgresMaxPoolSize));
+            return new PostgresGameStore(services.GetRequiredService<PostgresPool>().Source);
         var environment = services.GetRequiredService<IHostEnvironment>();
         return new SqliteGameStore(SqlitePath(storage, online, environment.ContentRootPath));
     }
@@ -130,16 +131,33 @@ public static class OnlineSetup
         Path.Combine(Path.GetDirectoryName(AccessStoreFactory.SqlitePath(storage, contentRoot))!, online.OnlineSqliteFile);
 }
 
-/// <summary>The pool rule in one place: the connection string's own Maximum Pool Size wins, else the setting.</summary>
-public static class PostgresPool
+/// <summary>
+/// The instance's one PostgreSQL pool, shared by the access table and the online service, so that the pool size
+/// is the instance's whole share of the server's connections. The connection string's own Maximum Pool Size wins,
+/// else Storage:PostgresMaxPoolSize.
+/// </summary>
+public sealed class PostgresPool(IOptions<StorageOptions> storage, IOptions<OnlineStorageOptions> online) : IDisposable
 {
+    private readonly Lazy<NpgsqlDataSource> source = new(() => Create(storage.Value.PostgresConnectionString, online.Value.PostgresMaxPoolSize));
+
+    public NpgsqlDataSource Source => source.Value;
+
     public static NpgsqlDataSource Create(string connectionString, int maxPoolSize)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         if (!connectionString.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase)
             && !connectionString.Contains("MaxPoolSize", StringComparison.OrdinalIgnoreCase))
             builder.MaxPoolSize = maxPoolSize;
+        // The service sends the same few statements again and again: let Npgsql prepare them once per connection.
+        if (!connectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase))
+            builder.MaxAutoPrepare = 32;
         return NpgsqlDataSource.Create(builder.ConnectionString);
+    }
+
+    public void Dispose()
+    {
+        if (source.IsValueCreated)
+            source.Value.Dispose();
     }
 }
 

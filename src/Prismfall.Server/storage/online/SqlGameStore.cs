@@ -9,7 +9,8 @@ namespace Prismfall.Server.Storage.Online;
 /// <remarks>
 /// Every value reaches the database as a parameter. Locks are always taken in one order, the player's row first,
 /// then score counts by (board, span, period, score), then achievement counts, then the totals, so concurrent
-/// writers of PostgreSQL cannot deadlock one another.
+/// writers of PostgreSQL cannot deadlock one another. A player's own rows are looked up with "+board": the unary
+/// plus keeps SQLite's planner off the board index, which covers the query but would read the whole board.
 /// </remarks>
 public abstract class SqlGameStore : IGameStore
 {
@@ -97,16 +98,48 @@ public abstract class SqlGameStore : IGameStore
         return command;
     }
 
-    protected async Task<int> ExecuteAsync(DbConnection c, DbTransaction? t, string sql, params (string, object)[] arguments)
+    /// <summary>
+    /// A command of a write: a backend with one long-lived writer keeps it prepared for the next write of the same
+    /// statement (<see cref="Reuse"/>); otherwise it is disposed after use.
+    /// </summary>
+    protected readonly struct Lease(DbCommand command, bool kept) : IAsyncDisposable
     {
-        await using var command = Command(c, t, sql, arguments);
-        return await command.ExecuteNonQueryAsync();
+        public DbCommand Command => command;
+        public ValueTask DisposeAsync() => kept ? ValueTask.CompletedTask : command.DisposeAsync();
+    }
+
+    /// <summary>The kept command of <paramref name="sql"/> on this connection, or null to make a new one each time.</summary>
+    protected virtual DbCommand? Reuse(DbConnection connection, string sql, Func<DbCommand> make) => null;
+
+    protected Lease Rent(DbConnection c, DbTransaction t, string sql, params ReadOnlySpan<(string Name, object Value)> arguments)
+    {
+        var kept = Reuse(c, sql, () => c.CreateCommand());
+        if (kept is null)
+            return new Lease(Command(c, t, sql, arguments), false);
+        kept.Transaction = t;
+        if (kept.CommandText != sql)
+            kept.CommandText = sql;
+        kept.Parameters.Clear();
+        foreach (var (name, value) in arguments)
+        {
+            var parameter = kept.CreateParameter();
+            parameter.ParameterName = ParameterName(name);
+            parameter.Value = value;
+            kept.Parameters.Add(parameter);
+        }
+        return new Lease(kept, true);
+    }
+
+    protected async Task<int> ExecuteAsync(DbConnection c, DbTransaction t, string sql, params (string, object)[] arguments)
+    {
+        await using var lease = Rent(c, t, sql, arguments);
+        return await lease.Command.ExecuteNonQueryAsync();
     }
 
     protected async Task<long?> ScalarAsync(DbConnection c, DbTransaction? t, string sql, params (string, object)[] arguments)
     {
-        await using var command = Command(c, t, sql, arguments);
-        var value = await command.ExecuteScalarAsync();
+        await using var command = t is null ? new Lease(Command(c, null, sql, arguments), false) : Rent(c, t, sql, arguments);
+        var value = await command.Command.ExecuteScalarAsync();
         return value is null or DBNull ? null : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
     }
 
@@ -144,8 +177,8 @@ public abstract class SqlGameStore : IGameStore
         if (!await LockPlayerAsync(c, t, id))
             return false;
         var bests = new List<(int Board, int Span, long Period, long Score)>();
-        await using (var command = Command(c, t, "SELECT board, span, period, score FROM bests WHERE player = @id;", ("id", id)))
-        await using (var reader = await command.ExecuteReaderAsync())
+        await using (var lease = Rent(c, t, "SELECT board, span, period, score FROM bests WHERE player = @id;", ("id", id)))
+        await using (var reader = await lease.Command.ExecuteReaderAsync())
         {
             while (await reader.ReadAsync())
                 bests.Add((reader.GetInt32(0), reader.GetInt32(1), reader.GetInt64(2), reader.GetInt64(3)));
@@ -155,8 +188,8 @@ public abstract class SqlGameStore : IGameStore
             await AddToCountAsync(c, t, board, span, period, score, -1);
 
         var unlocked = new List<int>();
-        await using (var command = Command(c, t, "SELECT achievement FROM unlocks WHERE player = @id;", ("id", id)))
-        await using (var reader = await command.ExecuteReaderAsync())
+        await using (var lease = Rent(c, t, "SELECT achievement FROM unlocks WHERE player = @id;", ("id", id)))
+        await using (var reader = await lease.Command.ExecuteReaderAsync())
         {
             while (await reader.ReadAsync())
                 unlocked.Add(reader.GetInt32(0));
@@ -183,9 +216,9 @@ public abstract class SqlGameStore : IGameStore
         if (!await LockPlayerAsync(c, t, post.Player))
             return new PostResult(PostOutcome.NoPlayer, 0, 0, 0, 0);
 
-        await using (var command = Command(c, t, "SELECT board, score, best, rank_all, rank_week, rank_day FROM score_posts WHERE player = @player AND id = @id;",
+        await using (var lease = Rent(c, t, "SELECT board, score, best, rank_all, rank_week, rank_day FROM score_posts WHERE player = @player AND id = @id;",
             ("player", post.Player), ("id", post.PostId)))
-        await using (var reader = await command.ExecuteReaderAsync())
+        await using (var reader = await lease.Command.ExecuteReaderAsync())
         {
             if (await reader.ReadAsync())
             {
@@ -199,9 +232,9 @@ public abstract class SqlGameStore : IGameStore
         // The player's current bests on this board, one row per span.
         long[] periods = [-1, -1, -1];
         long[] scores = [-1, -1, -1];
-        await using (var command = Command(c, t, "SELECT span, period, score FROM bests WHERE player = @player AND board = @board;",
+        await using (var lease = Rent(c, t, "SELECT span, period, score FROM bests WHERE player = @player AND +board = @board;",
             ("player", post.Player), ("board", post.Board)))
-        await using (var reader = await command.ExecuteReaderAsync())
+        await using (var reader = await lease.Command.ExecuteReaderAsync())
         {
             while (await reader.ReadAsync())
             {
@@ -222,9 +255,10 @@ public abstract class SqlGameStore : IGameStore
                 bests[span] = scores[span];
                 continue;
             }
-            // A best of an earlier day or week stays counted in its own period, which nobody reads any more.
-            if (had)
-                changes.Add((span, period, scores[span], -1));
+            // The row of an earlier day or week is taken over, and leaves that period's count with it, so that
+            // the counts always match the rows (and the erasure of a player finds what to take away).
+            if (scores[span] >= 0)
+                changes.Add((span, periods[span], scores[span], -1));
             changes.Add((span, period, post.Score, 1));
             bests[span] = post.Score;
             await ExecuteAsync(c, t, """
@@ -236,12 +270,21 @@ public abstract class SqlGameStore : IGameStore
         foreach (var (span, period, score, delta) in changes)
             await AddToCountAsync(c, t, post.Board, span, period, score, delta);
 
-        long[] ranks = [0, 0, 0];
-        for (var span = 0; span < 3; span++)
-            ranks[span] = 1 + (await ScalarAsync(c, t, """
-                SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT) FROM score_counts
-                WHERE board = @board AND span = @span AND period = @period AND score > @score;
-                """, ("board", post.Board), ("span", span), ("period", post.Periods.Of((Span)span)), ("score", bests[span])) ?? 0);
+        // One round trip for the three ranks: each is one more than the players above in its span.
+        long[] ranks = [1, 1, 1];
+        await using (var lease = Rent(c, t, """
+            SELECT
+                (SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT) FROM score_counts WHERE board = @board AND span = 0 AND period = @p0 AND score > @s0),
+                (SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT) FROM score_counts WHERE board = @board AND span = 1 AND period = @p1 AND score > @s1),
+                (SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT) FROM score_counts WHERE board = @board AND span = 2 AND period = @p2 AND score > @s2);
+            """, ("board", post.Board), ("p0", post.Periods.All), ("s0", bests[0]), ("p1", post.Periods.Week), ("s1", bests[1]),
+                ("p2", post.Periods.Day), ("s2", bests[2])))
+        await using (var reader = await lease.Command.ExecuteReaderAsync())
+        {
+            await reader.ReadAsync();
+            for (var span = 0; span < 3; span++)
+                ranks[span] += reader.GetInt64(span);
+        }
 
         var result = new PostResult(PostOutcome.Stored, bests[0], ranks[0], ranks[1], ranks[2]);
         await ExecuteAsync(c, t, """
@@ -328,7 +371,7 @@ public abstract class SqlGameStore : IGameStore
         if (player is not null)
         {
             long? myScore = null, myAt = null;
-            await using (var command = Command(connection, null, "SELECT score, at_ms FROM bests WHERE player = @player AND board = @board AND span = @span AND period = @period;",
+            await using (var command = Command(connection, null, "SELECT score, at_ms FROM bests WHERE player = @player AND +board = @board AND +span = @span AND +period = @period;",
                 ("player", player), ("board", board), ("span", (int)span), ("period", period)))
             await using (var reader = await command.ExecuteReaderAsync(token))
             {
@@ -399,4 +442,70 @@ public abstract class SqlGameStore : IGameStore
         }
         return rows;
     }
+
+    /// <summary>
+    /// Adds players with their bests (all time; this week and today where asked), the unlocks their bests reach and
+    /// the counts, in one transaction: the filler's way in, with each statement prepared once for the whole batch.
+    /// </summary>
+    public Task BulkAddAsync(IReadOnlyList<(string Id, byte[] Hash, string Name, int[] Bests, bool Week, bool Day)> players, long atMs, Periods periods) =>
+        WriteAsync(async (c, t) =>
+        {
+            var counts = new Dictionary<(int Board, int Span, long Period, long Score), long>();
+            var holders = new Dictionary<int, long>();
+            await using var player = Command(c, t, "INSERT INTO players (id, secret_hash, name, created_ms) VALUES (@id, @hash, @name, @at);",
+                ("id", ""), ("hash", Array.Empty<byte>()), ("name", ""), ("at", atMs));
+            await using var best = Command(c, t, "INSERT INTO bests (player, board, span, period, score, at_ms) VALUES (@player, @board, @span, @period, @score, @at);",
+                ("player", ""), ("board", 0), ("span", 0), ("period", 0L), ("score", 0L), ("at", atMs));
+            await using var unlock = Command(c, t, "INSERT INTO unlocks (player, achievement, id, at_ms) VALUES (@player, @a, @id, @at);",
+                ("player", ""), ("a", 0), ("id", ""), ("at", atMs));
+            foreach (var p in players)
+            {
+                player.Parameters[0].Value = p.Id;
+                player.Parameters[1].Value = p.Hash;
+                player.Parameters[2].Value = p.Name;
+                await player.ExecuteNonQueryAsync();
+                for (var level = 1; level <= p.Bests.Length; level++)
+                {
+                    var score = p.Bests[level - 1];
+                    if (score < 0)
+                        continue;
+                    for (var span = 0; span < 3; span++)
+                    {
+                        if ((span == 1 && !p.Week) || (span == 2 && !p.Day))
+                            continue;
+                        var period = periods.Of((Span)span);
+                        best.Parameters[0].Value = p.Id;
+                        best.Parameters[1].Value = level;
+                        best.Parameters[2].Value = span;
+                        best.Parameters[3].Value = period;
+                        best.Parameters[4].Value = (long)score;
+                        await best.ExecuteNonQueryAsync();
+                        var key = (level, span, period, (long)score);
+                        counts[key] = counts.GetValueOrDefault(key) + 1;
+                    }
+                    for (var index = 0; index < Prismfall.Rules.Catalogue.AchievementsPerLevel && score >= Prismfall.Rules.Catalogue.Threshold(index); index++)
+                    {
+                        var number = (level - 1) * Prismfall.Rules.Catalogue.AchievementsPerLevel + index + 1;
+                        unlock.Parameters[0].Value = p.Id;
+                        unlock.Parameters[1].Value = number;
+                        unlock.Parameters[2].Value = Guid.NewGuid().ToString();
+                        await unlock.ExecuteNonQueryAsync();
+                        holders[number] = holders.GetValueOrDefault(number) + 1;
+                    }
+                }
+            }
+            var keys = counts.Keys.ToList();
+            keys.Sort();
+            foreach (var key in keys)
+                await AddToCountAsync(c, t, key.Board, key.Span, key.Period, key.Score, counts[key]);
+            var numbers = holders.Keys.ToList();
+            numbers.Sort();
+            foreach (var number in numbers)
+                await ExecuteAsync(c, t, """
+                    INSERT INTO achievement_counts (achievement, holders) VALUES (@a, @n)
+                    ON CONFLICT (achievement) DO UPDATE SET holders = achievement_counts.holders + @n;
+                    """, ("a", number), ("n", holders[number]));
+            await AddToTotalAsync(c, t, players.Count);
+            return true;
+        }, CancellationToken.None);
 }

@@ -66,7 +66,8 @@ public sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable, IDisposabl
                 batch.Add(work);
             try
             {
-                await using var connection = await OpenAsync(CancellationToken.None);
+                writerConnection ??= await OpenAsync(CancellationToken.None);
+                var connection = writerConnection;
                 await using var transaction = connection.BeginTransaction(deferred: false);
                 for (var i = 0; i < batch.Count; i++)
                 {
@@ -92,13 +93,38 @@ public sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable, IDisposabl
             }
             catch (Exception e)
             {
-                // Rolled back: none of the batch is stored, and every caller hears so.
+                // Rolled back: none of the batch is stored, and every caller hears so. The next batch starts on a
+                // fresh connection, in case this one is what broke.
                 foreach (var work in batch)
                     work.Done.TrySetException(e);
+                await DropWriterAsync();
             }
             batch.Clear();
             results.Clear();
         }
+    }
+
+    // The writer's own connection, kept open with its prepared statements; used by the writer task only.
+    private SqliteConnection? writerConnection;
+    private readonly Dictionary<string, DbCommand> prepared = new(StringComparer.Ordinal);
+
+    protected override DbCommand? Reuse(DbConnection connection, string sql, Func<DbCommand> make)
+    {
+        if (!ReferenceEquals(connection, writerConnection))
+            return null;
+        if (!prepared.TryGetValue(sql, out var command))
+            prepared[sql] = command = make();
+        return command;
+    }
+
+    private async Task DropWriterAsync()
+    {
+        foreach (var command in prepared.Values)
+            await command.DisposeAsync();
+        prepared.Clear();
+        if (writerConnection is not null)
+            await writerConnection.DisposeAsync();
+        writerConnection = null;
     }
 
     private async Task<SqliteConnection> OpenAsync(CancellationToken token)
@@ -106,11 +132,9 @@ public sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable, IDisposabl
         var connection = new SqliteConnection(connectionString);
         try
         {
+            // Another process (a backup, the filler) may hold the lock for a moment: the connection's default
+            // timeout of 5 s retries a busy database; beyond that the caller answers 503.
             await connection.OpenAsync(token);
-            await using var command = connection.CreateCommand();
-            // Another process (a backup, the filler) may hold the lock for a moment; beyond that the caller answers 503.
-            command.CommandText = "PRAGMA busy_timeout = 5000;";
-            await command.ExecuteNonQueryAsync(token);
             return connection;
         }
         catch
@@ -124,6 +148,7 @@ public sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable, IDisposabl
     {
         pending.Writer.TryComplete();
         await writer;
+        await DropWriterAsync();
         using var connection = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(connection);
     }
