@@ -37,6 +37,8 @@ public sealed class Info : Behaviour
         Connect("audio", ToggleAudio);
         Connect("other_games", () => Links.Open(Links.DeveloperPage));
         Connect("color_blind", ToggleColorBlind);
+        // What failed before this visit (the share panel's picture) is not this screen's to tell.
+        while (ServiceHub.UrlOpener.TakeLateFailure()) { }
         ShowOnlinePlayer();
         Connect("online_player", () => Prismfall.Online.Login.showAccountUI = true);
     }
@@ -56,6 +58,8 @@ public sealed class Info : Behaviour
     {
         if (Input.GetKeyDown(Key.Escape)) GoHome();
         focus.Step(Keys, sidesWalk: true, live: true);
+        // The system's opener may find no program for a link only after a moment.
+        if (ServiceHub.UrlOpener.TakeLateFailure()) Links.NotOpened();
     }
 
     private static void GoHome()
