@@ -353,6 +353,10 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
         Log.Error("game service: the server refused the stored online player; the next sign-in makes a new one");
         signedIn = false;
         ForgetCredentials("refused");
+        // What that player had confirmed is not the next one's.
+        Record.ConfirmedBest.Clear();
+        Record.ConfirmedAchievements.Clear();
+        PersistRecord();
     }
 
     /// <summary>Erases the online player with every record and unlock on the server; the local records stay.</summary>
