@@ -312,6 +312,9 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
         // Refused for good (an unknown board, a score the rules cannot make): kept back, it would hold up the rest forever.
         Log.Error("game service: report refused and dropped: " + Why(reply));
         r.Pending.Remove(head);
+        // A refused game is not offered again as the best on record.
+        if (head.IsScore && r.BestGames.TryGetValue(head.Board!, out var kept) && kept.Score == head.Score && kept.DurationMs == head.DurationMs)
+            r.BestGames.Remove(head.Board!);
         PersistRecord();
         Answer(head, false);
         Flush();

@@ -189,6 +189,21 @@ public sealed class OnlineGameServiceTests : TempDirTest
     }
 
     [Fact]
+    public void A_best_the_server_refused_is_not_offered_again_at_each_catch_up()
+    {
+        var s = SignedIn();
+        server.FailWith = 422;
+        s.ReportGame("b1", 90, TimeSpan.FromSeconds(1));
+        Assert.False(Report(done => s.ReportScore(90, "b1", done)));
+        server.FailWith = null;
+        var before = server.Requests.Count;
+        // The design's catch-up posts the best again: there is no game of it left to send.
+        Assert.False(Report(done => s.ReportScore(90, "b1", done)));
+        Assert.Equal(before, server.Requests.Count);
+        Assert.Equal(0, s.PendingCount);
+    }
+
+    [Fact]
     public void A_slow_server_never_holds_a_frame_and_its_report_waits_for_the_next_try()
     {
         var s = SignedIn();
