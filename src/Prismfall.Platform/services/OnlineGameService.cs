@@ -180,7 +180,7 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
         foreach (var c in waiting) c(ok);
     }
 
-    /// <summary>The design's report of a best score: answered from the games this service has sent or is sending.</summary>
+    /// <summary>The game's report of its best score: answered from the games this service has sent or is sending.</summary>
     public void ReportScore(long score, string leaderboardId, Action<bool> done)
     {
         ArgumentNullException.ThrowIfNull(done);

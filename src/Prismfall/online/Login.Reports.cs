@@ -37,7 +37,7 @@ public partial class Login
 
     /// <summary>
     /// A game ended with this score after this long: the game service ranks each game by day and week, and checks
-    /// its duration against the rules. The design's post of the best follows it.
+    /// its duration against the rules. Game over's post of the best follows it.
     /// </summary>
     public static void ReportGame(string leaderboard, int score, TimeSpan duration) =>
         ServiceHub.GameService.ReportGame(leaderboard, score, duration);

@@ -141,7 +141,7 @@ public sealed class OnlineGameServiceTests : TempDirTest
         Assert.Equal([("ach1", ids[2])], server.Unlocks.Select(x => (x.Achievement, x.Id)));
         Assert.Contains("\"duration_ms\":80000", server.Requests.Single(r => r.Body.Contains(ids[1])).Body);
 
-        // The design's re-posts of the best and of the unlock are answered from what the server confirmed.
+        // The catch-up's re-posts of the best and of the unlock are answered from what the server confirmed.
         var before = server.Requests.Count;
         Assert.True(Report(done => next.ReportScore(30, "b1", done)));
         Assert.True(Report(done => next.ReportProgress("ach1", 100, done)));
@@ -197,7 +197,7 @@ public sealed class OnlineGameServiceTests : TempDirTest
         Assert.False(Report(done => s.ReportScore(90, "b1", done)));
         server.FailWith = null;
         var before = server.Requests.Count;
-        // The design's catch-up posts the best again: there is no game of it left to send.
+        // The catch-up posts the best again: there is no game of it left to send.
         Assert.False(Report(done => s.ReportScore(90, "b1", done)));
         Assert.Equal(before, server.Requests.Count);
         Assert.Equal(0, s.PendingCount);

@@ -135,7 +135,7 @@ public sealed class OnlinePlayTests : IDisposable
             Assert.Equal(6, board.GetProperty("me").GetProperty("score").GetInt32());
             Assert.Contains(board.GetProperty("top").EnumerateArray(), r => r.GetProperty("name").GetString() == "Tessa" && r.GetProperty("score").GetInt32() == 6);
         }
-        // The design's re-posts of the best were answered as confirmed: nothing failed.
+        // The re-posts of the best were answered as confirmed: nothing failed.
         Assert.DoesNotContain(Log.Capture!, l => l.Contains("score not posted") || l.Contains("achievement not updated"));
         Assert.True(Exchange.google_achievements_unlocked[0, 0]);
     }
