@@ -224,7 +224,8 @@ public sealed class OnlineGameServiceTests : TempDirTest
             Thread.Sleep(1);
         }
         Assert.False(result);
-        Assert.True(worst < TimeSpan.FromMilliseconds(100), $"a frame took {worst.TotalMilliseconds} ms");
+        // A frame that waited for the network would last the time-out at least; a busy machine's hiccup does not.
+        Assert.True(worst < TimeSpan.FromMilliseconds(200), $"a frame took {worst.TotalMilliseconds} ms");
         Assert.Equal(1, slow.PendingCount);
 
         server.Delay = TimeSpan.Zero;

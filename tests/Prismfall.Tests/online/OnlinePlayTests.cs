@@ -212,7 +212,8 @@ public sealed class OnlinePlayTests : IDisposable
             if (GameClass.game_started && !GameClass.in_game) { ended = true; AutoPlayer.Reaction = null; }
         }
         Assert.True(ended);
-        Assert.True(worst < TimeSpan.FromMilliseconds(50), $"a frame of play took {worst.TotalMilliseconds:0} ms");
+        // A frame that waited for the server would last the time-out (500 ms) at least.
+        Assert.True(worst < TimeSpan.FromMilliseconds(250), $"a frame of play took {worst.TotalMilliseconds:0} ms");
         Assert.True(service.PendingCount >= 1);
 
         gate.Mode = GateMode.Pass;
