@@ -18,6 +18,12 @@ internal sealed class Reply
 
     public bool Ok => Status is >= 200 and <= 299;
 
+    /// <summary>The answer read on the worker thread (null when it was not the expected shape).</summary>
+    public object? Value { get; set; }
+
+    /// <summary>The server's error code of a failure ("" when it gave none).</summary>
+    public string Code { get; set; } = "";
+
     /// <summary>Worth sending again later: no answer, the server's own trouble, or a request to slow down.</summary>
     public bool Transient => Status == 0 || Status >= 500 || Status is 408 or 429;
 }

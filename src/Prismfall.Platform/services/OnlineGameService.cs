@@ -150,10 +150,10 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
         Record.ChosenName = name;
         PersistRecord();
         var body = JsonSerializer.SerializeToUtf8Bytes(new NewPlayerBody { Name = name }, OnlineJson.Default.NewPlayerBody);
-        Call(HttpMethod.Post, "v1/players", body, auth: false, r =>
+        Call(HttpMethod.Post, "v1/players", body, auth: false, static r => Read(r, OnlineJson.Default.PlayerAnswer), r =>
         {
             creating = false;
-            var made = r.Ok ? Read(r, OnlineJson.Default.PlayerAnswer) : null;
+            var made = r.Value as PlayerAnswer;
             if (made is { Player.Length: > 0, Secret.Length: > 0 })
             {
                 credentials = new Credentials { Player = made.Player, Secret = made.Secret, Name = made.Name ?? name, Server = client!.Root.AbsoluteUri };
@@ -279,7 +279,7 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
             path = "v1/achievements/" + Uri.EscapeDataString(head.Achievement!);
             body = JsonSerializer.SerializeToUtf8Bytes(new UnlockBody { Id = head.Id }, OnlineJson.Default.UnlockBody);
         }
-        Call(HttpMethod.Post, path, body, auth: true, reply => Sent(head, reply));
+        Call(HttpMethod.Post, path, body, auth: true, head.IsScore ? ReadScore : ReadUnlock, reply => Sent(head, reply));
     }
 
     private void Sent(PendingReport head, Reply reply)
@@ -326,13 +326,11 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
         var r = Record;
         if (head.IsScore)
         {
-            var a = Read(reply, OnlineJson.Default.ScoreAnswer);
-            if (a?.Best is not { } best) return false;
+            if ((reply.Value as ScoreAnswer)?.Best is not { } best) return false;
             r.ConfirmedBest[head.Board!] = Math.Max(best, r.ConfirmedBest.TryGetValue(head.Board!, out var b) ? b : 0);
             return true;
         }
-        var u = Read(reply, OnlineJson.Default.UnlockAnswer);
-        if (u?.Unlocked != true) return false;
+        if ((reply.Value as UnlockAnswer)?.Unlocked != true) return false;
         if (!r.ConfirmedAchievements.Contains(head.Achievement!)) r.ConfirmedAchievements.Add(head.Achievement!);
         return true;
     }
@@ -367,7 +365,7 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
     {
         ArgumentNullException.ThrowIfNull(done);
         if (Creds == null) { Engine.Current?.Post(() => done(true)); return; }
-        Call(HttpMethod.Delete, "v1/players/me", null, auth: true, r =>
+        Call(HttpMethod.Delete, "v1/players/me", null, auth: true, null, r =>
         {
             // Already unknown to the server counts as erased.
             if (r.Ok || r.Status is 401 or 404)
@@ -394,20 +392,16 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
     internal void FetchBoard(string board, string span, Action<BoardAnswer?, Reply> done)
     {
         var path = "v1/boards/" + Uri.EscapeDataString(board) + "?span=" + span + "&limit=10&around=2";
-        Call(HttpMethod.Get, path, null, auth: Creds != null, r => done(r.Ok ? Read(r, OnlineJson.Default.BoardAnswer) : null, r));
+        Call(HttpMethod.Get, path, null, auth: Creds != null, static r => Read(r, OnlineJson.Default.BoardAnswer), r => done(r.Value as BoardAnswer, r));
     }
 
     /// <summary>Asks for every achievement with its rarity and whether the player holds it.</summary>
     internal void FetchAchievements(Action<List<AchievementState>?, Reply> done)
     {
-        Call(HttpMethod.Get, "v1/achievements", null, auth: Creds != null, r =>
+        Call(HttpMethod.Get, "v1/achievements", null, auth: Creds != null, static r =>
+            r.Body.AsSpan().TrimStart().StartsWith("[") ? Read(r, OnlineJson.Default.ListAchievementState) : Read(r, OnlineJson.Default.AchievementsAnswer)?.Achievements, r =>
         {
-            List<AchievementState>? list = null;
-            if (r.Ok)
-            {
-                var trimmed = r.Body.TrimStart();
-                list = trimmed.StartsWith('[') ? Read(r, OnlineJson.Default.ListAchievementState) : Read(r, OnlineJson.Default.AchievementsAnswer)?.Achievements;
-            }
+            var list = r.Value as List<AchievementState>;
             if (list != null)
             {
                 // What the server says the player holds is confirmed: later reports of it answer at once.
@@ -421,10 +415,14 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
         });
     }
 
+    private static readonly Func<Reply, object?> ReadScore = static r => Read(r, OnlineJson.Default.ScoreAnswer);
+    private static readonly Func<Reply, object?> ReadUnlock = static r => Read(r, OnlineJson.Default.UnlockAnswer);
+
     /// <summary>
-    /// One call on a worker thread; <paramref name="onMain"/> runs with its reply on the main thread in a later frame.
+    /// One call on a worker thread, its answer read there by <paramref name="read"/> (2xx) or for its error code;
+    /// <paramref name="onMain"/> runs with the reply on the main thread in a later frame.
     /// </summary>
-    private void Call(HttpMethod method, string path, byte[]? body, bool auth, Action<Reply> onMain)
+    private void Call(HttpMethod method, string path, byte[]? body, bool auth, Func<Reply, object?>? read, Action<Reply> onMain)
     {
         calls++;
         if (client == null || Offline)
@@ -439,7 +437,12 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
         _ = Task.Run(async () =>
         {
             Reply r;
-            try { r = await http.SendAsync(method, path, body, bearer).ConfigureAwait(false); }
+            try
+            {
+                r = await http.SendAsync(method, path, body, bearer).ConfigureAwait(false);
+                if (r.Ok) r.Value = read?.Invoke(r);
+                else if (r.Status != 0) r.Code = Read(r, OnlineJson.Default.ErrorAnswer)?.Error ?? "";
+            }
             catch (Exception e) { r = new Reply { Error = e.Message }; }
             inbox.Enqueue(() => { calls--; onMain(r); });
         });
@@ -455,8 +458,7 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
     private static string Why(Reply r)
     {
         if (r.Status == 0) return r.Error;
-        var e = Read(r, OnlineJson.Default.ErrorAnswer);
-        return e?.Error is { Length: > 0 } code ? $"HTTP {r.Status} {code}" : $"HTTP {r.Status}";
+        return r.Code.Length > 0 ? $"HTTP {r.Status} {r.Code}" : $"HTTP {r.Status}";
     }
 
     private void Debug(string line)
