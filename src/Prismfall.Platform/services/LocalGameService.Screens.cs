@@ -98,7 +98,7 @@ public sealed partial class LocalGameService
 
     private void Prune() => screens.RemoveAll(static s => !s.Alive);
 
-    internal static string When(DateTimeOffset at) => at.ToLocalTime().ToString("d MMM, HH:mm", CultureInfo.InvariantCulture);
+    internal static string When(DateTimeOffset at) => at.ToLocalTime().ToString("d MMM, HH:mm", ServiceTexts.Current.Culture);
 }
 
 /// <summary>A full-view screen of the game service: a dimmed cover, a card, and a close button.</summary>
