@@ -392,7 +392,11 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
     internal void FetchBoard(string board, string span, Action<BoardAnswer?, Reply> done)
     {
         var path = "v1/boards/" + Uri.EscapeDataString(board) + "?span=" + span + "&limit=10&around=2";
-        Call(HttpMethod.Get, path, null, auth: Creds != null, static r => Read(r, OnlineJson.Default.BoardAnswer), r => done(r.Value as BoardAnswer, r));
+        Call(HttpMethod.Get, path, null, auth: Creds != null, static r => Read(r, OnlineJson.Default.BoardAnswer), r =>
+        {
+            if (r.Status == 401 && Creds != null) Refused();
+            done(r.Value as BoardAnswer, r);
+        });
     }
 
     /// <summary>Asks for every achievement with its rarity and whether the player holds it.</summary>
@@ -401,6 +405,7 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
         Call(HttpMethod.Get, "v1/achievements", null, auth: Creds != null, static r =>
             r.Body.AsSpan().TrimStart().StartsWith("[") ? Read(r, OnlineJson.Default.ListAchievementState) : Read(r, OnlineJson.Default.AchievementsAnswer)?.Achievements, r =>
         {
+            if (r.Status == 401 && Creds != null) Refused();
             var list = r.Value as List<AchievementState>;
             if (list != null)
             {

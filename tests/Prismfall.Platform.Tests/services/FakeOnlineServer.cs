@@ -35,6 +35,12 @@ internal sealed class FakeOnlineServer : HttpMessageHandler
     public (long Rank, long Score)? Me { get; set; }
     public long Total { get; set; }
 
+    /// <summary>The server loses a player (another database, erased from elsewhere).</summary>
+    public void Forget(string player)
+    {
+        lock (gate) players.Remove(player);
+    }
+
     public int Count(string method, string pathStart)
     {
         lock (gate) return Requests.Count(r => r.Method == method && r.Path.StartsWith(pathStart, StringComparison.Ordinal));

@@ -273,6 +273,28 @@ public sealed class OnlineGameServiceTests : TempDirTest
         Assert.Equal(20L, s.Local.Scores["b1"]);
     }
 
+    [Fact]
+    public void A_player_the_server_no_longer_knows_is_set_aside_and_the_next_sign_in_makes_a_new_one_that_gets_the_waiting_reports()
+    {
+        var s = SignedIn("Old");
+        server.Forget(s.PlayerId!);
+        s.ReportGame("b1", 8, TimeSpan.FromSeconds(30));
+        Assert.False(Report(done => s.ReportScore(8, "b1", done)));
+        Assert.False(s.IsSignedIn);
+        Assert.Null(s.PlayerId);
+        Assert.Single(Directory.GetFiles(Dir, OnlineGameService.CredentialsFileName + ".refused-*"));
+        Assert.Equal(1, s.PendingCount);
+
+        s.SignIn(answers.Add);
+        Assert.True(s.FormOpen);
+        Host.Frame();
+        Host.Type("New");
+        Host.Frame();
+        Host.Press(Key.Enter);
+        Assert.True(StepUntil(() => answers.Count == 1 && s.PendingCount == 0 && !s.Busy));
+        Assert.Equal([(8L, s.PlayerId!)], server.Scores.Select(x => (x.Score, x.Player)));
+    }
+
     [Theory]
     [InlineData("http://example.com/")]
     [InlineData("ftp://127.0.0.1/")]

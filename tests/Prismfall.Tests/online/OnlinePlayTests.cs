@@ -10,6 +10,7 @@ using Prismfall.Platform.Services;
 using Prismfall.Play;
 using Prismfall.Scenes;
 using Prismfall.State;
+using Xunit.Abstractions;
 
 namespace Prismfall.Tests.Online;
 
@@ -23,10 +24,12 @@ public sealed class OnlinePlayTests : IDisposable
     private readonly ServerProcess? server;
     private readonly Gate? gate;
     private readonly HeadlessHost host;
+    private readonly ITestOutputHelper output;
     private OnlineGameService service = null!;
 
-    public OnlinePlayTests()
+    public OnlinePlayTests(ITestOutputHelper output)
     {
+        this.output = output;
         Log.Quiet = true;
         Log.Capture = [];
         Exchange.ResetToInitialValues();
@@ -212,6 +215,7 @@ public sealed class OnlinePlayTests : IDisposable
             if (GameClass.game_started && !GameClass.in_game) { ended = true; AutoPlayer.Reaction = null; }
         }
         Assert.True(ended);
+        output.WriteLine($"worst_frame_ms={worst.TotalMilliseconds:0.00}");
         // A frame that waited for the server would last the time-out (500 ms) at least.
         Assert.True(worst < TimeSpan.FromMilliseconds(250), $"a frame of play took {worst.TotalMilliseconds:0} ms");
         Assert.True(service.PendingCount >= 1);
