@@ -121,6 +121,7 @@ public sealed partial class GameClass : Behaviour
         next_sequence = new List<int>();
         color_buttons = new int[nbuttons, ncombinations];
         counter_creator = 1;
+        GameOverReason.ResetState();
     }
 
     public static void CreateColorButtons()
@@ -274,6 +275,7 @@ public sealed partial class GameClass : Behaviour
         }
         else
         {
+            GameOverReason.Record(button, code);
             WrongButton();
         }
         objects.Remove(piece);
