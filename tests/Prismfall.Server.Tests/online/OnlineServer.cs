@@ -69,10 +69,10 @@ public sealed class OnlineServer : IAsyncDisposable
         }
         foreach (var (key, value) in extra)
             args.AddRange(["--" + key, value]);
-        server.app = ServerApp.Build([.. args], services =>
+        server.app = ServerApp.Build([.. args], builder =>
         {
-            services.AddSingleton<TimeProvider>(server.Clock);
-            services.AddSingleton<ILoggerProvider>(new QueueLoggerProvider(server.Logs));
+            builder.Services.AddSingleton<TimeProvider>(server.Clock);
+            builder.Services.AddSingleton<ILoggerProvider>(new QueueLoggerProvider(server.Logs));
         });
         await server.app.StartAsync();
         server.Client = new HttpClient { BaseAddress = new Uri(server.app.Urls.Single()) };

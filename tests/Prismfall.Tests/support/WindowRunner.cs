@@ -20,14 +20,21 @@ public static class WindowRunner
         return FindOnPath("xvfb-run") == null ? "no display and no Xvfb: install xvfb (apt-get install xvfb xauth libgl1-mesa-dri) to run the window tests" : null;
     }
 
-    /// <summary>Starts the game with the arguments, adding --screenshot and a fresh data folder unless given.</summary>
-    public static Result Run(string scene, int frames, params string[] extra)
+    /// <summary>Starts the game with the arguments, adding --screenshot and a fresh data folder unless given;
+    /// --verbose, so the whole log is on stderr.</summary>
+    public static Result Run(string scene, int frames, params string[] extra) => Start(scene, frames, true, extra);
+
+    /// <summary>The same without --verbose: the terminal as a player sees it.</summary>
+    public static Result RunPlain(string scene, int frames, params string[] extra) => Start(scene, frames, false, extra);
+
+    private static Result Start(string scene, int frames, bool verbose, string[] extra)
     {
         var work = Directory.CreateTempSubdirectory("pf-window").FullName;
         var shot = Path.Combine(work, "shot.png");
         var data = Path.Combine(work, "data");
         var game = Path.Combine(AppContext.BaseDirectory, "Prismfall.dll");
         var args = new List<string> { game, "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", data, "--cache-dir", Path.Combine(work, "cache") };
+        if (verbose) args.Add("--verbose");
         args.AddRange(extra);
         var psi = new ProcessStartInfo { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";

@@ -21,7 +21,10 @@ public sealed partial class OnlineService(
     public const string Prefix = "/v1";
     public const int MaxBodyBytes = 4096;
 
-    /// <summary>Each path takes any method and answers a wrong one itself, so every refusal has the same JSON shape.</summary>
+    /// <summary>
+    /// Each path takes any method and answers a wrong one itself; a path under /v1/ that is none of these gets the
+    /// server's own JSON 404 in the same shape.
+    /// </summary>
     public static void Map(IEndpointRouteBuilder app, string rateLimitPolicy)
     {
         var v1 = app.MapGroup(Prefix).RequireRateLimiting(rateLimitPolicy);
@@ -32,7 +35,6 @@ public sealed partial class OnlineService(
         v1.Map("/boards/{board}/scores", (HttpContext c, string board) => Get(c).Dispatch(c, post: x => Get(c).PostScoreAsync(x, board)));
         v1.Map("/achievements", (HttpContext c) => Get(c).Dispatch(c, get: Get(c).ListAchievementsAsync));
         v1.Map("/achievements/{achievement}", (HttpContext c, string achievement) => Get(c).Dispatch(c, post: x => Get(c).UnlockAsync(x, achievement)));
-        v1.Map("/{**rest}", (HttpContext c) => Get(c).RefuseAsync(c, OnlineErrors.NotFound));
     }
 
     private static OnlineService Get(HttpContext c) => c.RequestServices.GetRequiredService<OnlineService>();
