@@ -24,7 +24,7 @@ internal static class OnlineBench
 
     public static async Task<int> RunAsync(string[] args)
     {
-        var options = new Options(args, "--players", "--seconds", "--workers");
+        var options = new Options(args, "--players", "--seconds", "--workers", "--board-data");
         var boardPlayers = options.Number("--players", 1_000_000);
         var seconds = options.Number("--seconds", 5);
         var workers = options.Number("--workers", 64);
@@ -51,13 +51,25 @@ internal static class OnlineBench
             }
         }
 
-        var folder = scratch.Folder("board");
-        var (store, _) = await Fill.OpenAsync(folder, null);
-        var watch = Stopwatch.StartNew();
-        var kept = await MadeUpPlayers.FillAsync(store, boardPlayers, DateTimeOffset.UtcNow, seed: 1, keep: 2000);
-        await ((IAsyncDisposable)store).DisposeAsync();
-        Print("online_fill_players", boardPlayers.ToString(CultureInfo.InvariantCulture));
-        Print("online_fill_seconds", watch.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture));
+        // A board filled before (by "fill --credentials DIR/players.tsv") can be read again: filling a million takes minutes.
+        var folder = options.Text("--board-data") is { } given ? Path.GetFullPath(given) : scratch.Folder("board");
+        var credentials = Path.Combine(folder, "players.tsv");
+        List<MadeUpPlayer> kept;
+        if (File.Exists(Path.Combine(folder, "online.db")) && File.Exists(credentials))
+        {
+            kept = [.. File.ReadAllLines(credentials).Select(line => line.Split('\t')).Select(f => new MadeUpPlayer(f[1][..f[1].IndexOf('.')], f[1][(f[1].IndexOf('.') + 1)..], f[0]))];
+            Print("online_board_data", folder);
+        }
+        else
+        {
+            var (store, _) = await Fill.OpenAsync(folder, null);
+            var watch = Stopwatch.StartNew();
+            kept = await MadeUpPlayers.FillAsync(store, boardPlayers, DateTimeOffset.UtcNow, seed: 1, keep: 2000);
+            await ((IAsyncDisposable)store).DisposeAsync();
+            await File.WriteAllLinesAsync(credentials, kept.Select(p => p.Name + "\t" + p.Bearer));
+            Print("online_fill_players", boardPlayers.ToString(CultureInfo.InvariantCulture));
+            Print("online_fill_seconds", watch.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture));
+        }
         await using (var server = await Server.StartAsync(folder, null))
             await BoardReadsAsync(server, kept, "sqlite");
         return 0;

@@ -48,12 +48,20 @@ public sealed class OnlineServer : IAsyncDisposable
     public string Board1 => Catalogue.BoardOfLevel(1).Id;
     public Backend Backend { get; private set; }
 
-    public static async Task<OnlineServer> StartAsync(Backend backend, params (string Key, string Value)[] extra)
+    public static Task<OnlineServer> StartAsync(Backend backend, params (string Key, string Value)[] extra) => StartAsync(backend, null, extra);
+
+    /// <summary>With <paramref name="beside"/>, a second instance on the first one's PostgreSQL schema.</summary>
+    public static async Task<OnlineServer> StartAsync(Backend backend, OnlineServer? beside, params (string Key, string Value)[] extra)
     {
         var server = new OnlineServer { Backend = backend };
         var args = new List<string> { "--contentRoot", server.data.Path, "--Urls", "http://127.0.0.1:0", "--RateLimit:Enabled", "false",
             "--Storage:DataDirectory", Path.Combine(server.data.Path, "data") };
-        if (backend == Backend.Postgres)
+        if (backend == Backend.Postgres && beside is not null)
+        {
+            server.postgres = beside.postgres;
+            args.AddRange(["--Storage:PostgresConnectionString", server.postgres!]);
+        }
+        else if (backend == Backend.Postgres)
         {
             // A schema per test: the counts of one test never meet another's.
             server.schema = "t" + Guid.NewGuid().ToString("N");
@@ -69,10 +77,10 @@ public sealed class OnlineServer : IAsyncDisposable
         }
         foreach (var (key, value) in extra)
             args.AddRange(["--" + key, value]);
-        server.app = ServerApp.Build([.. args], services =>
+        server.app = ServerApp.Build([.. args], builder =>
         {
-            services.AddSingleton<TimeProvider>(server.Clock);
-            services.AddSingleton<ILoggerProvider>(new QueueLoggerProvider(server.Logs));
+            builder.Services.AddSingleton<TimeProvider>(server.Clock);
+            builder.Services.AddSingleton<ILoggerProvider>(new QueueLoggerProvider(server.Logs));
         });
         await server.app.StartAsync();
         server.Client = new HttpClient { BaseAddress = new Uri(server.app.Urls.Single()) };

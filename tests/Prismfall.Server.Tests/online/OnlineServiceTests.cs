@@ -443,4 +443,61 @@ public sealed class OnlineServiceTests
         Assert.NotEmpty(server.Logs);
         Assert.DoesNotContain(server.Logs, line => line.Contains(anna.Secret) || line.Contains("Bearer", StringComparison.OrdinalIgnoreCase));
     }
+
+    [Theory]
+    [InlineData(Backend.Sqlite)]
+    [PostgresData]
+    public async Task An_achievement_unlocks_once_and_its_share_is_its_holders_among_all_players(Backend backend)
+    {
+        await using var server = await OnlineServer.StartAsync(backend);
+        var players = new List<TestPlayer>();
+        for (var i = 0; i < 4; i++)
+            players.Add(await server.CreatePlayerAsync("p" + i));
+        var reach10 = server.Catalogue.Achievements[1];
+        Assert.Equal((1, 10), (reach10.Level, reach10.Threshold));
+        async Task<JsonElement> Unlock(TestPlayer p) =>
+            await (await server.SendAsync(HttpMethod.Post, "/v1/achievements/" + reach10.Id, $$"""{"id":"{{Guid.NewGuid()}}"}""", p.Bearer)).OkAsync();
+
+        var first = await Unlock(players[0]);
+        var again = await Unlock(players[0]);
+        var second = await Unlock(players[1]);
+
+        Assert.Equal((true, true, 0.25), (first.GetProperty("unlocked").GetBoolean(), first.GetProperty("newly").GetBoolean(), first.GetProperty("share").GetDouble()));
+        Assert.Equal((true, false, 0.25), (again.GetProperty("unlocked").GetBoolean(), again.GetProperty("newly").GetBoolean(), again.GetProperty("share").GetDouble()));
+        Assert.Equal(0.5, second.GetProperty("share").GetDouble());
+        var list = await (await server.SendAsync(HttpMethod.Get, "/v1/achievements", bearer: players[1].Bearer)).OkAsync();
+        var lines = list.GetProperty("achievements").EnumerateArray().ToList();
+        Assert.Equal(18, lines.Count);
+        Assert.Equal(server.Catalogue.Achievements.Select(a => a.Id), lines.Select(l => l.GetProperty("achievement").GetString()));
+        var line = lines.Single(l => l.GetProperty("achievement").GetString() == reach10.Id);
+        Assert.Equal((true, 0.5, 2L), (line.GetProperty("unlocked").GetBoolean(), line.GetProperty("share").GetDouble(), line.GetProperty("holders").GetInt64()));
+        Assert.All(lines.Where(l => l.GetProperty("achievement").GetString() != reach10.Id), l => Assert.False(l.GetProperty("unlocked").GetBoolean()));
+        var anonymous = await (await server.SendAsync(HttpMethod.Get, "/v1/achievements")).OkAsync();
+        Assert.All(anonymous.GetProperty("achievements").EnumerateArray(), l => Assert.False(l.GetProperty("unlocked").GetBoolean()));
+        await server.AssertCountsExactAsync();
+    }
+
+    [Theory]
+    [PostgresData]
+    public async Task Two_instances_on_one_database_count_together_and_answer_alike(Backend backend)
+    {
+        await using var first = await OnlineServer.StartAsync(backend);
+        await using var second = await OnlineServer.StartAsync(backend, first);
+        var players = new List<TestPlayer>();
+        for (var i = 0; i < 20; i++)
+            players.Add(await (i % 2 == 0 ? first : second).CreatePlayerAsync("p" + i));
+
+        // Each player posts through both instances at once; either may see the other's post first.
+        await Task.WhenAll(players.SelectMany((p, i) => new[] { first.PostScoreAsync(p, i % 7), second.PostScoreAsync(p, i % 5) })
+            .Select(async t => await (await t).OkAsync()));
+
+        foreach (var span in new[] { "all", "week", "day" })
+        {
+            var a = await first.BoardAsync(span, players[3], limit: 20, around: 3);
+            var b = await second.BoardAsync(span, players[3], limit: 20, around: 3);
+            Assert.Equal(a.GetRawText(), b.GetRawText());
+            Assert.Equal(20, a.GetProperty("total").GetInt64());
+        }
+        await first.AssertCountsExactAsync();
+    }
 }

@@ -21,7 +21,10 @@ public sealed partial class OnlineService(
     public const string Prefix = "/v1";
     public const int MaxBodyBytes = 4096;
 
-    /// <summary>Each path takes any method and answers a wrong one itself, so every refusal has the same JSON shape.</summary>
+    /// <summary>
+    /// Each path takes any method and answers a wrong one itself; a path under /v1/ that is none of these gets the
+    /// server's own JSON 404 in the same shape.
+    /// </summary>
     public static void Map(IEndpointRouteBuilder app, string rateLimitPolicy)
     {
         var v1 = app.MapGroup(Prefix).RequireRateLimiting(rateLimitPolicy);
@@ -32,7 +35,6 @@ public sealed partial class OnlineService(
         v1.Map("/boards/{board}/scores", (HttpContext c, string board) => Get(c).Dispatch(c, post: x => Get(c).PostScoreAsync(x, board)));
         v1.Map("/achievements", (HttpContext c) => Get(c).Dispatch(c, get: Get(c).ListAchievementsAsync));
         v1.Map("/achievements/{achievement}", (HttpContext c, string achievement) => Get(c).Dispatch(c, post: x => Get(c).UnlockAsync(x, achievement)));
-        v1.Map("/{**rest}", (HttpContext c) => Get(c).RefuseAsync(c, OnlineErrors.NotFound));
     }
 
     private static OnlineService Get(HttpContext c) => c.RequestServices.GetRequiredService<OnlineService>();
@@ -87,13 +89,13 @@ public sealed partial class OnlineService(
 
     private async Task ShowPlayerAsync(HttpContext context)
     {
-        if (await SignedInAsync(context, required: true) is not { } player) return;
+        if (await SignedInAsync(context) is not { } player) return;
         await WriteAsync(context, new PlayerAnswer(player.Id, player.Name), OnlineJson.Default.PlayerAnswer);
     }
 
     private async Task RenameAsync(HttpContext context)
     {
-        if (await SignedInAsync(context, required: true) is not { } player) return;
+        if (await SignedInAsync(context) is not { } player) return;
         var (request, failure) = await ReadAsync(context, OnlineJson.Default.NameRequest);
         if (failure is not null) { await RefuseAsync(context, failure); return; }
         if (!NameRule.TryNormalize(request!.Name, out var name)) { await RefuseAsync(context, OnlineErrors.InvalidName); return; }
@@ -103,7 +105,7 @@ public sealed partial class OnlineService(
 
     private async Task DeleteAsync(HttpContext context)
     {
-        if (await SignedInAsync(context, required: true) is not { } player) return;
+        if (await SignedInAsync(context) is not { } player) return;
         if (!await store.DeletePlayerAsync(player.Id, CancellationToken.None)) { await RefuseAsync(context, OnlineErrors.Unauthorized); return; }
         LogPlayerDeleted();
         context.Response.StatusCode = StatusCodes.Status204NoContent;
@@ -130,8 +132,8 @@ public sealed partial class OnlineService(
             await RefuseAsync(context, OnlineErrors.InvalidQuery);
             return;
         }
-        var player = await SignedInAsync(context, required: false);
-        if (context.Response.HasStarted || context.Response.StatusCode != StatusCodes.Status200OK) return;
+        var (go, player) = await MaybeSignedInAsync(context);
+        if (!go) return;
 
         var period = Periods.At(clock.GetUtcNow()).Of(span);
         var view = await store.ReadBoardAsync(board.Level, span, period, limit, player?.Id, around, context.RequestAborted);
@@ -151,7 +153,7 @@ public sealed partial class OnlineService(
     private async Task PostScoreAsync(HttpContext context, string boardId)
     {
         if (catalogue.FindBoard(boardId) is not { } board) { await RefuseAsync(context, OnlineErrors.NotFound); return; }
-        if (await SignedInAsync(context, required: true) is not { } player) return;
+        if (await SignedInAsync(context) is not { } player) return;
         var (request, failure) = await ReadAsync(context, OnlineJson.Default.ScoreRequest);
         if (failure is not null) { await RefuseAsync(context, failure); return; }
         if (!TryParseUuid(request!.Id, out var postId)) { await RefuseAsync(context, OnlineErrors.InvalidId); return; }
@@ -188,8 +190,8 @@ public sealed partial class OnlineService(
 
     private async Task ListAchievementsAsync(HttpContext context)
     {
-        var player = await SignedInAsync(context, required: false);
-        if (context.Response.HasStarted || context.Response.StatusCode != StatusCodes.Status200OK) return;
+        var (go, player) = await MaybeSignedInAsync(context);
+        if (!go) return;
         var view = await store.ReadAchievementsAsync(player?.Id, context.RequestAborted);
         var lines = new List<AchievementLine>(catalogue.Achievements.Count);
         foreach (var a in catalogue.Achievements)
@@ -203,7 +205,7 @@ public sealed partial class OnlineService(
     private async Task UnlockAsync(HttpContext context, string achievementId)
     {
         if (catalogue.FindAchievement(achievementId) is not { } achievement) { await RefuseAsync(context, OnlineErrors.NotFound); return; }
-        if (await SignedInAsync(context, required: true) is not { } player) return;
+        if (await SignedInAsync(context) is not { } player) return;
         var (request, failure) = await ReadAsync(context, OnlineJson.Default.UnlockRequest);
         if (failure is not null) { await RefuseAsync(context, failure); return; }
         if (!TryParseUuid(request!.Id, out var unlockId)) { await RefuseAsync(context, OnlineErrors.InvalidId); return; }
@@ -216,15 +218,19 @@ public sealed partial class OnlineService(
 
     // Shared steps
 
-    /// <summary>
-    /// The player named by the Authorization header, or null after answering 401 or 429. Without the header and
-    /// <paramref name="required"/> false, null with nothing answered.
-    /// </summary>
-    private async Task<StoredPlayer?> SignedInAsync(HttpContext context, bool required)
+    /// <summary>Without an Authorization header, nobody; with one, as <see cref="SignedInAsync"/>: wrong credentials are never anonymous.</summary>
+    private async Task<(bool Go, StoredPlayer? Player)> MaybeSignedInAsync(HttpContext context)
+    {
+        if (context.Request.Headers.Authorization.Count == 0)
+            return (true, null);
+        var player = await SignedInAsync(context);
+        return (player is not null, player);
+    }
+
+    /// <summary>The player named by the Authorization header, or null after answering 401 or 429.</summary>
+    private async Task<StoredPlayer?> SignedInAsync(HttpContext context)
     {
         var header = context.Request.Headers.Authorization.ToString();
-        if (header.Length == 0 && !required)
-            return null;
         StoredPlayer? player = null;
         if (Credentials.TryParse(header, out var id, out var secret))
         {

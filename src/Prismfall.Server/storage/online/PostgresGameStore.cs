@@ -51,4 +51,7 @@ public sealed class PostgresGameStore(NpgsqlDataSource source) : SqlGameStore
     }
 
     protected override async Task<DbConnection> OpenReadAsync(CancellationToken token) => await source.OpenConnectionAsync(token);
+
+    protected override async Task<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken token) =>
+        await ((NpgsqlConnection)connection).BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, token);
 }

@@ -21,6 +21,9 @@ public abstract class SqlGameStore : IGameStore
 
     protected abstract Task<DbConnection> OpenReadAsync(CancellationToken token);
 
+    /// <summary>A transaction that only reads: one snapshot of the database, taking no write lock.</summary>
+    protected abstract Task<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken token);
+
     /// <summary>The suffix of a SELECT that locks the player's row until the transaction ends ("" where one writer runs).</summary>
     protected abstract string LockSuffix { get; }
 
@@ -341,11 +344,13 @@ public abstract class SqlGameStore : IGameStore
     public async Task<BoardView> ReadBoardAsync(int board, Span span, long period, int limit, string? player, int around, CancellationToken token)
     {
         await using var connection = await OpenReadAsync(token);
+        // One snapshot for the counts and the rows, so that every rank shown agrees with the rows around it.
+        await using var read = await BeginReadAsync(connection, token);
         var key = (board, (int)span, period);
 
         // Players at each score, best first: a rank is one more than the players above.
         var counts = new List<(long Score, long Players)>();
-        await using (var command = Command(connection, null, """
+        await using (var command = Command(connection, read, """
             SELECT score, players FROM score_counts
             WHERE board = @board AND span = @span AND period = @period AND players > 0 ORDER BY score DESC;
             """, ("board", board), ("span", (int)span), ("period", period)))
@@ -364,14 +369,14 @@ public abstract class SqlGameStore : IGameStore
         var total = above;
         long RankOf(long score) => ranks.TryGetValue(score, out var r) ? r : 1;
 
-        var top = await RowsAsync(connection, key, OnBoard + " ORDER BY b.score DESC, b.at_ms, b.player LIMIT @limit;", limit, RankOf, token);
+        var top = await RowsAsync(connection, read, key, OnBoard + " ORDER BY b.score DESC, b.at_ms, b.player LIMIT @limit;", limit, RankOf, token);
 
         BoardRow? me = null;
         var near = new List<BoardRow>();
         if (player is not null)
         {
             long? myScore = null, myAt = null;
-            await using (var command = Command(connection, null, "SELECT score, at_ms FROM bests WHERE player = @player AND +board = @board AND +span = @span AND +period = @period;",
+            await using (var command = Command(connection, read, "SELECT score, at_ms FROM bests WHERE player = @player AND +board = @board AND +span = @span AND +period = @period;",
                 ("player", player), ("board", board), ("span", (int)span), ("period", period)))
             await using (var reader = await command.ExecuteReaderAsync(token))
             {
@@ -380,12 +385,12 @@ public abstract class SqlGameStore : IGameStore
             }
             if (myScore is { } s && myAt is { } at)
             {
-                var name = await NameAsync(connection, player, token);
+                var name = await NameAsync(connection, read, player, token);
                 me = new BoardRow(RankOf(s), player, name, s);
                 if (around > 0)
                 {
-                    var upper = await NeighboursAsync(connection, key, s, at, player, around, above: true, counts, RankOf, token);
-                    var lower = await NeighboursAsync(connection, key, s, at, player, around, above: false, counts, RankOf, token);
+                    var upper = await NeighboursAsync(connection, read, key, s, at, player, around, above: true, counts, RankOf, token);
+                    var lower = await NeighboursAsync(connection, read, key, s, at, player, around, above: false, counts, RankOf, token);
                     upper.Reverse();
                     near.AddRange(upper);
                     near.Add(me);
@@ -393,16 +398,17 @@ public abstract class SqlGameStore : IGameStore
                 }
             }
         }
+        await read.CommitAsync(token);
         return new BoardView(total, top, me, near);
     }
 
-    private async Task<string> NameAsync(DbConnection connection, string player, CancellationToken token)
+    private async Task<string> NameAsync(DbConnection connection, DbTransaction read, string player, CancellationToken token)
     {
-        await using var command = Command(connection, null, "SELECT name FROM players WHERE id = @player;", ("player", player));
+        await using var command = Command(connection, read, "SELECT name FROM players WHERE id = @player;", ("player", player));
         return (string?)await command.ExecuteScalarAsync(token) ?? "";
     }
 
-    private async Task<List<BoardRow>> RowsAsync(DbConnection connection, (int Board, int Span, long Period) key, string where, int limit,
+    private async Task<List<BoardRow>> RowsAsync(DbConnection connection, DbTransaction read, (int Board, int Span, long Period) key, string where, int limit,
         Func<long, long> rankOf, CancellationToken token, params (string, object)[] more)
     {
         var rows = new List<BoardRow>();
@@ -410,7 +416,7 @@ public abstract class SqlGameStore : IGameStore
             return rows;
         var arguments = new List<(string, object)> { ("board", key.Board), ("span", key.Span), ("period", key.Period), ("limit", limit) };
         arguments.AddRange(more);
-        await using var command = Command(connection, null, RowColumns + where, [.. arguments]);
+        await using var command = Command(connection, read, RowColumns + where, [.. arguments]);
         await using var reader = await command.ExecuteReaderAsync(token);
         while (await reader.ReadAsync(token))
         {
@@ -422,10 +428,10 @@ public abstract class SqlGameStore : IGameStore
 
     // The players just above (or below) one, nearest first: those of the same score on the near side of it, then
     // score after score away from it. Each step is a short range of the board's index, never a scan.
-    private async Task<List<BoardRow>> NeighboursAsync(DbConnection connection, (int Board, int Span, long Period) key,
+    private async Task<List<BoardRow>> NeighboursAsync(DbConnection connection, DbTransaction read, (int Board, int Span, long Period) key,
         long score, long at, string player, int count, bool above, List<(long Score, long Players)> counts, Func<long, long> rankOf, CancellationToken token)
     {
-        var rows = await RowsAsync(connection, key, above
+        var rows = await RowsAsync(connection, read, key, above
                 ? OnBoard + " AND b.score = @score AND (b.at_ms, b.player) < (@at, @me) ORDER BY b.at_ms DESC, b.player DESC LIMIT @limit;"
                 : OnBoard + " AND b.score = @score AND (b.at_ms, b.player) > (@at, @me) ORDER BY b.at_ms, b.player LIMIT @limit;",
             count, rankOf, token, ("score", score), ("at", at), ("me", player));
@@ -434,7 +440,7 @@ public abstract class SqlGameStore : IGameStore
         var step = above ? -1 : 1;
         for (var i = index + step; rows.Count < count && i >= 0 && i < counts.Count; i += step)
         {
-            var next = await RowsAsync(connection, key, above
+            var next = await RowsAsync(connection, read, key, above
                     ? OnBoard + " AND b.score = @score ORDER BY b.at_ms DESC, b.player DESC LIMIT @limit;"
                     : OnBoard + " AND b.score = @score ORDER BY b.at_ms, b.player LIMIT @limit;",
                 count - rows.Count, rankOf, token, ("score", counts[i].Score));

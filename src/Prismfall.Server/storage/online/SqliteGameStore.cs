@@ -56,6 +56,10 @@ public sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable, IDisposabl
 
     protected override async Task<DbConnection> OpenReadAsync(CancellationToken token) => await OpenAsync(token);
 
+    // Deferred: the snapshot is taken at the first read and no write lock is asked for.
+    protected override Task<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken token) =>
+        Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: true));
+
     private async Task WriteLoopAsync()
     {
         var batch = new List<Work>(MaxBatch);
