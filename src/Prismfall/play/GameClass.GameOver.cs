@@ -51,6 +51,8 @@ public sealed partial class GameClass
             if (reward != null) Engine.Current?.Post(() => Sfx.Play(SoundBank.Achievement), 0.35f);
         }
         catch (Exception e) { ReportFailed("reward icon", e); }
+        try { GameOverReason.Show(reward); }
+        catch (Exception e) { ReportFailed("reason", e); }
 
         // The save's own disk failures are handled inside; anything else still leaves the panel to show.
         try { FileManagement.SaveData(); }

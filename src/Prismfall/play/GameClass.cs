@@ -117,6 +117,7 @@ public sealed partial class GameClass : Behaviour
         next_sequence = new List<int>();
         color_buttons = new int[nbuttons, ncombinations];
         counter_creator = 1;
+        GameOverReason.ResetState();
     }
 
     public static void CreateColorButtons()
@@ -270,6 +271,7 @@ public sealed partial class GameClass : Behaviour
         }
         else
         {
+            GameOverReason.Record(button, code);
             WrongButton();
         }
         objects.Remove(piece);

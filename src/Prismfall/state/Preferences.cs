@@ -6,7 +6,7 @@ namespace Prismfall.State;
 
 /// <summary>
 /// Desktop-only preferences kept beside the save file (whose format stays as it is):
-/// colour-blind symbols and where the window was.
+/// colour-blind symbols, where the window was, and which levels have shown their first-time hint.
 /// </summary>
 public sealed class Preferences
 {
@@ -14,6 +14,8 @@ public sealed class Preferences
 
     public bool ColorBlindSymbols { get; set; }
     public WindowPlacement? Window { get; set; }
+    /// <summary>The levels whose count-down has shown what a diagonal arrow means.</summary>
+    public List<int> ArrowHintsShown { get; set; } = new();
 
     public sealed class WindowPlacement
     {
@@ -27,8 +29,6 @@ public sealed class Preferences
     /// <summary>The preferences of this run; loaded once at start.</summary>
     public static Preferences Current { get; private set; } = new();
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
-
     public static string PathIn(string dataDir) => System.IO.Path.Combine(dataDir, FileName);
 
     /// <summary>Reads the file; a damaged one is moved aside and the defaults are used.</summary>
@@ -39,7 +39,8 @@ public sealed class Preferences
         if (!File.Exists(path)) return Current;
         try
         {
-            Current = JsonSerializer.Deserialize<Preferences>(File.ReadAllText(path), Json) ?? new Preferences();
+            Current = JsonSerializer.Deserialize(File.ReadAllText(path), PreferencesJson.Default.Preferences) ?? new Preferences();
+            Current.ArrowHintsShown ??= new List<int>();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -53,10 +54,14 @@ public sealed class Preferences
     /// <summary>Writes the preferences atomically; a failure is logged, never thrown at the player.</summary>
     public static void Save(string dataDir)
     {
-        try { AtomicFile.Write(PathIn(dataDir), JsonSerializer.SerializeToUtf8Bytes(Current, Json)); }
+        try { AtomicFile.Write(PathIn(dataDir), JsonSerializer.SerializeToUtf8Bytes(Current, PreferencesJson.Default.Preferences)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("preferences not saved: " + e.Message);
         }
     }
 }
+
+[JsonSourceGenerationOptions(WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
+[JsonSerializable(typeof(Preferences))]
+internal sealed partial class PreferencesJson : JsonSerializerContext;
