@@ -30,6 +30,7 @@ public static class Boot
             // The window host does these while its window opens (RunWindow).
             Settings.Root = options.BuildSettings(SettingsFile);
             Settle(options);
+            GameStartup.ChooseGameService();
             WarnUnknownSettings(options);
             return RunHeadless(options);
         }
@@ -145,6 +146,7 @@ public static class Boot
         {
             Settle(options);
             Settings.Root = options.BuildSettings(SettingsFile);
+            GameStartup.ChooseGameService();
             WarnUnknownSettings(options);
             if (options.Scene == null) SceneRegistry.RegisterAll(host.Engine.Scenes);
             PrepareResources();
