@@ -49,8 +49,6 @@ public static class Boot
         Directory.CreateDirectory(Application.TemporaryCachePath);
         Log.OpenFile(Path.Combine(AppDirectories.State(), "prismfall.log"));
         Application.SystemLanguage = LanguageOf(options.Language) ?? Application.LanguageName(CultureInfo.CurrentUICulture);
-        // A scene opened directly (--scene Level1) speaks the player's language too; the menu chooses again at every visit.
-        State.Exchange.language = Menus.MainMenu.TextTable(Application.SystemLanguage);
         Application.Version = typeof(Boot).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "1.0.0";
     }
 

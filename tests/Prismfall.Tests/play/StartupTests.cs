@@ -34,6 +34,25 @@ public class StartupTests
     }
 
     [Fact]
+    public void A_start_in_a_level_speaks_the_players_language()
+    {
+        using var w = new PlayWorld();
+        var system = Application.SystemLanguage;
+        try
+        {
+            Application.SystemLanguage = "Italian";
+            GameStartup.BeforeFirstScene("Scene/Level2");
+            w.Play(2);
+            Assert.Same(Exchange.it, Exchange.language);
+            Assert.Equal("LIVELLO 2", w.Find("level_title").Get<Label>()!.Text.ToUpperInvariant());
+        }
+        finally
+        {
+            Application.SystemLanguage = system;
+        }
+    }
+
+    [Fact]
     public void A_start_at_the_menu_leaves_the_reading_to_the_menu()
     {
         using var w = new PlayWorld();
