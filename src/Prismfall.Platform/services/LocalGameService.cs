@@ -22,7 +22,6 @@ public sealed partial class LocalGameService : IGameService
     /// <summary>Name of a player who skipped the form.</summary>
     public const string DefaultPlayerName = "Player";
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
     private readonly Func<string> dataDirectory;
     private readonly Func<DateTimeOffset> clock;
     private readonly List<Action<bool>> waitingForForm = new();
@@ -207,7 +206,7 @@ public sealed partial class LocalGameService : IGameService
         if (!File.Exists(path)) return new Store();
         try
         {
-            var s = JsonSerializer.Deserialize<Store>(File.ReadAllBytes(path), Json) ?? throw new JsonException("empty store");
+            var s = JsonSerializer.Deserialize(File.ReadAllBytes(path), StoreJson.Default.Store) ?? throw new JsonException("empty store");
             // Stores written before profiles and recent posts existed have neither.
             s.Scores ??= new();
             s.Achievements ??= new();
@@ -239,7 +238,7 @@ public sealed partial class LocalGameService : IGameService
     {
         try
         {
-            AtomicFile.Write(StorePath, JsonSerializer.SerializeToUtf8Bytes(store, Json));
+            AtomicFile.Write(StorePath, JsonSerializer.SerializeToUtf8Bytes(store, StoreJson.Default.Store));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -248,6 +247,11 @@ public sealed partial class LocalGameService : IGameService
             return false;
         }
     }
+
+    /// <summary>The store's JSON, generated at build time so the native program needs no reflection.</summary>
+    [JsonSourceGenerationOptions(WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
+    [JsonSerializable(typeof(Store))]
+    private sealed partial class StoreJson : JsonSerializerContext;
 
     private sealed class Store
     {

@@ -27,8 +27,6 @@ public sealed class Preferences
     /// <summary>The preferences of this run; loaded once at start.</summary>
     public static Preferences Current { get; private set; } = new();
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
-
     public static string PathIn(string dataDir) => System.IO.Path.Combine(dataDir, FileName);
 
     /// <summary>Reads the file; a damaged one is moved aside and the defaults are used.</summary>
@@ -39,7 +37,7 @@ public sealed class Preferences
         if (!File.Exists(path)) return Current;
         try
         {
-            Current = JsonSerializer.Deserialize<Preferences>(File.ReadAllText(path), Json) ?? new Preferences();
+            Current = JsonSerializer.Deserialize(File.ReadAllText(path), PreferencesJson.Default.Preferences) ?? new Preferences();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -53,10 +51,15 @@ public sealed class Preferences
     /// <summary>Writes the preferences atomically; a failure is logged, never thrown at the player.</summary>
     public static void Save(string dataDir)
     {
-        try { AtomicFile.Write(PathIn(dataDir), JsonSerializer.SerializeToUtf8Bytes(Current, Json)); }
+        try { AtomicFile.Write(PathIn(dataDir), JsonSerializer.SerializeToUtf8Bytes(Current, PreferencesJson.Default.Preferences)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("preferences not saved: " + e.Message);
         }
     }
 }
+
+/// <summary>The preferences' JSON, generated at build time so the native program needs no reflection.</summary>
+[JsonSourceGenerationOptions(WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
+[JsonSerializable(typeof(Preferences))]
+internal sealed partial class PreferencesJson : JsonSerializerContext;
