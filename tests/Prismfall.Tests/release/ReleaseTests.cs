@@ -121,6 +121,24 @@ public sealed class ReleaseTests : IDisposable
         }
     }
 
+    [SkippableFact]
+    public void The_native_program_draws_the_menu_in_a_window()
+    {
+        var native = Path.Combine(Unpacked(), "Prismfall");
+        var why = Support.WindowRunner.Unavailable();
+        Skip.If(why != null, why);
+
+        var r = Support.WindowRunner.RunProgram(native, "Menu", 90);
+
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var (w, h, rgb) = Support.PngReader.Read(r.Screenshot);
+        Assert.True(w > 300 && h > 500, $"a window of {w} x {h}");
+        // A blank or one-colour window has a handful of colours; the menu with its dialog has thousands.
+        var colours = new HashSet<int>();
+        for (var i = 0; i < rgb.Length; i += 3) colours.Add(rgb[i] << 16 | rgb[i + 1] << 8 | rgb[i + 2]);
+        Assert.True(colours.Count > 500, $"{colours.Count} colours: the window looks blank");
+    }
+
     private static Dictionary<string, string> Entry(string text)
     {
         var keys = new Dictionary<string, string>(StringComparer.Ordinal);

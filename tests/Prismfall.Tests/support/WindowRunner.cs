@@ -21,16 +21,20 @@ public static class WindowRunner
     }
 
     /// <summary>Starts the game with the arguments, adding --screenshot and a fresh data folder unless given.</summary>
-    public static Result Run(string scene, int frames, params string[] extra)
+    public static Result Run(string scene, int frames, params string[] extra) => RunProgram(null, scene, frames, extra);
+
+    /// <summary>The same with another build of the game: a native program's path, or null for the JIT one beside the tests.</summary>
+    public static Result RunProgram(string? native, string scene, int frames, params string[] extra)
     {
         var work = Directory.CreateTempSubdirectory("pf-window").FullName;
         var shot = Path.Combine(work, "shot.png");
         var data = Path.Combine(work, "data");
         var game = Path.Combine(AppContext.BaseDirectory, "Prismfall.dll");
-        var args = new List<string> { game, "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", data, "--cache-dir", Path.Combine(work, "cache") };
+        var args = new List<string> { "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", data, "--cache-dir", Path.Combine(work, "cache") };
         args.AddRange(extra);
         var psi = new ProcessStartInfo { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+        var dotnet = native ?? (Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet");
+        if (native == null) args.Insert(0, game);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && OperatingSystem.IsLinux())
         {
             psi.FileName = FindOnPath("xvfb-run")!;
