@@ -64,6 +64,11 @@ public static class Boot
     public static void Prepare(Engine engine)
     {
         SceneRegistry.RegisterAll(engine.Scenes);
+        PrepareResources();
+    }
+
+    private static void PrepareResources()
+    {
         Sprites.RegisterResources();
         Platform.Services.ServiceHub.Ads = new Platform.Services.HouseAds(Online.HousePromotions.All);
     }
@@ -121,16 +126,20 @@ public static class Boot
         }
         var script = ScriptedRun.From(options);
         using var host = new WindowHost(window);
+        // Every option is checked before a window flashes up, and nothing starts when none can open.
+        SceneRegistry.RegisterAll(host.Engine.Scenes);
+        if (options.Scene != null) FirstScene(host.Engine, options.Scene);
+        if (WindowHost.Unavailable() is { } why) throw new WindowUnavailableException(why);
         // Opening the window takes a while: meanwhile another thread makes the folders, opens the log (the
-        // window's first lines wait for it), reads the settings and the files, registers the scenes and builds
-        // the first one with its pictures. None of it touches the window, and the frames wait for all of it;
-        // a bad settings file or --scene stops the run once the window is open.
+        // window's first lines wait for it), reads the settings and the files, and builds the first scene with
+        // its pictures. None of it touches the window, and the frames wait for all of it; a bad settings file
+        // stops the run once the window is open.
         var first = "";
         var ahead = Task.Run(() =>
         {
             Settle(options);
             Settings.Root = options.BuildSettings(SettingsFile);
-            Prepare(host.Engine);
+            PrepareResources();
             script?.Attach(host.Engine);
             first = FirstScene(host.Engine, options.Scene);
             GameStartup.BeforeFirstScene(first);

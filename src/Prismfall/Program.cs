@@ -22,5 +22,10 @@ internal static class Program
             Console.Error.WriteLine("prismfall: " + e.Message);
             return 2;
         }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine("prismfall: cannot open the window: " + e.Message);
+            return 1;
+        }
     }
 }

@@ -1,0 +1,322 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Prismfall.Platform;
+
+/// <summary>
+/// Draws a frame's draw list into the window: the kept backdrop of unchanged drawables, nothing under a cover
+/// over the whole picture, then sprites and labels in picture pixels inside the letterbox; and the capture.
+/// The window is drawn into directly: no picture-sized texture stands between the two, which on a software
+/// renderer is a whole-window pass saved each frame.
+/// </summary>
+internal sealed unsafe class PictureRenderer(Letterbox picture, TextureCache textures, FontAtlas font, IHost layout, Color32 background) : IDisposable
+{
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColourBufferBit = 0x4000;
+
+    // Raylib-cs declares rlBlitFramebuffer without its arguments.
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+
+    private readonly StaticLayer layer = new();
+    private RenderTexture2D backdrop;
+
+    /// <summary>Draws the frame: the kept backdrop is copied in (or the picture cleared), then the drawables not in it over it.</summary>
+    public void Draw(DrawList list)
+    {
+        // Under an opaque cover over the whole picture (a scene arriving from black) nothing shows; a cover
+        // of one colour is only a clear, as in the bare window.
+        var cover = LastCover(list, out var flat);
+        if (flat is { } colour)
+        {
+            var moved0 = BeginPicture();
+            Raylib.ClearBackground(colour);
+            for (var i = cover + 1; i < list.Count; i++) Draw(in list[i]);
+            EndPicture(moved0);
+            return;
+        }
+        var from = Math.Max(0, cover);
+        layer.Begin();
+        for (var i = 0; i < list.Count; i++)
+        {
+            ref readonly var item = ref list[i];
+            var draws = Look(in item, i >= from, out var key, out var box);
+            layer.Add(item.Component, in key, in box, draws);
+        }
+        var plan = layer.Decide();
+        if (plan == StaticLayer.Plan.Rebuild)
+        {
+            if (backdrop.Id == 0) backdrop = LoadColourTarget(picture.Width, picture.Height);
+            Raylib.BeginTextureMode(backdrop);
+            Raylib.ClearBackground(ToColor(background));
+            for (var i = 0; i < list.Count; i++)
+                if (layer.InBackdrop(i)) Draw(in list[i]);
+            Raylib.EndTextureMode();
+        }
+        var moved = BeginPicture();
+        if (plan == StaticLayer.Plan.DrawAll) Raylib.ClearBackground(ToColor(background));
+        else
+        {
+            // Both count rows from the bottom, so the copy needs no flip.
+            int w = picture.Width, h = picture.Height, x = (int)picture.OffsetX;
+            var y = picture.RenderHeight - (int)picture.OffsetY - h;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.BindFramebuffer(ReadFramebuffer, backdrop.Id);
+            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+            BlitFramebuffer(0, 0, w, h, x, y, x + w, y + h, (int)ColourBufferBit);
+            Rlgl.BindFramebuffer(Framebuffer, 0);
+        }
+        for (var i = from; i < list.Count; i++)
+            if (plan == StaticLayer.Plan.DrawAll || !layer.InBackdrop(i)) Draw(in list[i]);
+        EndPicture(moved);
+    }
+
+    /// <summary>
+    /// The picture as last drawn. The window is drawn into directly, so the picture is drawn once more
+    /// into a texture of its own, kept only for the capture.
+    /// </summary>
+    public RgbImage Capture(DrawList list)
+    {
+        var shot = LoadColourTarget(picture.Width, picture.Height);
+        Raylib.BeginTextureMode(shot);
+        Raylib.ClearBackground(ToColor(background));
+        for (var i = 0; i < list.Count; i++) Draw(in list[i]);
+        Raylib.EndTextureMode();
+        var img = Raylib.LoadImageFromTexture(shot.Texture);
+        Raylib.UnloadRenderTexture(shot);
+        Raylib.ImageFlipVertical(ref img);
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+        var bytes = new byte[img.Width * img.Height * 3];
+        Marshal.Copy((nint)img.Data, bytes, 0, bytes.Length);
+        var result = new RgbImage(img.Width, img.Height, bytes);
+        Raylib.UnloadImage(img);
+        return result;
+    }
+
+    /// <summary>Forgets the kept backdrop (the picture changed size, or the window closes).</summary>
+    public void DropBackdrop()
+    {
+        if (backdrop.Id != 0) Raylib.UnloadRenderTexture(backdrop);
+        backdrop = default;
+        layer.Drop();
+    }
+
+    public void Dispose() => DropBackdrop();
+
+    /// <summary>
+    /// Clears the bars and keeps the drawing inside the picture; places drawing coordinates in picture pixels.
+    /// True when a transform was pushed for <see cref="EndPicture"/> to pop.
+    /// </summary>
+    private bool BeginPicture()
+    {
+        if (picture.Bars)
+        {
+            var bg = background;
+            Raylib.ClearBackground(new Color((byte)(bg.R / 2), (byte)(bg.G / 2), (byte)(bg.B / 2), (byte)255));
+            // Nothing of the picture reaches the bars, whatever sticks out of the view (clears included).
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor((int)picture.OffsetX, picture.RenderHeight - (int)picture.OffsetY - picture.Height, picture.Width, picture.Height);
+        }
+        // Drawing coordinates are in window units, which high-DPI screens scale up; the drawables are
+        // placed in picture pixels, so the picture's place and the scale are undone here.
+        var dpi = Letterbox.Dpi;
+        float offsetX = picture.OffsetX, offsetY = picture.OffsetY;
+        if (offsetX == 0 && offsetY == 0 && dpi == 1f) return false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(offsetX / dpi, offsetY / dpi, 0);
+        Rlgl.Scalef(1 / dpi, 1 / dpi, 1);
+        return true;
+    }
+
+    private void EndPicture(bool moved)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (moved) Rlgl.PopMatrix();
+        if (picture.Bars) Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>
+    /// The index of the last drawable that hides the whole picture under opaque pixels, or -1; its colour
+    /// when all of its pixels are that one colour.
+    /// </summary>
+    private int LastCover(DrawList list, out Color? flat)
+    {
+        flat = null;
+        int targetW = picture.Width, targetH = picture.Height;
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            ref readonly var item = ref list[i];
+            if (item.Component is not SpriteRenderer { Color.A: 255 } r || item.Degrees % 360f != 0) continue;
+            var ppu = targetH / Camera.ViewHeight;
+            var w = r.Width * MathF.Abs(item.ScaleX) * ppu;
+            var h = r.Height * MathF.Abs(item.ScaleY) * ppu;
+            var c = picture.ToPixels(item.Center);
+            if (c.X - w / 2 > 0 || c.X + w / 2 < targetW || c.Y - h / 2 > 0 || c.Y + h / 2 < targetH) continue;
+            var look = LookOf(r.Sprite);
+            if (!look.Opaque) continue;
+            if (look.Flat)
+                flat = new Color((byte)(look.R * r.Color.R / 255), (byte)(look.G * r.Color.G / 255), (byte)(look.B * r.Color.B / 255), (byte)255);
+            return i;
+        }
+        return -1;
+    }
+
+    private readonly record struct PictureLook(int Version, bool Opaque, bool Flat, byte R, byte G, byte B);
+
+    // Held weakly: a picture the game lets go of leaves the table with it.
+    private readonly ConditionalWeakTable<Sprite, StrongBox<PictureLook>> looks = new();
+
+    // A plain rectangle is opaque and of one colour (white, tinted); a picture is looked at once per version.
+    private PictureLook LookOf(Sprite? s)
+    {
+        if (s == null) return new PictureLook(0, true, true, 255, 255, 255);
+        if (looks.TryGetValue(s, out var o) && o.Value.Version == s.Version) return o.Value;
+        var px = s.Pixels;
+        bool opaque = true, flat = px.Length >= 4;
+        for (var i = 0; i + 3 < px.Length && opaque; i += 4)
+        {
+            opaque = px[i + 3] == 255;
+            flat &= px[i] == px[0] && px[i + 1] == px[1] && px[i + 2] == px[2];
+        }
+        var look = new PictureLook(s.Version, opaque, opaque && flat, px.Length >= 4 ? px[0] : (byte)0, px.Length >= 4 ? px[1] : (byte)0, px.Length >= 4 ? px[2] : (byte)0);
+        looks.AddOrUpdate(s, new StrongBox<PictureLook>(look));
+        return look;
+    }
+
+    /// <summary>
+    /// What a drawable shows this frame and the pixels it may touch; false when it shows nothing. One that
+    /// is not seen (under a cover) gets its key only: its text is not laid out.
+    /// </summary>
+    private bool Look(in DrawItem item, bool seen, out DrawKey key, out PixelBox box)
+    {
+        var c = picture.ToPixels(item.Center);
+        switch (item.Component)
+        {
+            case SpriteRenderer r:
+            {
+                var ppu = picture.Height / Camera.ViewHeight;
+                var w = r.Width * item.ScaleX * ppu;
+                var h = r.Height * item.ScaleY * ppu;
+                key = new DrawKey(r.Sprite, r.Sprite?.Version ?? 0, r.Color, c.X, c.Y, w, h, item.Degrees, 0);
+                var rad = item.Degrees * (MathF.PI / 180f);
+                float cos = MathF.Abs(MathF.Cos(rad)), sin = MathF.Abs(MathF.Sin(rad));
+                // A pixel more on each side for the filter's reach.
+                var ex = (cos * w + sin * h) / 2 + 1;
+                var ey = (sin * w + cos * h) / 2 + 1;
+                box = new PixelBox(c.X - ex, c.Y - ey, c.X + ex, c.Y + ey);
+                return seen && w > 0 && h > 0 && r.Color.A != 0;
+            }
+            case Label l:
+            {
+                var px = TextLayout.FontPixels(l) * item.ScaleY;
+                key = new DrawKey(l.Text, 0, l.Color, c.X, c.Y, px, l.LineSpacing, l.Width, (int)l.Align);
+                box = default;
+                if (!seen || l.Color.A == 0 || l.Text.Length == 0 || px < 1) return false;
+                var lines = TextLayout.Lines(l, layout);
+                var widths = font.LineWidths(l, lines, px);
+                var widest = 0f;
+                for (var i = 0; i < widths.Length; i++) widest = MathF.Max(widest, widths[i]);
+                var lineH = px * l.LineSpacing;
+                var half = lineH * lines.Length / 2f;
+                var (x0, x1) = l.Align switch
+                {
+                    TextAlign.Left => (c.X, c.X + widest),
+                    TextAlign.Right => (c.X - widest, c.X),
+                    _ => (c.X - widest / 2, c.X + widest / 2),
+                };
+                // Glyphs may reach a little beyond their line: a quarter of the size around.
+                var m = px / 4 + 2;
+                box = new PixelBox(x0 - m, c.Y - half - m, x1 + m, c.Y + half + m);
+                return true;
+            }
+            default:
+                key = default;
+                box = default;
+                return false;
+        }
+    }
+
+    private void Draw(in DrawItem item)
+    {
+        switch (item.Component)
+        {
+            case SpriteRenderer r: DrawSprite(r, in item); break;
+            case Label l: DrawLabel(l, in item); break;
+        }
+    }
+
+    private void DrawSprite(SpriteRenderer r, in DrawItem item)
+    {
+        var ppu = picture.Height / Camera.ViewHeight;
+        var w = r.Width * item.ScaleX * ppu;
+        var h = r.Height * item.ScaleY * ppu;
+        if (w <= 0 || h <= 0 || r.Color.A == 0) return;
+        var c = picture.ToPixels(item.Center);
+        var color = ToColor(r.Color);
+        if (r.Sprite == null)
+        {
+            Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2, h / 2), -item.Degrees, color);
+            return;
+        }
+        var tex = textures.Of(r.Sprite);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2, h / 2), -item.Degrees, color);
+    }
+
+    private void DrawLabel(Label l, in DrawItem item)
+    {
+        if (l.Color.A == 0 || l.Text.Length == 0) return;
+        var lines = TextLayout.Lines(l, layout);
+        var px = TextLayout.FontPixels(l) * item.ScaleY;
+        if (px < 1) return;
+        var lineH = px * l.LineSpacing;
+        var c = picture.ToPixels(item.Center);
+        var top = c.Y - lineH * lines.Length / 2f + (lineH - px) / 2f;
+        var color = ToColor(l.Color);
+        var widths = font.LineWidths(l, lines, px);
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var width = widths[i];
+            var x = l.Align switch
+            {
+                TextAlign.Left => c.X,
+                TextAlign.Right => c.X - width,
+                _ => c.X - width / 2f,
+            };
+            font.Draw(lines[i], new Vector2(MathF.Round(x), MathF.Round(top + i * lineH)), px, color);
+        }
+    }
+
+    /// <summary>A render texture without the depth buffer that LoadRenderTexture adds: 2D drawing never reads it.</summary>
+    private static RenderTexture2D LoadColourTarget(int w, int h)
+    {
+        var fbo = Rlgl.LoadFramebuffer();
+        var tex = fbo == 0 ? 0 : Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (tex != 0)
+        {
+            Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            if (Rlgl.FramebufferComplete(fbo))
+            {
+                Rlgl.DisableFramebuffer();
+                var rt = new RenderTexture2D
+                {
+                    Id = fbo,
+                    Texture = new Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+                };
+                // Copied texel for texel, never scaled.
+                Raylib.SetTextureFilter(rt.Texture, TextureFilter.Point);
+                return rt;
+            }
+            Rlgl.UnloadTexture(tex);
+        }
+        if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
+        Rlgl.DisableFramebuffer();
+        var fallback = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(fallback.Texture, TextureFilter.Point);
+        return fallback;
+    }
+
+    private static Color ToColor(Color32 c) => new(c.R, c.G, c.B, c.A);
+}
