@@ -40,4 +40,17 @@ public class MipChainTests
         Assert.Equal(new byte[] { 255, 0, 255, 255 }, chain[16..20]);
         Assert.Equal(new byte[] { 255, 128 }, chain[20..]);
     }
+
+    [Fact]
+    public void Alpha_only_levels_are_the_same_coverage_as_grey_alpha_ones()
+    {
+        // The font atlas keeps only its alpha: each level must cover as its grey-alpha twin does.
+        byte[] alpha = [0, 0, 255, 255, 0, 0, 255, 255, 10, 20, 30, 40, 50, 60, 70, 80];
+        var greyAlpha = new byte[alpha.Length * 2];
+        for (var i = 0; i < alpha.Length; i++) { greyAlpha[2 * i] = 255; greyAlpha[2 * i + 1] = alpha[i]; }
+        var one = MipChain.BuildArray(alpha, 4, 4, 1);
+        var two = MipChain.BuildArray(greyAlpha, 4, 4, 2);
+        Assert.Equal(MipChain.Bytes(4, 4, 1), one.Length);
+        for (var i = 0; i < one.Length; i++) Assert.Equal(two[2 * i + 1], one[i]);
+    }
 }
