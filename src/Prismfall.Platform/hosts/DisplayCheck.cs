@@ -38,8 +38,11 @@ internal static unsafe class DisplayCheck
             return "no usable X11 library (libX11.so.6)";
         var display = ((delegate* unmanaged[Cdecl]<byte*, nint>)open)(null);
         if (display == 0) return $"no display (cannot connect to DISPLAY {name})";
-        try { return Glx(display, ((delegate* unmanaged[Cdecl]<nint, int>)defaultScreen)(display), free); }
-        finally { ((delegate* unmanaged[Cdecl]<nint, int>)close)(display); }
+        var why = Glx(display, ((delegate* unmanaged[Cdecl]<nint, int>)defaultScreen)(display), free);
+        // Asking for the GL configurations loads the GL driver (50-60 ms under Mesa); closing this connection would
+        // unload it, and the window would load it all over again. Left open, the window's own start reuses it.
+        if (why != null) ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
+        return why;
     }
 
     // The window library looks for the same libraries, in this order.
