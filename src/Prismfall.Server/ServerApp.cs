@@ -1,5 +1,6 @@
 using System.Net;
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Options;
@@ -9,20 +10,43 @@ using Prismfall.Server.Storage;
 namespace Prismfall.Server;
 
 /// <summary>Builds the web service: settings, storage, rate limiter, endpoints.</summary>
-public static class ServerApp
+public static partial class ServerApp
 {
     public const string ServicePath = "/prismfall/index.php";
     public const string RateLimitPolicy = "per-client";
 
-    public static WebApplication Build(string[] args)
+    /// <summary>
+    /// The framework's categories that write a request's URL, path or raw request line. They are held at Warning
+    /// whatever the settings say, so that an address a client puts in a URL never reaches the log.
+    /// </summary>
+    public static readonly string[] UrlLoggingCategories =
+    [
+        "Microsoft.AspNetCore.Hosting.Diagnostics",
+        "Microsoft.AspNetCore.Routing",
+        "Microsoft.AspNetCore.Server.Kestrel.BadRequests",
+    ];
+
+    /// <param name="configure">For tests: a last say over the builder (a log sink, say).</param>
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
-        var builder = WebApplication.CreateBuilder(args);
+        // The settings beside the program, from whatever folder it is started, unless a content root is given.
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = ContentRootGiven(args) ? null : AppContext.BaseDirectory,
+        });
         // PRISMFALL_SERVER__Section__Key, like the game's PRISMFALL__ variables; the command line still wins.
         builder.Configuration.AddEnvironmentVariables("PRISMFALL_SERVER__");
         builder.Configuration.AddCommandLine(args);
         AddServices(builder.Services, builder.Configuration);
+        configure?.Invoke(builder);
 
         var app = builder.Build();
+        var requests = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Prismfall.Server.Requests");
+        // Every refusal gets a JSON body in the shape of its path's API, the framework's own ones too.
+        app.UseExceptionHandler(new ExceptionHandlerOptions { ExceptionHandler = Answers.WriteStatusAsync });
+        app.UseStatusCodePages(context => Answers.WriteStatusAsync(context.HttpContext));
+        app.Use((context, next) => QuietClientFaultsAsync(context, next, requests));
         app.UseForwardedHeaders();
         app.UseRateLimiter();
 
@@ -33,8 +57,59 @@ public static class ServerApp
         return app;
     }
 
+    private static bool ContentRootGiven(string[] args)
+    {
+        var given = new ConfigurationBuilder()
+            .AddEnvironmentVariables("ASPNETCORE_")
+            .AddEnvironmentVariables("DOTNET_")
+            .AddCommandLine(args)
+            .Build()[HostDefaults.ContentRootKey];
+        return !string.IsNullOrEmpty(given);
+    }
+
+    /// <summary>
+    /// A body sent too slowly, cut short or reset is the client's doing: it is answered (when anyone is left to
+    /// hear it) with one log line, not with the framework's error-level stack trace.
+    /// </summary>
+    private static async Task QuietClientFaultsAsync(HttpContext context, RequestDelegate next, ILogger log)
+    {
+        try
+        {
+            await next(context);
+        }
+        catch (BadHttpRequestException e) when (!context.Response.HasStarted)
+        {
+            LogClientFault(log, e.StatusCode, e.Message);
+            context.Response.Clear();
+            context.Response.StatusCode = e.StatusCode;
+            // The status-code pages write the body.
+        }
+        catch (Exception e) when (e is ConnectionResetException
+            || (e is IOException or OperationCanceledException && context.RequestAborted.IsCancellationRequested))
+        {
+            // Nobody is left to answer, and the framework must not try to read the rest of the body.
+            context.Abort();
+            LogClientGone(log);
+        }
+    }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "request refused: {Status} ({Reason})")]
+    private static partial void LogClientFault(ILogger log, int status, string reason);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "the client went away before its request was read")]
+    private static partial void LogClientGone(ILogger log);
+
     private static void AddServices(IServiceCollection services, IConfiguration config)
     {
+        // Appended after every rule from the settings, for every provider the settings name, so these win.
+        services.PostConfigure<LoggerFilterOptions>(filter =>
+        {
+            var providers = filter.Rules.Select(r => r.ProviderName).Append(null).Distinct().ToList();
+            foreach (var category in UrlLoggingCategories)
+                foreach (var provider in providers)
+                    filter.Rules.Add(new LoggerFilterRule(provider, category, LogLevel.Warning, null));
+        });
+
         services.AddOptions<StorageOptions>().Bind(config.GetSection(StorageOptions.Section));
         services.AddOptions<ServiceOptions>().Bind(config.GetSection(ServiceOptions.Section))
             .Validate(o => o.MaxBodyBytes is > 0 and <= 1 << 20, "Service:MaxBodyBytes must be between 1 and 1048576.")
@@ -61,7 +136,7 @@ public static class ServerApp
         services.AddRateLimiter(limiter =>
         {
             limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            limiter.OnRejected = (context, token) => Answers.WriteRateLimitedAsync(context, token);
+            limiter.OnRejected = (context, _) => Answers.TellRetryAfter(context);
             limiter.AddPolicy(RateLimitPolicy, PartitionByClient);
         });
     }

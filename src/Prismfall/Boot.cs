@@ -22,6 +22,7 @@ public static class Boot
     public static int Run(LaunchOptions options)
     {
         Play.AutoPlayer.Configure(options.Extra);
+        Log.Verbose = options.Verbose;
         try
         {
             if (options.Extra.TryGetValue(Desktop.DesktopIcons.Option, out var icons))
@@ -38,6 +39,7 @@ public static class Boot
             // The window host does these while its window opens (RunWindow).
             Settings.Root = options.BuildSettings(SettingsFile);
             Settle(options);
+            WarnUnknownSettings(options);
             return RunHeadless(options);
         }
         finally
@@ -56,6 +58,15 @@ public static class Boot
         Log.OpenFile(Path.Combine(AppDirectories.State(), "prismfall.log"));
         Application.SystemLanguage = LanguageOf(options.Language) ?? Application.LanguageName(CultureInfo.CurrentUICulture);
         Application.Version = typeof(Boot).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "1.0.0";
+    }
+
+    /// <summary>Settings the game reads that the settings file does not list.</summary>
+    internal static readonly string[] SettingsNotInFile = [Guide.Tutorial.StartAtSetting, Desktop.ColorBlind.Setting, "ServiceDemo:Show"];
+
+    private static void WarnUnknownSettings(LaunchOptions options)
+    {
+        foreach (var key in options.UnknownSettings(SettingsFile, SettingsNotInFile))
+            Log.Warning($"setting {key} is not one the game knows: it changes nothing (see the Settings table in README.md)");
     }
 
     private static string SettingsFile => Path.Combine(AppContext.BaseDirectory, "appsettings.json");
@@ -126,10 +137,12 @@ public static class Boot
         }
         var script = ScriptedRun.From(options);
         using var host = new WindowHost(window);
-        // Every option is checked before a window flashes up, and nothing starts when none can open.
-        SceneRegistry.RegisterAll(host.Engine.Scenes);
-        if (options.Scene != null) FirstScene(host.Engine, options.Scene);
-        if (WindowHost.Unavailable() is { } why) throw new WindowUnavailableException(why);
+        // Every option is checked before a window flashes up.
+        if (options.Scene != null)
+        {
+            SceneRegistry.RegisterAll(host.Engine.Scenes);
+            FirstScene(host.Engine, options.Scene);
+        }
         // Opening the window takes a while: meanwhile another thread makes the folders, opens the log (the
         // window's first lines wait for it), reads the settings and the files, and builds the first scene with
         // its pictures. None of it touches the window, and the frames wait for all of it; a bad settings file
@@ -139,6 +152,8 @@ public static class Boot
         {
             Settle(options);
             Settings.Root = options.BuildSettings(SettingsFile);
+            WarnUnknownSettings(options);
+            if (options.Scene == null) SceneRegistry.RegisterAll(host.Engine.Scenes);
             PrepareResources();
             script?.Attach(host.Engine);
             first = FirstScene(host.Engine, options.Scene);
@@ -151,7 +166,14 @@ public static class Boot
             Canvas.ReleaseBuffers();
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         });
-        host.Open();
+        try { host.Open(); }
+        catch (WindowUnavailableException)
+        {
+            // Nothing was shown; the other thread's work ends before the log closes.
+            try { ahead.Wait(); }
+            catch (AggregateException) { }
+            throw;
+        }
         ahead.GetAwaiter().GetResult();
         var prefs = State.Preferences.Current;
         // A scripted run (screenshots, tests) keeps the default window so its pictures do not depend on the last session.

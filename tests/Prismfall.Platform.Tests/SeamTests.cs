@@ -41,6 +41,30 @@ public class SeamTests
         Assert.Equal("https://x.example/a", o.BuildSettings("/nonexistent.json")["Web:ServerUrl"]);
     }
 
+    // Rows: the settings given (command line, then PRISMFALL__ variables), and those the game does not know.
+    [Theory]
+    [InlineData("--Game:Nope=1", "", "Game:Nope")]
+    [InlineData("--game:firstscene=Scene/Info --Tutorial:StartAt=3", "Web__ServerUrl", "")]
+    [InlineData("--Web:TimeoutSeconds=3", "Game__Typo", "Game:Typo")]
+    public void A_setting_the_game_does_not_know_is_named(string given, string environment, string unknown)
+    {
+        var f = Path.Combine(Path.GetTempPath(), $"pf-settings-{Guid.NewGuid():N}.json");
+        File.WriteAllText(f, "{ \"Game\": { \"FirstScene\": \"Scene/Menu\" }, \"Web\": { \"ServerUrl\": \"x\", \"TimeoutSeconds\": 15 } }");
+        try
+        {
+            var args = given.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            var env = environment.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(e => e.Replace("__", ":", StringComparison.Ordinal));
+            var found = LaunchOptions.Parse(args).UnknownSettings(f, ["Tutorial:StartAt"], env);
+            Assert.Equal(unknown.Split(' ', StringSplitOptions.RemoveEmptyEntries), found);
+        }
+        finally { File.Delete(f); }
+    }
+
+    [Theory]
+    [InlineData("--verbose")]
+    [InlineData("-v")]
+    public void Verbose_is_an_option(string option) => Assert.True(LaunchOptions.Parse([option]).Verbose);
+
     [Fact]
     public void A_settings_file_that_does_not_parse_is_one_clear_line()
     {

@@ -47,11 +47,13 @@ public sealed class GameServer : WebApplicationFactory<Program>
     public Task<HttpResponseMessage> CallAsync(string function, string argument) =>
         CreateClient().PostAsync(ServerApp.ServicePath, new FormUrlEncodedContent([new("key", function), new("value", argument)]));
 
-    private sealed class QueueLoggerProvider(ConcurrentQueue<string> lines) : ILoggerProvider
-    {
-        public ILogger CreateLogger(string categoryName) => new QueueLogger(categoryName, lines);
-        public void Dispose() { }
-    }
+}
+
+/// <summary>Every log line the filters let through, as "Level Category: message exception".</summary>
+public sealed class QueueLoggerProvider(ConcurrentQueue<string> lines) : ILoggerProvider
+{
+    public ILogger CreateLogger(string categoryName) => new QueueLogger(categoryName, lines);
+    public void Dispose() { }
 
     private sealed class QueueLogger(string category, ConcurrentQueue<string> lines) : ILogger
     {

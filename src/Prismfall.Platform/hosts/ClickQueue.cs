@@ -9,37 +9,57 @@ namespace Prismfall.Platform;
 /// Every press and release of the left mouse button in the order they came, also a click that comes and goes
 /// between two frames (a quick click, a touchpad's tap), which raylib's button state never shows. Raylib keeps
 /// its window library's mouse callback to itself; on Linux its library carries a symbol table, through which
-/// ours is put in front of raylib's (which still runs). Where that is not possible <see cref="Hooked"/> stays
-/// false from <see cref="Hook"/> and the window input reads raylib's button state as before.
+/// ours is put in front of raylib's (which still runs). Where that is not possible <see cref="TryHook"/> answers
+/// false and the window input reads raylib's button state as before.
 /// </summary>
 internal static unsafe class ClickQueue
 {
     private const int Capacity = 64;
     private static readonly bool[] events = new bool[Capacity];
-    private static int count;
+    private static int count, taken;
     private static nint hookedWindow;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> raylibCallback;
 
-    /// <summary>Puts the queue in front of raylib's mouse callback of the window just opened; false when it cannot.</summary>
-    public static bool Hook()
+    private static Task<nint>? lookup;
+    private static string? lookupError;
+
+    /// <summary>Starts looking for the place to hook, on another thread: it reads raylib's file and needs no window.</summary>
+    public static void Look()
     {
+        lookup ??= Task.Run(() =>
+        {
+            // Whatever goes wrong here only costs the quick clicks.
+            try { return FindSetter(); }
+            catch (Exception e)
+            {
+                lookupError = e.Message;
+                return 0;
+            }
+        });
+    }
+
+    /// <summary>
+    /// Puts the queue in front of raylib's mouse callback of the open window: null while the place is still being
+    /// looked for, then true, or false when it cannot be done here.
+    /// </summary>
+    public static bool? TryHook()
+    {
+        Look();
+        if (!lookup!.IsCompleted) return null;
         var window = (nint)Raylib.GetWindowHandle();
         if (window == 0) return false;
         if (window == hookedWindow) return true;
-        try
+        var set = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)lookup.Result;
+        if (set == null)
         {
-            var set = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)FindSetter();
-            if (set == null) return false;
-            count = 0;
-            raylibCallback = set(window, &OnButton);
-            hookedWindow = window;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
-        {
-            Log.Info("quick clicks between two frames may be missed: " + e.Message);
+            if (lookupError != null) Log.Info("quick clicks between two frames may be missed: " + lookupError);
+            lookupError = null;
             return false;
         }
+        count = taken = 0;
+        raylibCallback = set(window, &OnButton);
+        hookedWindow = window;
+        return true;
     }
 
     /// <summary>The next press (true) or release (false) since the last call, oldest first.</summary>
@@ -55,13 +75,11 @@ internal static unsafe class ClickQueue
         return false;
     }
 
-    private static int taken;
-
     // Runs on the window's thread while raylib polls its events (at the end of a frame).
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnButton(nint window, int button, int action, int mods)
     {
-        // A full queue drops the newest rather than a release before its press.
+        // 64 presses and releases in one frame are more than any hand makes.
         if (button == 0 && action is 0 or 1 && count < Capacity) events[count++] = action == 1;
         if (raylibCallback != null) raylibCallback(window, button, action, mods);
     }

@@ -13,6 +13,7 @@ internal static unsafe class DisplayCheck
 {
     private static bool asked;
     private static string? why;
+    private static nint display, closeDisplay;
 
     /// <summary>Null when a window can open, else the reason; asked once per process.</summary>
     public static string? WhyNot()
@@ -25,6 +26,14 @@ internal static unsafe class DisplayCheck
         return why;
     }
 
+    /// <summary>Closes the check's own connection to the X server (once the window is closed: closing it takes milliseconds).</summary>
+    public static void Release()
+    {
+        if (display == 0) return;
+        ((delegate* unmanaged[Cdecl]<nint, int>)closeDisplay)(display);
+        display = 0;
+    }
+
     private static string? X11()
     {
         var name = Environment.GetEnvironmentVariable("DISPLAY");
@@ -34,32 +43,20 @@ internal static unsafe class DisplayCheck
                 : "no X11 display (DISPLAY is not set; under Wayland the game needs XWayland)";
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return "no X11 library (libX11.so.6 is not installed)";
         if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)
-            || !NativeLibrary.TryGetExport(x11, "XDefaultScreen", out var defaultScreen) || !NativeLibrary.TryGetExport(x11, "XFree", out var free))
+            || !NativeLibrary.TryGetExport(x11, "XQueryExtension", out var query))
             return "no usable X11 library (libX11.so.6)";
-        var display = ((delegate* unmanaged[Cdecl]<byte*, nint>)open)(null);
+        display = ((delegate* unmanaged[Cdecl]<byte*, nint>)open)(null);
         if (display == 0) return $"no display (cannot connect to DISPLAY {name})";
-        var why = Glx(display, ((delegate* unmanaged[Cdecl]<nint, int>)defaultScreen)(display), free);
-        // Asking for the GL configurations loads the GL driver (50-60 ms under Mesa); closing this connection would
-        // unload it, and the window would load it all over again. Left open, the window's own start reuses it.
-        if (why != null) ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
-        return why;
-    }
-
-    // The window library looks for the same libraries, in this order.
-    private static string? Glx(nint display, int screen, nint free)
-    {
-        nint gl = 0;
+        closeDisplay = close;
+        // Asked of the X server, not of the GLX library, which would load the OpenGL driver.
+        int opcode, ev, error;
+        fixed (byte* glx = "GLX\0"u8)
+            if (((delegate* unmanaged[Cdecl]<nint, byte*, int*, int*, int*, int>)query)(display, glx, &opcode, &ev, &error) == 0)
+                return "no OpenGL (the display has no GLX)";
+        // The window library looks for the same libraries. Whether the display offers a configuration to draw
+        // with is left to it: asking loads the OpenGL driver, which takes tens of milliseconds on Mesa.
         foreach (var lib in (ReadOnlySpan<string>)["libGLX.so.0", "libGL.so.1", "libGL.so"])
-            if (NativeLibrary.TryLoad(lib, out gl)) break;
-        if (gl == 0) return "no OpenGL (libGL.so.1 is not installed)";
-        if (!NativeLibrary.TryGetExport(gl, "glXQueryExtension", out var query) || !NativeLibrary.TryGetExport(gl, "glXGetFBConfigs", out var configs))
-            return "no OpenGL (the GLX library is unusable)";
-        int error, ev;
-        if (((delegate* unmanaged[Cdecl]<nint, int*, int*, int>)query)(display, &error, &ev) == 0)
-            return "no OpenGL (the display has no GLX)";
-        var n = 0;
-        var list = ((delegate* unmanaged[Cdecl]<nint, int, int*, nint>)configs)(display, screen, &n);
-        if (list != 0) ((delegate* unmanaged[Cdecl]<nint, int>)free)(list);
-        return n > 0 ? null : "no OpenGL (the display offers no GLX configuration)";
+            if (NativeLibrary.TryLoad(lib, out _)) return null;
+        return "no OpenGL (libGL.so.1 is not installed)";
     }
 }

@@ -31,6 +31,7 @@ internal static unsafe class RaylibLog
             line = Marshal.PtrToStringUTF8((nint)text) ?? "";
         }
         if (level >= (int)TraceLogLevel.Error) Log.Error("raylib: " + line);
+        else if (level == (int)TraceLogLevel.Warning) Log.Warning("raylib: " + line);
         else if (level >= (int)TraceLogLevel.Info) Log.Info("raylib: " + line);
     }
 

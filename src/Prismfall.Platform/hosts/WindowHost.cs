@@ -55,6 +55,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         if (Unavailable() is { } why) throw new WindowUnavailableException(why);
         RaylibLog.Install();
         font.Start();
+        input.Start();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (options.VSync && !options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -62,7 +63,6 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("the window library could not open a window with OpenGL");
         open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
-        input.Start();
         placement.FitToMonitor(options.Height);
         font.Upload();
         Resize();
@@ -71,6 +71,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
     // Opening a sound device can take long (tens of milliseconds with a real one), and nothing sounds in the first frame.
     private void OpenAudio()
     {
+        SoundLibraryLog.Quiet();
         Raylib.InitAudioDevice();
         AudioReady = Raylib.IsAudioDeviceReady();
         if (AudioReady)
@@ -96,6 +97,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
                 Raylib.SetTargetFPS(Math.Max(0, appliedFps));
             }
             input.Poll();
+            placement.KeepMinimum();
             Resize();
             var dt = options.FixedStep > 0 ? options.FixedStep : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
             var paused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
@@ -143,6 +145,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         }
         if (AudioReady) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
+        DisplayCheck.Release();
         open = false;
     }
 

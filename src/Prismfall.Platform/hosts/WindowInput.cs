@@ -8,16 +8,29 @@ namespace Prismfall.Platform;
 /// </summary>
 internal sealed class WindowInput(Letterbox picture, WindowPlacement placement)
 {
-    private bool clicksQueued;
+    private bool clicksQueued, hookPending;
 
-    /// <summary>Called once the window is open.</summary>
-    public void Start() => clicksQueued = ClickQueue.Hook();
+    /// <summary>Called before the window opens.</summary>
+    public void Start()
+    {
+        ClickQueue.Look();
+        hookPending = true;
+    }
 
     /// <summary>Everything the player did since the last frame; every device is read from here, once per frame.</summary>
     public void Poll()
     {
+        if (hookPending) HookClicks();
         PollKeys();
         PollMouse();
+    }
+
+    // Until the click queue is in place the button's state is read; a press seen that way and let go after is still one click.
+    private void HookClicks()
+    {
+        if (ClickQueue.TryHook() is not { } hooked) return;
+        clicksQueued = hooked;
+        hookPending = false;
     }
 
     private void PollKeys()

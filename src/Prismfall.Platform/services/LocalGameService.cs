@@ -211,6 +211,10 @@ public sealed partial class LocalGameService : IGameService
             s.Scores ??= new();
             s.Achievements ??= new();
             s.Recent ??= new();
+            // A hand-edited or older store may hold nulls where lists belong: read them as empty.
+            foreach (var (board, list) in s.Recent)
+                if (list == null) s.Recent[board] = new();
+                else list.RemoveAll(static p => p == null);
             return s;
         }
         catch (Exception e) when (e is JsonException or NotSupportedException)

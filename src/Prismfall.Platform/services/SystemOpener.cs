@@ -8,6 +8,12 @@ public interface IUrlOpener
 {
     /// <summary>Opens an existing file (absolute path) or a link of a scheme the game uses; false when refused or failed.</summary>
     bool Open(string target);
+
+    /// <summary>
+    /// True once for each target that <see cref="Open"/> handed on but that the system then could not open (no
+    /// program for it). Main thread; openers that cannot tell answer false.
+    /// </summary>
+    bool TakeLateFailure() => false;
 }
 
 /// <summary>
@@ -20,6 +26,8 @@ public sealed class SystemOpener : IUrlOpener
 
     private readonly Func<string?> locate;
     private readonly Func<ProcessStartInfo, bool> start;
+    // Counted on the thread that sees the opener end, taken on the main thread.
+    private static int lateFailures;
 
     public SystemOpener() : this(null, null) { }
 
@@ -93,6 +101,19 @@ public sealed class SystemOpener : IUrlOpener
         return File.Exists("/usr/bin/xdg-open") ? "/usr/bin/xdg-open" : null;
     }
 
+    public bool TakeLateFailure()
+    {
+        while (true)
+        {
+            var n = Volatile.Read(ref lateFailures);
+            if (n == 0) return false;
+            if (Interlocked.CompareExchange(ref lateFailures, n - 1, n) == n) return true;
+        }
+    }
+
+    /// <summary>An opener started earlier ended saying it could not open its target.</summary>
+    internal static void FailedLater() => Interlocked.Increment(ref lateFailures);
+
     private static bool Launch(ProcessStartInfo psi)
     {
         var p = Process.Start(psi);
@@ -102,7 +123,12 @@ public sealed class SystemOpener : IUrlOpener
         p.EnableRaisingEvents = true;
         p.Exited += (_, _) =>
         {
-            try { if (p.ExitCode != 0) Log.Error($"opener: {name} ended with code {p.ExitCode}"); }
+            try
+            {
+                if (p.ExitCode == 0) return;
+                Log.Error($"opener: {name} ended with code {p.ExitCode}");
+                FailedLater();
+            }
             finally { p.Dispose(); }
         };
         return true;

@@ -19,6 +19,9 @@ public sealed class LaunchOptions
     public string? Screenshot { get; private set; }
     public bool Help { get; private set; }
 
+    /// <summary>Every log line on the terminal too, not only warnings and errors.</summary>
+    public bool Verbose { get; private set; }
+
     /// <summary>No vsync and no frame cap (benchmarks).</summary>
     public bool Uncapped { get; private set; }
 
@@ -39,7 +42,7 @@ public sealed class LaunchOptions
 
     public const string Usage =
         "usage: Prismfall [--scene NAME] [--data-dir DIR] [--cache-dir DIR] [--lang LANGUAGE] [--seed N]\n" +
-        "                 [--headless --frames N] [--frames N --screenshot FILE.png] [--Section:Key=value ...]";
+        "                 [--headless --frames N] [--frames N --screenshot FILE.png] [--verbose] [--Section:Key=value ...]";
 
     /// <summary>Reads the arguments; throws <see cref="LaunchException"/> naming the option and what is wrong.</summary>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -66,6 +69,7 @@ public sealed class LaunchOptions
                 case "--uncapped": o.Uncapped = true; break;
                 case "--fixed-step": o.FixedStep = true; break;
                 case "--report": o.Report = true; break;
+                case "--verbose" or "-v": o.Verbose = true; break;
                 case "--frames": o.Frames = Int(a, Value(), 1); break;
                 case "--screenshot": o.Screenshot = Png(a, Value()); break;
                 default:
@@ -135,6 +139,40 @@ public sealed class LaunchOptions
         {
             throw new LaunchException($"settings file {jsonPath}: {FirstSentence(e.Message)}");
         }
+    }
+
+    /// <summary>
+    /// The settings given on the command line or in PRISMFALL__ variables that name nothing the game reads: neither
+    /// a key of the settings file nor one of <paramref name="declared"/>. Unknown when there is no settings file.
+    /// </summary>
+    public IReadOnlyList<string> UnknownSettings(string jsonPath, IEnumerable<string> declared, IEnumerable<string>? environmentKeys = null)
+    {
+        if (!File.Exists(jsonPath)) return [];
+        var known = new HashSet<string>(declared, StringComparer.OrdinalIgnoreCase);
+        try
+        {
+            foreach (var (key, value) in new ConfigurationBuilder().AddJsonFile(jsonPath, optional: true, reloadOnChange: false).Build().AsEnumerable())
+                if (value != null) known.Add(key);
+        }
+        catch (Exception e) when (e is FormatException or InvalidDataException or IOException)
+        {
+            return [];
+        }
+        var unknown = new List<string>();
+        foreach (var key in Overrides.Keys)
+            if (!known.Contains(key)) unknown.Add(key);
+        foreach (var key in environmentKeys ?? EnvironmentKeys())
+            if (!known.Contains(key) && !unknown.Contains(key, StringComparer.OrdinalIgnoreCase)) unknown.Add(key);
+        return unknown;
+    }
+
+    // PRISMFALL__Section__Key, as the configuration reads it: "Section:Key".
+    private static IEnumerable<string> EnvironmentKeys()
+    {
+        const string Prefix = "PRISMFALL__";
+        foreach (System.Collections.DictionaryEntry e in Environment.GetEnvironmentVariables())
+            if (e.Key is string k && k.StartsWith(Prefix, StringComparison.OrdinalIgnoreCase))
+                yield return k[Prefix.Length..].Replace("__", ":", StringComparison.Ordinal);
     }
 
     private static string FirstSentence(string m)

@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.AspNetCore.RateLimiting;
 using System.Threading.RateLimiting;
 
@@ -17,6 +18,11 @@ public enum ServiceError
     StorageUnavailable = 8,
     MethodNotAllowed = 9,
     VersionsInvalid = 10,
+    // Refusals of the framework rather than of the service.
+    NotFound = 11,
+    RequestTimeout = 12,
+    BadRequest = 13,
+    ServerFault = 14,
 }
 
 public sealed record VersionAnswer(
@@ -28,8 +34,14 @@ public sealed record ErrorAnswer(
     [property: JsonPropertyName("error")] int Error,
     [property: JsonPropertyName("message"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Message = null);
 
+/// <summary>A failure on any path but the form endpoint's: a code word and a sentence.</summary>
+public sealed record CodedErrorAnswer(
+    [property: JsonPropertyName("error")] string Error,
+    [property: JsonPropertyName("message")] string Message);
+
 [JsonSerializable(typeof(VersionAnswer))]
 [JsonSerializable(typeof(ErrorAnswer))]
+[JsonSerializable(typeof(CodedErrorAnswer))]
 internal sealed partial class AnswerJson : JsonSerializerContext;
 
 /// <summary>Writes the JSON answers of the service.</summary>
@@ -49,7 +61,14 @@ public static class Answers
         [ServiceError.StorageUnavailable] = (StatusCodes.Status503ServiceUnavailable, "storage unavailable"),
         [ServiceError.MethodNotAllowed] = (StatusCodes.Status405MethodNotAllowed, "only POST is served here"),
         [ServiceError.VersionsInvalid] = (StatusCodes.Status503ServiceUnavailable, "no valid version is configured"),
+        [ServiceError.NotFound] = (StatusCodes.Status404NotFound, "nothing is served at this path"),
+        [ServiceError.RequestTimeout] = (StatusCodes.Status408RequestTimeout, "the request arrived too slowly"),
+        [ServiceError.BadRequest] = (StatusCodes.Status400BadRequest, "the request could not be read"),
+        [ServiceError.ServerFault] = (StatusCodes.Status500InternalServerError, "the server failed"),
     };
+
+    /// <summary>Under this prefix failures carry the form endpoint's numbers; elsewhere (/v1/, ...) a code word.</summary>
+    public const string FormPrefix = "/prismfall";
 
     public static Task WriteAsync(HttpContext context, VersionAnswer answer) =>
         context.Response.WriteAsJsonAsync(answer, AnswerJson.Default.VersionAnswer);
@@ -64,10 +83,51 @@ public static class Answers
         return context.Response.WriteAsJsonAsync(new ErrorAnswer((int)error, message), AnswerJson.Default.ErrorAnswer, cancellationToken: token);
     }
 
-    public static async ValueTask WriteRateLimitedAsync(OnRejectedContext rejected, CancellationToken token)
+    /// <summary>The rate limiter's refusal; its body comes from <see cref="WriteStatusAsync"/> like every other.</summary>
+    public static ValueTask TellRetryAfter(OnRejectedContext rejected)
     {
         if (rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter))
             rejected.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(retryAfter.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        await WriteAsync(rejected.HttpContext, ServiceError.TooManyRequests, token);
+        return ValueTask.CompletedTask;
     }
+
+    /// <summary>
+    /// The body of a failure whose status is set but nothing written (no endpoint, a wrong method, a body too
+    /// slow, a crash, the rate limit): under <see cref="FormPrefix"/> the form endpoint's numbered shape,
+    /// elsewhere <c>{"error": "not_found", "message": "..."}</c> with the status's name as the code word.
+    /// </summary>
+    public static Task WriteStatusAsync(HttpContext context)
+    {
+        var response = context.Response;
+        if (response.StatusCode < 400) response.StatusCode = StatusCodes.Status500InternalServerError;
+        var status = response.StatusCode;
+        if (context.Request.Path.StartsWithSegments(FormPrefix))
+        {
+            var error = FormError(status);
+            var message = Errors[error].Status == status ? Errors[error].Message : Phrase(status).ToLowerInvariant();
+            return response.WriteAsJsonAsync(new ErrorAnswer((int)error, message), AnswerJson.Default.ErrorAnswer);
+        }
+        return response.WriteAsJsonAsync(new CodedErrorAnswer(CodeWord(status), Phrase(status).ToLowerInvariant()), AnswerJson.Default.CodedErrorAnswer);
+    }
+
+    private static ServiceError FormError(int status) => status switch
+    {
+        StatusCodes.Status404NotFound => ServiceError.NotFound,
+        StatusCodes.Status405MethodNotAllowed => ServiceError.MethodNotAllowed,
+        StatusCodes.Status408RequestTimeout => ServiceError.RequestTimeout,
+        StatusCodes.Status413PayloadTooLarge => ServiceError.BodyTooLarge,
+        StatusCodes.Status415UnsupportedMediaType => ServiceError.NotAForm,
+        StatusCodes.Status429TooManyRequests => ServiceError.TooManyRequests,
+        >= 500 => ServiceError.ServerFault,
+        _ => ServiceError.BadRequest,
+    };
+
+    private static string Phrase(int status)
+    {
+        var phrase = ReasonPhrases.GetReasonPhrase(status);
+        return phrase.Length > 0 ? phrase : "HTTP " + status.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>"Request Timeout" becomes "request_timeout".</summary>
+    internal static string CodeWord(int status) => Phrase(status).ToLowerInvariant().Replace(' ', '_').Replace("-", "", StringComparison.Ordinal);
 }

@@ -123,7 +123,8 @@ public sealed partial class ServiceEndpoint(
         if (!MediaTypeHeaderValue.TryParse(contentType, out var media)
             || !media.MediaType.Equals("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
             return false;
-        var charset = media.Charset;
+        // charset="utf-8" is the same charset as charset=utf-8.
+        var charset = HeaderUtilities.RemoveQuotes(media.Charset);
         return charset.Length == 0
             || charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase)
             || charset.Equals("utf8", StringComparison.OrdinalIgnoreCase);

@@ -13,6 +13,9 @@ public sealed class SqliteAccessStore : IAccessStore, IDisposable, IAsyncDisposa
 {
     private const int MaxBatch = 256;
 
+    // How long a request waits for a database that another process holds locked.
+    private const int BusySeconds = 5;
+
     // Fixed width, so that text order is time order and max() picks the later moment.
     private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'";
 
@@ -29,6 +32,9 @@ public sealed class SqliteAccessStore : IAccessStore, IDisposable, IAsyncDisposa
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
+            // The driver retries a busy database for the command time-out (30 s unless told); a locked file
+            // must be answered with 503 within the busy_timeout below, not half a minute later.
+            DefaultTimeout = BusySeconds,
         }.ToString();
         writer = Task.Run(WriteLoopAsync);
     }
@@ -141,7 +147,7 @@ public sealed class SqliteAccessStore : IAccessStore, IDisposable, IAsyncDisposa
             await connection.OpenAsync(token);
             // Another process (a backup, a second instance) may hold the lock for a moment.
             await using var command = connection.CreateCommand();
-            command.CommandText = "PRAGMA busy_timeout = 5000;";
+            command.CommandText = "PRAGMA busy_timeout = " + (BusySeconds * 1000).ToString(CultureInfo.InvariantCulture) + ";";
             await command.ExecuteNonQueryAsync(token);
             return connection;
         }

@@ -25,6 +25,15 @@ public sealed class FadeManager : Behaviour
     // Counts scene changes, so that an arrival's late shrink leaves the cover of a newer fade-out alone.
     private static int changes;
 
+    // The scene a change was asked from, until the next one is in or the change fails.
+    private static Scene? leavingFrom;
+
+    /// <summary>
+    /// A change of screen has been asked for and the screen being left is still the one shown: it takes no more
+    /// requests (a double click would restart the fade) and leaves what it would show for its next visit.
+    /// </summary>
+    public static bool IsLeaving => leavingFrom != null && leavingFrom == Engine.Current?.Scenes.Active;
+
     static FadeManager() => ResetState();
 
     internal static void ResetState()
@@ -36,6 +45,7 @@ public sealed class FadeManager : Behaviour
         isShowing = false;
         duration = 0;
         changes = 0;
+        leavingFrom = null;
     }
 
     protected override void Created() => Instance = this;
@@ -57,6 +67,9 @@ public sealed class FadeManager : Behaviour
     /// <summary>Asks for the scene of that short name ("Menu", "Level2"); the change happens over the next frames.</summary>
     public static void LoadScene(string scene)
     {
+        // One change at a time: the first request wins, a second click of the same or another scene button is dropped.
+        if (IsLeaving) return;
+        leavingFrom = Engine.Current?.Scenes.Active;
         Exchange.scene = scene;
         changes++;
         var cover = fadeImage;
@@ -106,6 +119,7 @@ public sealed class FadeManager : Behaviour
             if (op.IsDone)
             {
                 // A name the build has no scene for: uncover the screen the player is on instead of staying black.
+                leavingFrom = null;
                 isInTransition = false;
                 transition = 0;
                 var cover = fadeImage;

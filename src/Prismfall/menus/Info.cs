@@ -36,6 +36,8 @@ public sealed class Info : Behaviour
         Connect("audio", ToggleAudio);
         Connect("other_games", () => Links.Open(Links.DeveloperPage));
         Connect("color_blind", ToggleColorBlind);
+        // What failed before this visit (the share panel's picture) is not this screen's to tell.
+        while (ServiceHub.UrlOpener.TakeLateFailure()) { }
     }
 
     // The desktop's back key leads home as the home button does; the other keys walk and press the buttons.
@@ -43,6 +45,8 @@ public sealed class Info : Behaviour
     {
         if (Input.GetKeyDown(Key.Escape)) GoHome();
         focus.Step(Keys, sidesWalk: true, live: true);
+        // The system's opener may find no program for a link only after a moment.
+        if (ServiceHub.UrlOpener.TakeLateFailure()) Links.NotOpened();
     }
 
     private static void GoHome()

@@ -1,5 +1,6 @@
 using Prismfall.Platform;
 using Prismfall.Platform.Services;
+using Prismfall.State;
 
 namespace Prismfall.Menus;
 
@@ -79,10 +80,16 @@ internal static class Links
         Open(scheme is "http" or "https" || HasHandler(scheme) ? app_link : StoreWebPage);
     }
 
+    /// <summary>Hands the address to the system's opener; when nothing takes it, the player is told in a short line.</summary>
     public static void Open(string address)
     {
-        if (!ServiceHub.UrlOpener.Open(address)) Log.Error("link not opened");
+        if (ServiceHub.UrlOpener.Open(address)) return;
+        Log.Error("link not opened");
+        NotOpened();
     }
+
+    /// <summary>The short line that says a link could not be opened, in the screen's language.</summary>
+    public static void NotOpened() => Desktop.Toast.Show(Desktop.NoticeTexts.For(Exchange.language).LinkNotOpened);
 
     private static bool HasHandler(string scheme)
     {

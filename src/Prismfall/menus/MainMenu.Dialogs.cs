@@ -17,9 +17,20 @@ public partial class MainMenu
     internal void AnswerStep()
     {
         if (Exchange.response_id != 2) return;
-        if (Exchange.request_id.Count > 0 && Exchange.request_id[0] == WebServer.VersionCheck) HandleVersionAnswer(Exchange.response);
-        // Every answer leaves the queue, a useless one too, or nothing after it would ever be sent.
-        WebServer.RemovePreviousParameters();
+        try
+        {
+            if (Exchange.request_id.Count > 0 && Exchange.request_id[0] == WebServer.VersionCheck) HandleVersionAnswer(Exchange.response);
+        }
+        catch (Exception e)
+        {
+            // Nothing an answer holds may stop the menu: whatever could not be handled counts as an error answer.
+            Log.Error("version check: answer not handled (" + e.GetType().Name + ": " + e.Message + ")");
+        }
+        finally
+        {
+            // Every answer leaves the queue, a useless one too, or nothing after it would ever be sent.
+            WebServer.RemovePreviousParameters();
+        }
     }
 
     private void HandleVersionAnswer(string response)
@@ -179,6 +190,12 @@ internal sealed class VersionAnswer
         catch (JsonException)
         {
             fault = "not JSON";
+            return null;
+        }
+        catch (InvalidOperationException e)
+        {
+            // Valid JSON that has no text form, such as an escaped lone surrogate.
+            fault = "unreadable text: " + e.Message;
             return null;
         }
     }

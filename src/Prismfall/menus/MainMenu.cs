@@ -129,18 +129,15 @@ public partial class MainMenu
 
     protected override void Frame()
     {
-        if (Input.GetKeyDown(Key.Escape))
+        // On its way out the menu takes nothing more: a tap or key would act under the cover, and an answer
+        // waits in the queue for the next visit instead of being shown under the cover and lost.
+        if (FadeManager.IsLeaving)
         {
-            if (clicked_before) Application.Quit();
-            else
-            {
-                clicked_before = true;
-                ShowQuitHint();
-            }
-            // The two-press rule above stays as it is; with the carousel open the key also goes back to the home
-            // view, through the home button's own tap, so a slide running drops it as it drops a tap.
-            if (!info_button_available) KeyboardFocus.Tap(Find("info_button"));
+            button_clicked = "";
+            return;
         }
+
+        if (Input.GetKeyDown(Key.Escape)) Back();
 
         if (button_clicked != "")
         {
@@ -152,6 +149,33 @@ public partial class MainMenu
 
         AnswerStep();
         KeyboardStep();
+    }
+
+    /// <summary>
+    /// Escape goes back from what is open: the levels to the buttons, an optional update dialog closed. Only where
+    /// there is nothing to go back from (the bare menu, or a dialog that cannot be closed) does it count towards
+    /// quitting, the second such press quitting.
+    /// </summary>
+    private void Back()
+    {
+        if (!info_button_available || !buttons_enabled)
+        {
+            // Through the home button's own tap, so a slide running drops it as it drops a tap.
+            if (!info_button_available) KeyboardFocus.Tap(Find("info_button"));
+            return;
+        }
+        // The consent question lies over the update dialog and has to be answered; the update dialog closes when it may.
+        if (Find("privacy_container") is not { Visible: true } && Find("update_container") is { Visible: true } && UpdateDismiss() is { } dismiss)
+        {
+            KeyboardFocus.Tap(dismiss);
+            return;
+        }
+        if (clicked_before) Application.Quit();
+        else
+        {
+            clicked_before = true;
+            ShowQuitHint();
+        }
     }
 
     /// <summary>
@@ -200,6 +224,10 @@ public partial class MainMenu
             case "instagram": Links.Open(Links.InstagramPage); break;
         }
     }
+
+    // Hidden in a mandatory dialog.
+    private static GameObject? UpdateDismiss() =>
+        Find("not_download_it") is { Visible: true } it ? it : Find("not_download_en") is { Visible: true } en ? en : null;
 
     private void ShowQuitHint()
     {

@@ -142,17 +142,20 @@ public partial class Login
     public void Authenticate() => GoogleLogin.Authenticate();
 
     /// <summary>
-    /// Posts every best score again and reports every reached achievement the service has not confirmed.
-    /// Counts raised here stay in the shared state and reach the file with the next save.
+    /// Posts every played level's best score again and reports every reached achievement the service has not
+    /// confirmed. A level whose count is 0 has never been played (its first game over reaches "play a game"):
+    /// it gets no score and no achievement, and its count stays 0. Counts raised here stay in the shared state
+    /// and reach the file with the next save.
     /// </summary>
     public static void CheckGoogleAL()
     {
         for (var level = 0; level < 3; level++)
-            PostScoreInLeaderboard(Exchange.google_leaderboard[level], Exchange.best_scores[level]);
+            if (Played(level)) PostScoreInLeaderboard(Exchange.google_leaderboard[level], Exchange.best_scores[level]);
 
         var thresholds = Exchange.achievement_thresholds;
         for (var level = 0; level < 3; level++)
         {
+            if (!Played(level)) continue;
             // A count from outside the range (a hand-edited file) is read as the nearest sensible one.
             var count = Math.Clamp(Exchange.achievements_unlocked[level, 0], 0, thresholds.Length);
             while (count < thresholds.Length && Exchange.best_scores[level] >= thresholds[count]) count++;
@@ -162,6 +165,9 @@ public partial class Login
                     UnlockAchievements(Exchange.google_achievements[level, index], level, index);
         }
     }
+
+    // Every game over reaches "play a game" at once, so only a level never played has the count 0.
+    private static bool Played(int level) => Exchange.achievements_unlocked[level, 0] > 0;
 
     /// <summary>Shows text slot <paramref name="id"/> of the current language on "google_message".</summary>
     public static void ShowMessage(int id)

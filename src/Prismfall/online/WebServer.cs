@@ -112,7 +112,11 @@ public sealed partial class WebServer : Behaviour
         }
         else
         {
-            Log.Error("error: " + WithoutEmails(r.Error));
+            var line = "error: " + WithoutEmails(r.Error);
+            // No answer at all is the desktop's usual case (no service running, no network): a quiet line.
+            // A service that answers with a failure is worth a look.
+            if (r.StatusCode == 0) Log.Info(line);
+            else Log.Warning(line);
             Exchange.response = FailureText;
         }
         Exchange.response_id = 2;

@@ -14,7 +14,10 @@ public sealed partial class GameClass
     public const string ShareSubject = "Look my awesome score!";
     public const string ShareLead = "Join now this awesome game! #prismfall ";
 
-    /// <summary>Records, reports, the save and the panel, once per game at the first wrong answer.</summary>
+    /// <summary>
+    /// Records, reports, the save and the panel, once per game at the first wrong answer. The records, the save
+    /// and the panel always happen: a report or the reward icon that fails is logged and play still ends properly.
+    /// </summary>
     public static void GameOver()
     {
         var l = level - 1;
@@ -24,31 +27,43 @@ public sealed partial class GameClass
         if (score > Exchange.best_scores[l]) Exchange.best_scores[l] = score;
         var best = Exchange.best_scores[l];
         // Posted every time, also when the best did not change.
-        Login.PostScoreInLeaderboard(Exchange.google_leaderboard[l], best);
+        try { Login.PostScoreInLeaderboard(Exchange.google_leaderboard[l], best); }
+        catch (Exception e) { ReportFailed("score report", e); }
 
         if (level <= 2 && !Exchange.levels_unlocked[level] && best >= UnlockScore) Exchange.levels_unlocked[level] = true;
 
         // Every threshold reached since the last game over, in index order; the reward is the last of them.
+        // The count goes on whether the report went through or not: the sign-in catch-up repeats it.
         string? reward = null;
         var thresholds = Exchange.achievement_thresholds;
         while (Exchange.achievements_unlocked[l, 0] < thresholds.Length && best >= thresholds[Exchange.achievements_unlocked[l, 0]])
         {
             var count = Exchange.achievements_unlocked[l, 0];
-            Login.UnlockAchievements(Exchange.google_achievements[l, count], l, count);
+            try { Login.UnlockAchievements(Exchange.google_achievements[l, count], l, count); }
+            catch (Exception e) { ReportFailed("achievement report", e); }
             Exchange.achievements_unlocked[l, 0] = count + 1;
             reward = "a" + (count + 1 + 6 * l).ToString(CultureInfo.InvariantCulture);
         }
-        ShowReward(reward);
-        // After the wrong answer's buzz has had its moment.
-        if (reward != null) Engine.Current?.Post(() => Sfx.Play(SoundBank.Achievement), 0.35f);
+        try
+        {
+            ShowReward(reward);
+            // After the wrong answer's buzz has had its moment.
+            if (reward != null) Engine.Current?.Post(() => Sfx.Play(SoundBank.Achievement), 0.35f);
+        }
+        catch (Exception e) { ReportFailed("reward icon", e); }
 
-        FileManagement.SaveData();
+        // The save's own disk failures are handled inside; anything else still leaves the panel to show.
+        try { FileManagement.SaveData(); }
+        catch (Exception e) { ReportFailed("save", e); }
 
         var panel = Find("game_over");
         if (panel != null) panel.LocalScale = Vec.One;
         SetText("best_score", best);
         SetText("final_score", score);
     }
+
+    private static void ReportFailed(string what, Exception e) =>
+        Log.Error($"game over: {what} failed ({e.GetType().Name}: {e.Message}); the game over goes on");
 
     private static void ShowReward(string? reward)
     {

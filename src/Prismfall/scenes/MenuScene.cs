@@ -52,6 +52,8 @@ public static class MenuScene
         Update(s);
         Consent(s);
 
+        // Before the menu, whose keys it takes while the save file's notice shows.
+        Desktop.NoticeBoard.AddTo(s);
         // Before the menu: its start step reads the signed-in state that the game-service component refreshes.
         Login.AddTo(s);
         s.CreateRoot("main_menu").Add<MainMenu>();

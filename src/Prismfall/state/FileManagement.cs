@@ -19,14 +19,48 @@ public static class FileManagement
     /// <summary>Test hook: wraps the stream a save writes through, to simulate a failing disk.</summary>
     internal static Func<Stream, Stream>? WrapSaveStream;
 
+    /// <summary>What a load found wrong with the save file, to be told to the player once.</summary>
+    public enum Problem { None, Unreadable, Damaged }
+
+    /// <summary>
+    /// Raised by a load that could not use the file; the notice board shows it once and clears it.
+    /// <see cref="problem_file"/> is where the player's file is now.
+    /// </summary>
+    public static Problem problem;
+
+    /// <summary>The file the notice names: the unread file itself, or the damaged one under its new name.</summary>
+    public static string problem_file = "";
+
+    /// <summary>A problem of the save file in use that the player has not been told of yet.</summary>
+    public static bool ProblemPending => problem != Problem.None && problemPath == path;
+
+    /// <summary>The player has been told: the notice is not shown again.</summary>
+    public static void ProblemTold() => problem = Problem.None;
+
+    private static string problemPath = "";
+
+    /// <summary>True when nothing is written over the save file for the rest of the run: the run's first load
+    /// could not read it (locked, no permission), or a damaged one could not be moved aside.</summary>
+    public static bool Held => heldPath != "" && heldPath == path;
+
+    // Per path, so a test's fresh folder starts clean: the file no save may replace, and the file loaded once.
+    private static string heldPath = "";
+    private static string loadedPath = "";
+
     /// <summary>
     /// Fills the persisted fields of <see cref="Exchange"/> from the save file, or creates the file
-    /// from them when there is none. A file that cannot be used leaves the fields as they are,
-    /// logs an error and is moved aside under a "damaged" name, so no later save overwrites it.
+    /// from them when there is none. A file that cannot be decoded leaves the fields as they are,
+    /// logs an error and is moved aside under a "damaged" name, so no later save overwrites it. A file
+    /// that cannot be opened at the run's first load is held: no save of this run writes over it.
+    /// Either raises <see cref="problem"/> for the player.
     /// </summary>
     public static void LoadData()
     {
         ComputePath();
+        var first = loadedPath != path;
+        loadedPath = path;
+        // What is in memory is all the run has; the held file stays as it was, unread and unwritten.
+        if (Held) return;
         if (!File.Exists(path))
         {
             SaveData();
@@ -46,13 +80,22 @@ public static class FileManagement
         }
         catch (DamagedSaveException e)
         {
-            SetAside(e.Message);
+            SetAside(e.Message, first);
             return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Not a damaged file, only an unreadable one: leave it where it is.
-            Log.Error($"save file cannot be read ({e.Message}); keeping the values in memory");
+            if (!first)
+            {
+                // The values in memory came from this file earlier in the run: saving them later loses nothing.
+                Log.Error($"save file cannot be read ({e.Message}); keeping the values in memory");
+                return;
+            }
+            // At the first load memory holds only the defaults: a save now would wipe the player's records.
+            Hold();
+            Log.Error($"save file cannot be read ({e.Message}); it is kept as it is and nothing is saved over it in this run");
+            Raise(Problem.Unreadable, path);
             return;
         }
 
@@ -103,6 +146,11 @@ public static class FileManagement
     public static void SaveData()
     {
         ComputePath();
+        if (Held)
+        {
+            Log.Info("save file not written: it could not be read in this run and is kept as it is");
+            return;
+        }
         var data = new PlayerData
         {
             best_scores = Exchange.best_scores,
@@ -157,17 +205,43 @@ public static class FileManagement
         if (path == "") path = Application.PersistentDataPath + "/prismfall.qvn";
     }
 
-    private static void SetAside(string reason)
+    // Only the run's first load loses the player's records to a damaged file; later, memory still holds them
+    // and the next save writes them back, so there is nothing to tell.
+    private static void SetAside(string reason, bool first)
     {
         try
         {
             var aside = AtomicFile.MoveAside(path, "damaged");
             Log.Error($"save file is damaged ({reason}); keeping the values in memory, the file is now '{aside}'");
+            if (first) Raise(Problem.Damaged, aside);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"save file is damaged ({reason}) and cannot be moved aside ({e.Message}); keeping the values in memory");
+            // Left in place, it would be overwritten by the next save.
+            Hold();
+            Log.Error($"save file is damaged ({reason}) and cannot be moved aside ({e.Message}); keeping the values in memory, nothing is saved over it in this run");
+            if (first) Raise(Problem.Damaged, path);
         }
+    }
+
+    private static void Hold() => heldPath = path;
+
+    private static void Raise(Problem what, string file)
+    {
+        problem = what;
+        problemPath = path;
+        problem_file = Path.GetFullPath(file);
+    }
+
+    /// <summary>Back to the state of a new run (tests).</summary>
+    internal static void ResetState()
+    {
+        path = "";
+        heldPath = "";
+        loadedPath = "";
+        problem = Problem.None;
+        problem_file = "";
+        problemPath = "";
     }
 
     private static string OneLine(string text) => text.ReplaceLineEndings(" | ");

@@ -218,11 +218,11 @@ public sealed partial class Tutorial : Behaviour
         text.Text = shown;
     }
 
-    // The keys answer like the two buttons; A wins when both went down in one frame.
+    // The keys of level 1 (A S, or 1 2) answer like the two buttons; button 1 wins when both went down in one frame.
     protected override void Frame()
     {
-        if (Input.GetKeyDown(Key.A)) KeyPress(1);
-        else if (Input.GetKeyDown(Key.S)) KeyPress(2);
+        var key = LevelControls.KeyDown(1);
+        if (key != 0) KeyPress(key);
         // As in the levels: a tap on the sign-in failure message hides it.
         if (Prismfall.Menus.MainMenu.button_clicked == "google_message")
         {

@@ -51,6 +51,24 @@ public sealed class LocalGameServiceTests : TempDirTest
         Assert.Empty(Directory.GetFiles(Dir));
     }
 
+    // Valid JSON with nulls where lists belong: a report used to throw from the store.
+    [Theory]
+    [InlineData("{ \"recent\": { \"board\": null } }")]
+    [InlineData("{ \"recent\": { \"board\": [null, { \"score\": 3, \"at\": \"2026-01-01T00:00:00+00:00\" }] } }")]
+    public void A_store_with_nulls_for_lists_reads_them_as_empty_and_reports_go_on(string stored)
+    {
+        File.WriteAllText(Path.Combine(Dir, LocalGameService.FileName), stored);
+        var s = new LocalGameService(() => Dir);
+
+        Assert.True(Report(s, (g, done) => g.ReportScore(7, "board", done)));
+        Assert.True(Report(s, (g, done) => g.ReportProgress("ach", 100.0, done)));
+
+        var again = new LocalGameService(() => Dir);
+        Assert.Equal(7L, again.Scores["board"]);
+        Assert.Equal(7L, again.Recent("board")[0].Score);
+        Assert.True(again.IsCompleted("ach"));
+    }
+
     [Fact]
     public void A_damaged_store_is_moved_aside_and_the_service_goes_on()
     {

@@ -94,6 +94,9 @@ public class DialogTests
     [InlineData("{\"error\": 0, \"version\": \"9.x\", \"mandatory\": 1}")]
     [InlineData("{\"error\": 0, \"version\": \"1.99999999999\", \"mandatory\": 1}")]
     [InlineData("{\"error\": 0, \"version\": \"9.0\", \"mandatory\": 1")]
+    [InlineData("{\"error\": \"\\ud800\", \"version\": \"9.0\", \"mandatory\": 1}")]
+    [InlineData("{\"error\": \"0\", \"version\": \"9.0\\udfff\", \"mandatory\": 1}")]
+    [InlineData("{\"error\": 0, \"version\": \"9.0\", \"mandatory\": \"\\udc00\\ud800\"}")]
     public void A_malformed_answer_counts_as_an_error_and_the_queue_moves_on(string body)
     {
         using var w = new MenuWorld();
@@ -123,6 +126,42 @@ public class DialogTests
         // The menu is usable again.
         w.Tap("tutorial_button");
         Assert.Equal("Tutorial", Exchange.scene);
+    }
+
+    [Fact]
+    public void Escape_closes_the_optional_dialog_and_does_not_count_towards_quitting()
+    {
+        using var w = Answered("{\"error\": 0, \"version\": \"1.3\", \"mandatory\": 0}");
+        w.Keys(Key.Escape);
+        Assert.False(w.Find("update_container").Visible);
+        Assert.False(w.Find("quit_hint").Visible);
+
+        w.Press(Key.Escape);
+        Assert.False(w.Host.Engine.QuitRequested);
+        w.Press(Key.Escape);
+        Assert.True(w.Host.Engine.QuitRequested);
+    }
+
+    [Fact]
+    public void A_mandatory_answer_that_lands_while_the_menu_fades_out_waits_for_the_next_visit()
+    {
+        using var w = new MenuWorld();
+        w.OpenMenu();
+        w.Host.Frame();
+        w.Tap("tutorial_button");
+        Assert.True(FadeManager.IsLeaving);
+        w.Answer("{\"error\": 0, \"version\": \"2.0\", \"mandatory\": 1}");
+        Assert.False(w.Find("update_container").Visible);
+        Assert.Equal(2, Exchange.response_id);
+        Assert.True(Exchange.check_version);
+
+        Assert.True(w.Host.StepUntil(() => w.Host.Engine.Scenes.Active?.Name == "Tutorial", 200));
+        FadeManager.LoadScene("Menu");
+        Assert.True(w.Host.StepUntil(() => w.Host.Engine.Scenes.Active?.Name == "Menu", 200));
+        w.Host.Frame();
+        Assert.True(w.Find("update_container").Visible);
+        Assert.False(w.Find("not_download_en").Visible);
+        Assert.False(Exchange.check_version);
     }
 
     [Fact]

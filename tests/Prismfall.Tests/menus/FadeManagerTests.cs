@@ -95,6 +95,27 @@ public class FadeManagerTests
     }
 
     [Fact]
+    public void A_second_change_asked_while_the_first_is_on_its_way_is_dropped()
+    {
+        using var w = Arrived();
+        var old = w.Scene;
+        FadeManager.LoadScene("Level2");
+        w.Host.Seconds(0.3f);
+        var alpha = Alpha(w);
+        FadeManager.LoadScene("Level3");
+        w.Host.Frame();
+        Assert.True(Alpha(w) > alpha);
+
+        Assert.True(w.Host.StepUntil(() => w.Scene != old, 60));
+        Assert.Equal("Level2", w.Scene.Name);
+        Assert.Equal("Level2", Exchange.scene);
+        // Arrived, the new screen takes the next change again.
+        w.Host.Seconds(1.2f);
+        FadeManager.LoadScene("Level3");
+        Assert.Equal("Level3", Exchange.scene);
+    }
+
+    [Fact]
     public void A_slow_load_keeps_the_screen_black_until_it_is_ready()
     {
         using var w = Arrived();

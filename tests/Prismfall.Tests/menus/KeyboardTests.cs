@@ -100,17 +100,20 @@ public class KeyboardTests
     }
 
     [Fact]
-    public void Escape_in_the_level_view_goes_home_and_still_counts_as_the_first_of_the_two_presses_that_quit()
+    public void Escape_in_the_level_view_goes_home_and_does_not_count_towards_quitting()
     {
         using var w = Menu();
         OpenCarousel(w);
         w.Keys(Key.Escape);
         Assert.False(w.Menu.buttons_enabled);
-        Assert.True(w.Find("quit_hint").Visible);
+        Assert.False(w.Find("quit_hint").Visible);
         Assert.True(w.Host.StepUntil(() => w.Menu.buttons_enabled, 300));
         Assert.True(w.Menu.info_button_available);
-        Assert.False(w.Host.Engine.QuitRequested);
 
+        // Only now, on the bare menu, do the two presses begin.
+        w.Press(Key.Escape);
+        Assert.False(w.Host.Engine.QuitRequested);
+        Assert.True(w.Find("quit_hint").Visible);
         w.Press(Key.Escape);
         Assert.True(w.Host.Engine.QuitRequested);
     }

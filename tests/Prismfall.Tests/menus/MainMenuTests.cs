@@ -99,6 +99,25 @@ public class MainMenuTests
         Assert.True(w.Host.Engine.QuitRequested);
     }
 
+    [Theory]
+    [InlineData("tutorial_button", "tutorial_button")]
+    [InlineData("info_button", "info_button")]
+    [InlineData("tutorial_button", "leaderboard_button")]
+    public void A_second_click_while_the_menu_fades_out_changes_nothing(string first, string second)
+    {
+        using var w = new MenuWorld();
+        w.OpenMenu();
+        w.Host.Frame();
+        w.Tap(first);
+        w.Host.Seconds(0.25f);
+        var alpha = w.Find("scene_transition").Get<SpriteRenderer>()!.Color.A;
+        w.Tap(second);
+
+        Assert.True(w.Find("scene_transition").Get<SpriteRenderer>()!.Color.A >= alpha);
+        Assert.Single(w.Logged, l => l.StartsWith("scene: ", StringComparison.Ordinal));
+        Assert.False(Login.showLeaderboardUI);
+    }
+
     [Fact]
     public void A_new_visit_of_the_menu_starts_the_back_key_again()
     {

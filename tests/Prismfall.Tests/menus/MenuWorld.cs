@@ -30,7 +30,7 @@ internal sealed class MenuWorld : IDisposable
         MainMenu.ResetState();
         FadeManager.ResetState();
         Login.ResetToInitialValues();
-        FileManagement.path = "";
+        FileManagement.ResetState();
         Application.PersistentDataPath = Path.Combine(root, "data");
         Directory.CreateDirectory(Application.PersistentDataPath);
         // No preferences file in the fresh folder: the defaults, as at a first start.

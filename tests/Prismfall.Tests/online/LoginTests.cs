@@ -83,18 +83,40 @@ public sealed class LoginTests : IDisposable
         Assert.Empty(w.Service.Shown);
     }
 
-    [Fact]
-    public void The_first_sign_in_with_no_scores_posts_three_zeros_and_reports_the_first_achievement_of_each_level()
+    // A count of 0 means the level was never played: the catch-up raises no count, posts no score and reports
+    // nothing for it (a best of 0 would otherwise reach the threshold 0 of "play a game").
+    // Rows: per level "count/best"; then the levels whose score is posted; then the counts after.
+    [Theory]
+    [InlineData("0/0 0/0 0/0", "", "0 0 0")]
+    [InlineData("1/0 0/0 0/0", "0", "1 0 0")]
+    [InlineData("3/40 1/30 0/0", "0 1", "3 3 0")]
+    public void The_sign_in_catch_up_leaves_levels_never_played_alone(string before, string posted, string after)
     {
+        var levels = before.Split(' ');
+        for (var l = 0; l < 3; l++)
+        {
+            var cb = levels[l].Split('/');
+            Exchange.achievements_unlocked[l, 0] = int.Parse(cb[0], System.Globalization.CultureInfo.InvariantCulture);
+            Exchange.best_scores[l] = int.Parse(cb[1], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        FileManagement.SaveData();
+
         Login.AuthenticateNow = true;
         w.Host.Frame();
         w.Service.Answer(true);
         w.Host.Frame();
 
-        Assert.Equal(Exchange.google_leaderboard.Select(b => (b, 0L)), w.Service.Scores);
-        Assert.Equal([Ids(0)[0], Ids(1)[0], Ids(2)[0]], w.Service.Unlocked);
-        Assert.Equal(new[,] { { 1, 6 }, { 1, 6 }, { 1, 6 } }, Exchange.achievements_unlocked);
-        Assert.Equal(new[,] { { 1, 6 }, { 1, 6 }, { 1, 6 } }, Oracle.Read(w.SaveFile).achievements_unlocked);
+        var played = posted.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
+        Assert.Equal(played.Select(l => (Exchange.google_leaderboard[l], (long)Exchange.best_scores[l])), w.Service.Scores);
+        var counts = after.Split(' ').Select(int.Parse).ToArray();
+        var reported = new List<string>();
+        for (var l = 0; l < 3; l++)
+        {
+            Assert.Equal(counts[l], Exchange.achievements_unlocked[l, 0]);
+            Assert.Equal(counts[l], Oracle.Read(w.SaveFile).achievements_unlocked![l, 0]);
+            reported.AddRange(Ids(l).Take(counts[l]));
+        }
+        Assert.Equal(reported, w.Service.Unlocked);
     }
 
     [Theory]

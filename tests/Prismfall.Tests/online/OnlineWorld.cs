@@ -24,7 +24,7 @@ internal sealed class OnlineWorld : IDisposable
         Settings.UseValues(settings.Select(s => new KeyValuePair<string, string?>(s.Key, s.Value)));
         Dir = Directory.CreateTempSubdirectory("prismfall-online-").FullName;
         Application.PersistentDataPath = Dir;
-        FileManagement.path = "";
+        FileManagement.ResetState();
         Exchange.ResetToInitialValues();
         Login.ResetToInitialValues();
         Prismfall.Online.Ads.ResetToInitialValues();
@@ -59,7 +59,7 @@ internal sealed class OnlineWorld : IDisposable
         ServiceHub.GameService = oldGameService;
         ServiceHub.Ads = oldAds;
         Application.PersistentDataPath = oldData;
-        FileManagement.path = "";
+        FileManagement.ResetState();
         Settings.UseValues([]);
         Log.Capture = null;
         Exchange.ResetToInitialValues();

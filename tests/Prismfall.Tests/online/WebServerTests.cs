@@ -104,7 +104,8 @@ public class WebServerTests
         Assert.True(w.StepUntilReal(() => Exchange.response_id == 2));
         Assert.Equal(WebServer.FailureText, Exchange.response);
         Assert.Equal("{\"error\": -1}", WebServer.FailureText);
-        Assert.Contains(w.Logged, l => l.StartsWith($"ERROR error: HTTP {status}", StringComparison.Ordinal));
+        // A service that answers with a failure is worth a warning on the terminal.
+        Assert.Contains(w.Logged, l => l.StartsWith($"WARNING error: HTTP {status}", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -116,7 +117,9 @@ public class WebServerTests
 
         Assert.True(w.StepUntilReal(() => Exchange.response_id == 2 && w.Queued == 1));
         Assert.Equal(WebServer.FailureText, Exchange.response);
-        Assert.Equal(2, w.Logged.Count(l => l.StartsWith("ERROR error: ", StringComparison.Ordinal)));
+        // No service running is the desktop's usual case: a quiet line each, no error.
+        Assert.Equal(2, w.Logged.Count(l => l.StartsWith("error: ", StringComparison.Ordinal)));
+        Assert.DoesNotContain(w.Logged, l => l.StartsWith("ERROR ", StringComparison.Ordinal) || l.StartsWith("WARNING ", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -174,7 +177,7 @@ public class WebServerTests
         Assert.True(w.StepUntilReal(() => Exchange.response_id == 2, seconds: 30));
         Assert.True(clock.Elapsed.TotalSeconds > 0.4, "ended before the time-out");
         Assert.Equal(WebServer.FailureText, Exchange.response);
-        Assert.Contains("ERROR error: no answer within 0.5 s", w.Logged);
+        Assert.Contains("error: no answer within 0.5 s", w.Logged);
     }
 
     [Theory]

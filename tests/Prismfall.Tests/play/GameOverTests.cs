@@ -72,6 +72,42 @@ public class GameOverTests
         Assert.Equal(6, Exchange.achievements_unlocked[0, 0]);
     }
 
+    // A report that throws (a broken service, or the local store with a null where a list belongs) must not
+    // cost the player the save or the panel.
+    [Theory]
+    [InlineData("score")]
+    [InlineData("achievement")]
+    [InlineData("local store")]
+    [InlineData("save")]
+    public void A_failing_report_still_saves_the_new_best_and_a_failing_save_still_shows_the_panel(string failing)
+    {
+        using var w = new PlayWorld();
+        if (failing == "save") FileManagement.WrapSaveStream = _ => throw new InvalidOperationException("not a disk fault");
+        else if (failing == "local store")
+        {
+            Directory.CreateDirectory(Application.PersistentDataPath);
+            File.WriteAllText(Path.Combine(Application.PersistentDataPath, LocalGameService.FileName),
+                $"{{ \"recent\": {{ \"{Exchange.google_leaderboard[0]}\": null }} }}");
+            ServiceHub.GameService = new LocalGameService();
+        }
+        else w.Service.Throws = failing;
+        w.Play(1);
+        w.LoseWith(12);
+
+        Assert.True(w.Find("game_over").Visible);
+        Assert.Equal("12", Text(w, "best_score"));
+        Assert.Equal("12", Text(w, "final_score"));
+        Assert.Equal(2, Exchange.achievements_unlocked[0, 0]);
+        if (failing != "local store") Assert.Contains(w.Logged, l => l.StartsWith("ERROR game over: " + failing, StringComparison.Ordinal));
+        FileManagement.WrapSaveStream = null;
+        // A save that failed has nothing to read back; the panel showed all the same.
+        if (failing == "save") return;
+        Exchange.ResetToInitialValues();
+        FileManagement.LoadData();
+        Assert.Equal(12, Exchange.best_scores[0]);
+        Assert.Equal(2, Exchange.achievements_unlocked[0, 0]);
+    }
+
     [Theory]
     [InlineData(1, 150, true)]
     [InlineData(1, 149, false)]

@@ -29,7 +29,7 @@ internal sealed class PlayWorld : IDisposable
         MainMenu.button_clicked = "";
         Ads.show_banner = Ads.hide_banner = Ads.destroy_banner = Ads.loadInterstitial = false;
         Login.showAchievementsUI = Login.showLeaderboardUI = Login.AuthenticateNow = Login.message_clicked = false;
-        FileManagement.path = "";
+        FileManagement.ResetState();
         Application.PersistentDataPath = Path.Combine(root, "data");
         Application.TemporaryCachePath = Path.Combine(root, "cache");
         Settings.UseValues(new Dictionary<string, string?>
@@ -56,6 +56,7 @@ internal sealed class PlayWorld : IDisposable
     /// <summary>What would have been heard.</summary>
     public SilentAudio Audio { get; } = new();
     public string SavePath => Path.Combine(Application.PersistentDataPath, "prismfall.qvn");
+    public List<string> Logged => Log.Capture!;
     public Scene Scene => Host.Engine.Scenes.Active!;
 
     public GameObject Find(string name) => Host.Find(name) ?? throw new InvalidOperationException($"no object '{name}'");
@@ -114,6 +115,7 @@ internal sealed class PlayWorld : IDisposable
 
     public void Dispose()
     {
+        FileManagement.WrapSaveStream = null;
         Log.Capture = null;
         ServiceHub.GameService = new LocalGameService();
         ServiceHub.ShareSheet = new LoggingShareSheet();
@@ -129,6 +131,9 @@ internal sealed class RecordingGameService : IGameService
     public List<string> Achievements { get; } = new();
     public bool Succeeds { get; set; } = true;
 
+    /// <summary>"score" or "achievement": that report throws, as a broken service would.</summary>
+    public string Throws { get; set; } = "";
+
     public bool IsSignedIn => false;
     public string Email => "";
     public void Configure(GameServiceConfiguration configuration) { }
@@ -139,12 +144,14 @@ internal sealed class RecordingGameService : IGameService
 
     public void ReportScore(long score, string leaderboardId, Action<bool> done)
     {
+        if (Throws == "score") throw new InvalidOperationException("service broke on a score");
         Scores.Add((score, leaderboardId));
         done(Succeeds);
     }
 
     public void ReportProgress(string achievementId, double progress, Action<bool> done)
     {
+        if (Throws == "achievement") throw new InvalidOperationException("service broke on an achievement");
         Achievements.Add(achievementId);
         done(Succeeds);
     }
@@ -161,9 +168,22 @@ internal sealed class RecordingOpener : IUrlOpener
 {
     public List<string> Opened { get; } = new();
 
+    /// <summary>What the system does with a link: opens it, refuses it at once, or finds no program for it later.</summary>
+    public string Outcome { get; set; } = "opened";
+
+    private bool failedLater;
+
     public bool Open(string target)
     {
         Opened.Add(target);
-        return true;
+        if (Outcome == "later") failedLater = true;
+        return Outcome != "refused";
+    }
+
+    public bool TakeLateFailure()
+    {
+        var f = failedLater;
+        failedLater = false;
+        return f;
     }
 }

@@ -25,6 +25,12 @@ public sealed class ExchangeTests : SaveFileTestBase
         }
     }
 
+    // The table's own typo ("desbloqueareste") mended: the game shows the Spanish table.
+    [Theory]
+    [InlineData(3, "Llegue a 150 pt en\n'NIVEL 1' para\ndesbloquear este\nnivel GRATIS")]
+    [InlineData(4, "Llegue a 150 pt en\n'NIVEL 2' para\ndesbloquear este\nnivel GRATIS")]
+    public void The_spanish_lock_messages_read_as_spanish(int slot, string text) => Assert.Equal(text, Exchange.es[slot]);
+
     [Fact]
     public void Achievement_numbers_name_the_ios_identifiers()
     {

@@ -22,7 +22,7 @@ public abstract class SaveFileTestBase : IDisposable
         Application.PersistentDataPath = Dir;
         previousService = ServiceHub.GameService;
         Settings.UseValues([]);
-        FileManagement.path = "";
+        FileManagement.ResetState();
         FileManagement.WrapSaveStream = null;
         Exchange.ResetToInitialValues();
         Log.Quiet = true;
@@ -40,7 +40,7 @@ public abstract class SaveFileTestBase : IDisposable
     public void Dispose()
     {
         FileManagement.WrapSaveStream = null;
-        FileManagement.path = "";
+        FileManagement.ResetState();
         ServiceHub.GameService = previousService;
         Application.PersistentDataPath = previousDataPath;
         Settings.UseValues([]);

@@ -78,6 +78,20 @@ public class TutorialPlayTests
         Assert.Equal(Tutorial.StartFactor, Tutorial.factor);
     }
 
+    [Theory]
+    [InlineData(0, Key.D1, true)]   // colour square of button 1
+    [InlineData(1, Key.D2, true)]   // colour square of button 2
+    [InlineData(0, Key.D2, false)]
+    public void The_number_keys_answer_as_in_level_1(int entry, Key key, bool right)
+    {
+        var d = TutorialDriver.Open(entry);
+        var piece = d.NextPiece();
+        d.Press(key);
+        // Judged by the press at once, not by the foot of the column.
+        Assert.True(d.Host.StepUntil(() => !piece.Exists, 3));
+        Assert.Equal((right ? entry + 1 : entry) + "/15", d.Text("hint_progress"));
+    }
+
     [Fact]
     public void A_wait_square_left_alone_is_judged_right_only_when_it_reaches_the_exit_zone()
     {

@@ -4,8 +4,8 @@ using Prismfall.Tests.Support;
 
 namespace Prismfall.Tests.Desktop;
 
-/// <summary>The window host's own mouse reading, in a real window clicked by xdotool.</summary>
-public class WindowClickTests
+/// <summary>The window host in a real window, driven by xdotool.</summary>
+public class WindowHostTests
 {
     [SkippableFact]
     public void Every_click_counts_however_short_and_a_held_one_counts_once()
@@ -38,6 +38,30 @@ public class WindowClickTests
         driver.GetAwaiter().GetResult();
 
         Assert.Equal(7, clicks);
+    }
+
+    [SkippableFact]
+    public void A_window_made_smaller_than_the_minimum_grows_back_to_it()
+    {
+        Skip.If(!OperatingSystem.IsLinux(), "xdotool drives X11 only");
+        Skip.If(PrivateDisplay.Which("xdotool") == null, "install xdotool to run this test");
+        using var display = PrivateDisplay.Ensure();
+        Skip.If(display.Why != null, display.Why);
+
+        // Xvfb has no window manager: nothing but the host itself keeps the minimum.
+        var options = new WindowOptions { Title = "pf-size", VSync = false, Frames = 600 };
+        using var host = new WindowHost(options);
+        host.Engine.Scenes.Register("Scene/Empty", s => s.CreateRoot("nothing"));
+        host.Open();
+        host.Engine.Start("Scene/Empty");
+        var driver = Task.Run(() => Xdotool("search --sync --onlyvisible --name ^pf-size$ windowsize %1 120 90 sleep 0.5"));
+        host.Engine.Scenes.Active!.CreateRoot("stop").Add(new StopWhen(() => driver.IsCompleted));
+        host.Run();
+        driver.GetAwaiter().GetResult();
+
+        var (_, _, w, h, _) = host.Placement;
+        Assert.True(w >= 360 && h >= 640, $"the window is {w} x {h}");
+        Assert.True(Screen.Height >= 640, $"the picture is {Screen.Width} x {Screen.Height}");
     }
 
     private sealed class StopWhen(Func<bool> done) : Behaviour
