@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Options;
 using Prismfall.Server.Service;
+using Prismfall.Server.Service.V1;
 using Prismfall.Server.Storage;
 
 namespace Prismfall.Server;
@@ -26,6 +27,9 @@ public static partial class ServerApp
         "Microsoft.AspNetCore.Server.Kestrel.BadRequests",
     ];
 
+    /// <summary>The same application; <paramref name="replace"/> can swap services, such as the clock in tests.</summary>
+    public static WebApplication Build(string[] args, Action<IServiceCollection> replace) => Build(args, builder => replace(builder.Services));
+
     /// <param name="configure">For tests: a last say over the builder (a log sink, say).</param>
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
@@ -39,6 +43,7 @@ public static partial class ServerApp
         builder.Configuration.AddEnvironmentVariables("PRISMFALL_SERVER__");
         builder.Configuration.AddCommandLine(args);
         AddServices(builder.Services, builder.Configuration);
+        builder.Services.AddOnlineService(builder.Configuration);
         configure?.Invoke(builder);
 
         var app = builder.Build();
@@ -51,6 +56,7 @@ public static partial class ServerApp
         app.UseRateLimiter();
 
         app.Map(ServicePath, ServiceEndpoint.HandleAsync).RequireRateLimiting(RateLimitPolicy);
+        OnlineService.Map(app, OnlineSetup.AddressPolicy);
         // Liveness stays trivial; readiness asks the database.
         app.MapHealthChecks("/health", new HealthCheckOptions { Predicate = _ => false });
         app.MapHealthChecks("/health/ready");

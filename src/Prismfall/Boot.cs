@@ -39,6 +39,7 @@ public static class Boot
             // The window host does these while its window opens (RunWindow).
             Settings.Root = options.BuildSettings(SettingsFile);
             Settle(options);
+            GameStartup.ChooseGameService();
             WarnUnknownSettings(options);
             return RunHeadless(options);
         }
@@ -152,6 +153,7 @@ public static class Boot
         {
             Settle(options);
             Settings.Root = options.BuildSettings(SettingsFile);
+            GameStartup.ChooseGameService();
             WarnUnknownSettings(options);
             if (options.Scene == null) SceneRegistry.RegisterAll(host.Engine.Scenes);
             PrepareResources();

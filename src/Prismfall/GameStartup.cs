@@ -35,6 +35,23 @@ public static class GameStartup
         }
     }
 
+    /// <summary>
+    /// The game service the settings ask for: "GameService:Mode" online (the game's own service at
+    /// "GameService:ServerUrl", the default) or local (everything stays on this computer).
+    /// </summary>
+    public static void ChooseGameService()
+    {
+        var mode = Settings.Get("GameService:Mode", "online").Trim();
+        if (mode.Equals("local", StringComparison.OrdinalIgnoreCase))
+        {
+            ServiceHub.GameService = new LocalGameService();
+            return;
+        }
+        if (!mode.Equals("online", StringComparison.OrdinalIgnoreCase))
+            Log.Error($"GameService:Mode '{mode}' is neither online nor local: playing online");
+        ServiceHub.GameService = OnlineGameService.FromSettings();
+    }
+
     private static bool IsMenu(string scene)
     {
         var name = scene[(scene.LastIndexOf('/') + 1)..];

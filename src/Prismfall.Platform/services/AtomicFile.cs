@@ -8,7 +8,11 @@ public static class AtomicFile
 {
     /// <summary>Replaces the file at <paramref name="path"/> with what <paramref name="fill"/> writes.
     /// If anything fails, the old file stays as it was, the temporary file is removed and the error is rethrown.</summary>
-    public static void Write(string path, Action<Stream> fill)
+    public static void Write(string path, Action<Stream> fill) => Write(path, fill, null);
+
+    /// <summary>As <see cref="Write(string, Action{Stream})"/>, the new file made with this mode on Unix (0600 for secrets),
+    /// so that it is never readable by others, not even for a moment.</summary>
+    public static void Write(string path, Action<Stream> fill, UnixFileMode? mode)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
@@ -17,7 +21,9 @@ public static class AtomicFile
         var temp = Path.Combine(dir, Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
         try
         {
-            using (var s = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (mode is { } m && !OperatingSystem.IsWindows()) options.UnixCreateMode = m;
+            using (var s = new FileStream(temp, options))
             {
                 fill(s);
                 s.Flush(flushToDisk: true);
@@ -32,7 +38,7 @@ public static class AtomicFile
     }
 
     /// <summary>Replaces the file with these bytes.</summary>
-    public static void Write(string path, byte[] bytes) => Write(path, s => s.Write(bytes));
+    public static void Write(string path, byte[] bytes, UnixFileMode? mode = null) => Write(path, s => s.Write(bytes), mode);
 
     /// <summary>
     /// Moves a file that must not be overwritten out of the way, under its name followed by

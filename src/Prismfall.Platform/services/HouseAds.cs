@@ -274,8 +274,8 @@ internal sealed class HouseInterstitial : HouseAd, IInterstitialAd
         var top = Camera.ViewHeight / 2;
         DrawAdTag(root, new Vector2(-Camera.ViewWidth / 2 + 0.55f, top - 0.5f));
         if (p.Art != null) ServiceUi.Picture(root, "art", new Vector2(0, 2.6f), new Vector2(6.4f, 3.6f), p.Art, Color32.White);
-        // On the full card a dash in the headline starts a second line: "Name — what to do".
-        ServiceUi.Text(root, "headline", new Vector2(0, -0.9f), p.Headline.Replace(" — ", "\n", StringComparison.Ordinal), 96, p.Ink, width: 8.0f);
+        // On the full card a dash in the headline ends the first line and stays there: "Name —" over "what to do".
+        ServiceUi.Text(root, "headline", new Vector2(0, -0.9f), p.Headline.Replace(" — ", " —\n", StringComparison.Ordinal), 96, p.Ink, width: 8.0f);
         ServiceUi.Text(root, "body", new Vector2(0, -2.4f), p.Body, 46, p.Ink.WithAlpha(225), width: 7.4f);
         ServiceUi.Rounded(root, "action", new Vector2(0, -4.6f), new Vector2(4.6f, 1.2f), 0.6f, p.Ink);
         ServiceUi.Text(root, "action_text", new Vector2(0, -4.6f), p.Action, 54, p.Background);

@@ -33,6 +33,19 @@ public interface IGameService
 
     /// <summary>Reports progress (percent, 100.0 = complete) of an achievement; the handler gets true when the service recorded it.</summary>
     void ReportProgress(string achievementId, double progress, Action<bool> done);
+
+    /// <summary>
+    /// A game has ended with this score after this long (count-down included). A service that ranks each game by
+    /// day and week and checks it against the rules sends it from here; the score reports that follow are then
+    /// answered once the service holds that game.
+    /// </summary>
+    void ReportGame(string leaderboardId, long score, TimeSpan duration) { }
+
+    /// <summary>Whether a player of this service is kept on this computer (one that could be erased).</summary>
+    bool HasOnlinePlayer => false;
+
+    /// <summary>Opens the service's own panel of the player, with the way to erase them; <paramref name="erased"/> runs after an erase.</summary>
+    void ShowAccount(Action? erased) { }
 }
 
 /// <summary>What the game tells the service client before it is activated.</summary>

@@ -59,7 +59,7 @@ public sealed partial class LocalGameService
             FormAnswered(DefaultPlayerName, "");
             return;
         }
-        form = new SignInForm(configuration.RequestEmail);
+        form = new SignInForm(configuration.RequestEmail, ServiceTexts.Current);
         form.Answered = (name, email) =>
         {
             form?.Destroy();
@@ -98,7 +98,7 @@ public sealed partial class LocalGameService
 
     private void Prune() => screens.RemoveAll(static s => !s.Alive);
 
-    internal static string When(DateTimeOffset at) => at.ToLocalTime().ToString("d MMM, HH:mm", CultureInfo.InvariantCulture);
+    internal static string When(DateTimeOffset at) => at.ToLocalTime().ToString("d MMM, HH:mm", ServiceTexts.Current.Culture);
 }
 
 /// <summary>A full-view screen of the game service: a dimmed cover, a card, and a close button.</summary>
@@ -115,7 +115,7 @@ internal sealed class ServiceScreen
         ServiceUi.Rounded(Root, "card", Vector2.Zero, new Vector2(CardW, CardH), 0.4f, ServiceUi.Card);
         ServiceUi.Text(Root, "title", new Vector2(0, 7.05f), title, 64, ServiceUi.Ink);
         ServiceUi.Text(Root, "subtitle", new Vector2(0, 6.5f), subtitle, 34, ServiceUi.Muted);
-        ServiceUi.Button(Root, "close_button", new Vector2(0, -7.3f), new Vector2(3.6f, 0.8f), "CLOSE", ServiceUi.Accent, Color32.White, () => OnClose?.Invoke());
+        ServiceUi.Button(Root, "close_button", new Vector2(0, -7.3f), new Vector2(3.6f, 0.8f), ServiceTexts.Current.Close, ServiceUi.Accent, Color32.White, () => OnClose?.Invoke());
     }
 
     public string Kind { get; }
@@ -129,9 +129,10 @@ internal sealed class ServiceScreen
     {
         var done = 0;
         foreach (var a in list) if (reached(a.Id)) done++;
-        var screen = new ServiceScreen("achievements", "Achievements", $"{player}  ·  {done} of {list.Count} unlocked");
+        var t = ServiceTexts.Current;
+        var screen = new ServiceScreen("achievements", t.Achievements, t.Format(t.UnlockedOf, player, done, list.Count));
         var groups = Groups(list);
-        if (groups.Count == 0) { ServiceUi.Text(screen.Root, "empty", Vector2.Zero, "No achievements yet", 40, ServiceUi.Muted); return screen; }
+        if (groups.Count == 0) { ServiceUi.Text(screen.Root, "empty", Vector2.Zero, t.NoAchievements, 40, ServiceUi.Muted); return screen; }
 
         const int columns = 3;
         const float heading = 0.6f, gap = 0.12f;
@@ -167,15 +168,16 @@ internal sealed class ServiceScreen
         ServiceUi.Picture(tile, "badge", new Vector2(0, size.Y / 2 - 0.1f - badge / 2), new Vector2(badge, badge), sprite,
             reached ? Color32.White : new Color32(150, 155, 165, 120));
         ServiceUi.Text(tile, "name", new Vector2(0, -size.Y / 2 + 0.6f), a.Name, 30, reached ? ServiceUi.Ink : ServiceUi.Muted);
-        ServiceUi.Text(tile, "state", new Vector2(0, -size.Y / 2 + 0.27f), (reached ? "Unlocked" : "Locked") + "  ·  " + a.Goal, 25,
+        ServiceUi.Text(tile, "state", new Vector2(0, -size.Y / 2 + 0.27f), (reached ? ServiceTexts.Current.Unlocked : ServiceTexts.Current.Locked) + "  ·  " + a.Goal, 25,
             reached ? ServiceUi.Accent : ServiceUi.Muted);
     }
 
     public static ServiceScreen Leaderboards(IReadOnlyList<LeaderboardInfo> boards, Func<string, long?> best,
         Func<string, IReadOnlyList<PostedScore>> recent, string player)
     {
-        var screen = new ServiceScreen("leaderboards", "Leaderboards", "Signed in as " + player);
-        if (boards.Count == 0) { ServiceUi.Text(screen.Root, "empty", Vector2.Zero, "No leaderboards yet", 40, ServiceUi.Muted); return screen; }
+        var t = ServiceTexts.Current;
+        var screen = new ServiceScreen("leaderboards", t.Leaderboards, t.Format(t.SignedInAs, player));
+        if (boards.Count == 0) { ServiceUi.Text(screen.Root, "empty", Vector2.Zero, t.NoLeaderboards, 40, ServiceUi.Muted); return screen; }
         const float gap = 0.35f;
         var h = Math.Min(3.4f, (Top - Bottom - (boards.Count - 1) * gap) / boards.Count);
         var w = CardW - 0.5f;
@@ -188,17 +190,17 @@ internal sealed class ServiceScreen
             var panel = ServiceUi.Rounded(screen.Root, "leaderboard " + b.Id, new Vector2(0, cy), new Vector2(w, h), 0.3f, ServiceUi.Soft);
             var left = -w / 2 + 0.35f;
             ServiceUi.Text(panel, "title", new Vector2(left, h / 2 - 0.45f), b.Title, 46, ServiceUi.Ink, TextAlign.Left);
-            ServiceUi.Text(panel, "best_caption", new Vector2(left, h / 2 - 1.1f), "BEST", 28, ServiceUi.Muted, TextAlign.Left);
+            ServiceUi.Text(panel, "best_caption", new Vector2(left, h / 2 - 1.1f), t.Best, 28, ServiceUi.Muted, TextAlign.Left);
             var bestScore = best(b.Id);
             ServiceUi.Text(panel, "best", new Vector2(left, h / 2 - 1.9f), bestScore?.ToString(CultureInfo.InvariantCulture) ?? "–", 110,
                 bestScore == null ? ServiceUi.Muted : ServiceUi.Accent, TextAlign.Left);
-            ServiceUi.Text(panel, "player", new Vector2(left, h / 2 - 2.75f), bestScore == null ? "Not ranked yet" : "#1  " + player, 30, ServiceUi.Muted, TextAlign.Left);
+            ServiceUi.Text(panel, "player", new Vector2(left, h / 2 - 2.75f), bestScore == null ? t.NotRanked : "#1  " + player, 30, ServiceUi.Muted, TextAlign.Left);
 
             var rx = 0.35f;
-            ServiceUi.Text(panel, "recent_caption", new Vector2(rx, h / 2 - 0.45f), "RECENT POSTS", 28, ServiceUi.Muted, TextAlign.Left);
+            ServiceUi.Text(panel, "recent_caption", new Vector2(rx, h / 2 - 0.45f), t.RecentPosts, 28, ServiceUi.Muted, TextAlign.Left);
             var posts = recent(b.Id);
             if (posts.Count == 0)
-                ServiceUi.Text(panel, "recent_none", new Vector2(rx, h / 2 - 1.05f), "No scores posted yet", 30, ServiceUi.Muted, TextAlign.Left);
+                ServiceUi.Text(panel, "recent_none", new Vector2(rx, h / 2 - 1.05f), t.NoPosts, 30, ServiceUi.Muted, TextAlign.Left);
             var line = Math.Min(0.45f, (h - 1.2f) / LocalGameService.RecentPosts);
             for (var p = 0; p < posts.Count; p++)
             {

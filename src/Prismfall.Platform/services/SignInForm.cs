@@ -23,30 +23,33 @@ internal sealed class SignInForm
     private double blink;
     private bool caretOn = true;
 
-    public SignInForm(bool askEmail)
+    private readonly ServiceTexts texts;
+
+    public SignInForm(bool askEmail, ServiceTexts? texts = null, bool online = false)
     {
+        var t = this.texts = texts ?? ServiceTexts.Current;
         root = ServiceUi.Root("service_sign_in");
         ServiceUi.Blocker(root, ServiceUi.Dim);
         var cardH = askEmail ? 9.2f : 7.4f;
         var top = cardH / 2 + 0.4f;
         ServiceUi.Rounded(root, "card", new Vector2(0, top - cardH / 2), new Vector2(8.1f, cardH), 0.4f, ServiceUi.Card);
-        ServiceUi.Text(root, "brand", new Vector2(0, top - 0.55f), "GAME SERVICE", 30, ServiceUi.Accent);
-        ServiceUi.Text(root, "title", new Vector2(0, top - 1.15f), "Sign in", 66, ServiceUi.Ink);
+        ServiceUi.Text(root, "brand", new Vector2(0, top - 0.55f), t.Brand, 30, ServiceUi.Accent);
+        ServiceUi.Text(root, "title", new Vector2(0, top - 1.15f), t.SignInTitle, 66, ServiceUi.Ink);
         ServiceUi.Text(root, "note", new Vector2(0, top - 2.0f),
-            "Your scores and achievements are kept on this computer under this name.", 32, ServiceUi.Muted, width: 7.0f);
+            online ? t.OnlineNote : t.LocalNote, 32, ServiceUi.Muted, width: 7.0f);
         var y = top - 3.75f;
-        var list = new List<Field> { MakeField("name_field", "Player name", LocalGameService.DefaultPlayerName, MaxName, y, 0) };
+        var list = new List<Field> { MakeField("name_field", t.NameCaption, LocalGameService.DefaultPlayerName, MaxName, y, 0) };
         if (askEmail)
         {
             y -= 1.8f;
-            list.Add(MakeField("email_field", "E-mail (optional)", "name@example.com", MaxEmail, y, 1));
+            list.Add(MakeField("email_field", t.EmailCaption, "name@example.com", MaxEmail, y, 1));
         }
         fields = list.ToArray();
         error = ServiceUi.Text(root, "error", new Vector2(0, y - 0.85f), "", 28, ServiceUi.Error);
         var by = y - 1.75f;
-        ServiceUi.Button(root, "skip_button", new Vector2(-1.85f, by), new Vector2(3.3f, 0.95f), "Skip", ServiceUi.Soft, ServiceUi.Ink, Skip);
-        ServiceUi.Button(root, "sign_in_button", new Vector2(1.85f, by), new Vector2(3.3f, 0.95f), "Sign in", ServiceUi.Accent, Color32.White, Submit);
-        ServiceUi.Text(root, "keys", new Vector2(0, by - 0.85f), "Tab: next field   ·   Enter: sign in   ·   Esc: skip", 26, ServiceUi.Muted);
+        ServiceUi.Button(root, "skip_button", new Vector2(-1.85f, by), new Vector2(3.3f, 0.95f), t.Skip, ServiceUi.Soft, ServiceUi.Ink, Skip);
+        ServiceUi.Button(root, "sign_in_button", new Vector2(1.85f, by), new Vector2(3.3f, 0.95f), t.SignIn, ServiceUi.Accent, Color32.White, Submit);
+        ServiceUi.Text(root, "keys", new Vector2(0, by - 0.85f), t.FormKeys, 26, ServiceUi.Muted);
         Refresh();
     }
 
@@ -95,7 +98,7 @@ internal sealed class SignInForm
         var email = fields.Length > 1 ? fields[1].Value.Trim() : "";
         if (email.Length > 0 && !LooksLikeEmail(email))
         {
-            error.Text = "That e-mail address does not look right";
+            error.Text = texts.BadEmail;
             focus = 1;
             Refresh();
             return;

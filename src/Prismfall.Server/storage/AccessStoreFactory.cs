@@ -9,7 +9,7 @@ public static class AccessStoreFactory
     {
         var options = services.GetRequiredService<IOptions<StorageOptions>>().Value;
         if (options.UsesPostgres)
-            return new PostgresAccessStore(options.PostgresConnectionString);
+            return new PostgresAccessStore(services.GetRequiredService<Service.V1.PostgresPool>().Source, ownsSource: false);
         var environment = services.GetRequiredService<IHostEnvironment>();
         return new SqliteAccessStore(SqlitePath(options, environment.ContentRootPath));
     }

@@ -3,12 +3,12 @@ using Npgsql;
 namespace Prismfall.Server.Storage;
 
 /// <summary>The shared store for several server instances behind a load balancer.</summary>
-public sealed class PostgresAccessStore(string connectionString) : IAccessStore, IDisposable, IAsyncDisposable
+public sealed class PostgresAccessStore(NpgsqlDataSource source, bool ownsSource) : IAccessStore, IDisposable, IAsyncDisposable
 {
+    public PostgresAccessStore(string connectionString) : this(NpgsqlDataSource.Create(connectionString), ownsSource: true) { }
+
     // Any fixed number; it keeps instances that start together from creating the table at once.
     private const long SchemaLock = 0x5072_6973_6d66;
-
-    private readonly NpgsqlDataSource source = NpgsqlDataSource.Create(connectionString);
 
     public async Task InitializeAsync(CancellationToken token)
     {
@@ -70,9 +70,12 @@ public sealed class PostgresAccessStore(string connectionString) : IAccessStore,
         await command.ExecuteScalarAsync(token);
     }
 
-    public ValueTask DisposeAsync() => source.DisposeAsync();
+    public ValueTask DisposeAsync() => ownsSource ? source.DisposeAsync() : ValueTask.CompletedTask;
 
-    public void Dispose() => source.Dispose();
+    public void Dispose()
+    {
+        if (ownsSource) source.Dispose();
+    }
 
     private static DateTimeOffset ToUtc(DateTime value) => new(DateTime.SpecifyKind(value, DateTimeKind.Utc));
 }

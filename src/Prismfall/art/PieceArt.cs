@@ -29,15 +29,27 @@ internal static class PieceArt
         return c.ToSprite("square");
     }
 
-    /// <summary>A bold chevron pointing to -x, centred, with a soft shadow so it reads on yellow too.</summary>
+    /// <summary>
+    /// A bold arrow pointing to -x: a wide head on a shaft, centred, with a soft shadow so it reads on yellow too.
+    /// A bare chevron turned by 45 degrees reads like a corner or a letter; a head on a shaft points at any turn.
+    /// Beside the shaft's tail half there is room for a colour-blind symbol (<see cref="ArrowSymbolAlong"/>).
+    /// </summary>
     public static Sprite Arrow()
     {
         using var c = new Canvas(160, 160, 160);
-        var chevron = Shape.Line(32, 100, 38, 56, 80, 100, 122);
-        c.Shadow(chevron, 0, 4, 5, 0.25f);
-        c.Fill(chevron, Rgba.White);
+        // Tip near x 33, the head's back at x 78, half as high as the piece; the shaft's end near x 132.
+        var head = Shape.Polygon(42, 80, 72, 54, 72, 106).Grow(6);
+        var arrow = head.Union(Shape.Line(18, 70, 80, 122, 80));
+        c.Shadow(arrow, 0, 4, 5, 0.25f);
+        c.Fill(arrow, Rgba.White);
         return c.ToSprite("arrow");
     }
+
+    /// <summary>
+    /// Where a symbol of <see cref="ArrowSymbolSize"/> clears the arrow, in shares of the picture's side from its
+    /// middle: along the tail and to one side of the shaft, at any of the turns the levels use.
+    /// </summary>
+    public const float ArrowSymbolAlong = 25f / 160, ArrowSymbolAside = 38f / 160, ArrowSymbolSize = 34f / 160;
 
     /// <summary>The wait piece's stripe: a long rounded bar that fills its picture's width.</summary>
     public static Sprite Bar()

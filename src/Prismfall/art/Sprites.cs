@@ -79,7 +79,7 @@ public static partial class Sprites
 
     /// <summary>A rounded square, the body of a piece: white face, a grey lip that tints to a darker shade of the colour, a soft shadow.</summary>
     public static Sprite Square => Get("square");
-    /// <summary>The arrow of an arrow piece: a bold chevron pointing to -x at rotation 0, centred in the same square as <see cref="Square"/>.</summary>
+    /// <summary>The arrow of an arrow piece: a head on a shaft pointing to -x at rotation 0, centred in the same square as <see cref="Square"/>.</summary>
     public static Sprite Arrow => Get("arrow");
     /// <summary>The stripe across a wait piece: a rounded bar of 160 x 48 whose ends reach the picture's sides.</summary>
     public static Sprite Bar => Get("bar");

@@ -21,9 +21,9 @@ public static class ColorBlind
     public const string SymbolName = "symbol";
 
     // On a colour square the symbol is the answer, so it sits large in the middle of the face. On arrow and wait
-    // squares the colour does not decide the answer; the symbol is smaller and keeps clear: inside the open side of
-    // the arrow's chevron, or above the wait bar.
-    private const float CentreSize = 0.62f, SideSize = 0.38f, ArrowReach = 0.34f;
+    // squares the colour does not decide the answer; the symbol is smaller and keeps clear: beside the arrow's
+    // shaft on its upper side, or above the wait bar.
+    private const float CentreSize = 0.62f, SideSize = 0.38f;
     private static readonly Vector3 Centre = new(0, 0.04f, 0), AboveBar = new(0, 0.33f, 0);
 
     private const float MarkerScale = 0.25f;
@@ -90,6 +90,42 @@ public static class ColorBlind
         }
     }
 
+    /// <summary>
+    /// The level's pictures of pieces and buttons outside the play: the count-down's hint of a diagonal arrow, and the
+    /// game-over panel's copy of the missed piece, which is dressed only when the game ends and so redraws its symbol then.
+    /// </summary>
+    internal static void AddPictureSymbols(Scene s)
+    {
+        if (s.Find(DiagonalHint.ObjectName)?.Child("picture") is { } picture)
+        {
+            for (var k = 1; k <= 6; k++)
+                if (picture.Child("dot" + k.ToString(CultureInfo.InvariantCulture)) is { } dot && dot.Get<Image>() is { } face)
+                    Symbol(s, dot, new Vector3(0, face.Height * 6f / 160f, 0), face.Height * RoundFaceShare * 0.5f);
+            if (picture.Child("piece")?.Child("color") is { } hintColour) Symbol(s, hintColour, Centre, CentreSize);
+        }
+        if (s.Find("game_over")?.Child("missed_piece") is { } missed && missed.Child("color") is { } missedColour)
+        {
+            Symbol(s, missedColour, Centre, CentreSize);
+            missed.Add<SymbolsWhenShown>();
+        }
+    }
+
+    // The round face fills 136 of its picture's 160 pixels.
+    private const float RoundFaceShare = 136f / 160f;
+
+    /// <summary>Gives the symbols under its object their pictures each time the object comes into view.</summary>
+    private sealed class SymbolsWhenShown : Behaviour
+    {
+        private bool shown;
+
+        protected override void Frame()
+        {
+            var now = GameObject.LocalScale.X > 0;
+            if (now && !shown) Visit(GameObject, On);
+            shown = now;
+        }
+    }
+
     private static void Symbol(Scene s, GameObject holder, Vector3 at, float size)
     {
         var o = s.Create(SymbolName, holder);
@@ -135,17 +171,36 @@ public static class ColorBlind
         symbol.LocalScale = Vector3.One;
     }
 
+    /// <summary>
+    /// Where an arrow piece's symbol goes, from the piece's middle: back along the tail and off the shaft on the
+    /// side that faces up, so it never sits under the head at any turn.
+    /// </summary>
+    internal static Vector3 BesideArrow(float degrees, float side)
+    {
+        var a = degrees * MathF.PI / 180;
+        // The arrow points to -x at rotation 0, so its tail lies towards +x turned by the same angle.
+        var tail = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        var aside = new Vector2(-tail.Y, tail.X);
+        if (aside.Y < 0 || (aside.Y == 0 && aside.X < 0)) aside = -aside;
+        var at = (tail * PieceArt.ArrowSymbolAlong + aside * PieceArt.ArrowSymbolAside) * side;
+        return new Vector3(at, 0);
+    }
+
+    private static GameObject? Shown(GameObject? part) => part != null && part.LocalScale.X != 0 ? part : null;
+
     private static void Place(GameObject symbol, SpriteRenderer picture, GameObject? piece)
     {
-        var arrow = piece?.Child("arrow");
+        // A picture of a piece keeps both parts and hides the one it does not show.
+        var arrow = Shown(piece?.Child("arrow"));
         var size = SideSize;
         if (arrow != null)
         {
-            // The chevron points to -x at rotation 0, so its open side lies towards +x turned by the same angle.
-            var a = arrow.LocalEuler.Z * MathF.PI / 180;
-            symbol.LocalPosition = Centre + new Vector3(MathF.Cos(a), MathF.Sin(a), 0) * ArrowReach;
+            // In the piece's units the arrow's picture is as wide as its renderer.
+            var side = arrow.Get<SpriteRenderer>()?.Width ?? 1;
+            symbol.LocalPosition = BesideArrow(arrow.LocalEuler.Z, side);
+            size = side * PieceArt.ArrowSymbolSize;
         }
-        else if (piece?.Child("bar") != null)
+        else if (Shown(piece?.Child("bar")) != null)
         {
             symbol.LocalPosition = AboveBar;
         }

@@ -37,6 +37,7 @@ public static class PlayDesk
         SetCap(s, "play_button", "Enter");
 
         ColorBlind.AddSymbols(s);
+        ColorBlind.AddPictureSymbols(s);
         KeyCaps.Build(s);
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Prismfall.Art;
 using Prismfall.Platform;
 using Prismfall.Platform.Services;
@@ -14,7 +15,7 @@ public sealed class Info : Behaviour
     internal const byte AudioOn = 255, AudioOff = 125;
 
     /// <summary>The buttons the keyboard walks, in reading order with home last.</summary>
-    internal static readonly string[] Keys = ["facebook", "twitter", "instagram", "other_games", "audio", "color_blind", "home"];
+    internal static readonly string[] Keys = ["facebook", "twitter", "instagram", "other_games", "audio", "color_blind", "online_player", "home"];
 
     // A visit's own keyboard focus; the screen keeps nothing else.
     internal readonly KeyboardFocus focus = new();
@@ -38,6 +39,18 @@ public sealed class Info : Behaviour
         Connect("color_blind", ToggleColorBlind);
         // What failed before this visit (the share panel's picture) is not this screen's to tell.
         while (ServiceHub.UrlOpener.TakeLateFailure()) { }
+        ShowOnlinePlayer();
+        Connect("online_player", () => Prismfall.Online.Login.showAccountUI = true);
+    }
+
+    /// <summary>The online player's button, there only while the game service keeps a player that could be erased.</summary>
+    private static void ShowOnlinePlayer()
+    {
+        var button = Engine.Current?.Scenes.Active?.Find("online_player");
+        if (button == null) return;
+        var on = ServiceHub.GameService.HasOnlinePlayer;
+        button.LocalScale = on ? Vector3.One : Vector3.Zero;
+        if (button.Child("Text")?.Get<Label>() is { } caption) caption.Text = ServiceTexts.Current.OnlinePlayer;
     }
 
     // The desktop's back key leads home as the home button does; the other keys walk and press the buttons.

@@ -50,6 +50,8 @@ public partial class MainMenu
         SetScale("level_unlocked", Vector3.One);
         SetScale("level_locked", Vector3.Zero);
         ShowRecords(current_level);
+        // "Progress 2/6" alone does not say of what.
+        SetText("achievement_unit", Play.PlayTexts.Current.Achievements);
     }
 
     /// <summary>0: one level back; 1: one level on; anything else does nothing.</summary>

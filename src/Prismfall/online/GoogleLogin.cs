@@ -57,17 +57,17 @@ public static class GoogleLogin
     private static AchievementInfo[] Achievements()
     {
         var t = Exchange.achievement_thresholds;
+        var words = ServiceTexts.Current;
         var list = new AchievementInfo[3 * t.Length];
         for (var level = 0; level < 3; level++)
             for (var index = 0; index < t.Length; index++)
             {
                 var n = 6 * level + index + 1;
-                var points = t[index].ToString(CultureInfo.InvariantCulture) + " pt";
                 list[level * t.Length + index] = new AchievementInfo(
                     Exchange.google_achievements[level, index],
-                    "Level " + (level + 1).ToString(CultureInfo.InvariantCulture),
-                    index == 0 ? "Play a game" : "Reach " + points,
-                    points,
+                    words.Format(words.Level, level + 1),
+                    index == 0 ? words.PlayAGame : words.Format(words.ReachPoints, t[index]),
+                    words.Format(words.Points, t[index]),
                     "textures/a" + n.ToString(CultureInfo.InvariantCulture));
             }
         return list;
@@ -76,8 +76,9 @@ public static class GoogleLogin
     private static LeaderboardInfo[] Leaderboards()
     {
         var list = new LeaderboardInfo[3];
+        var words = ServiceTexts.Current;
         for (var level = 0; level < 3; level++)
-            list[level] = new LeaderboardInfo(Exchange.google_leaderboard[level], "Level " + (level + 1).ToString(CultureInfo.InvariantCulture));
+            list[level] = new LeaderboardInfo(Exchange.google_leaderboard[level], words.Format(words.Level, level + 1));
         return list;
     }
 }

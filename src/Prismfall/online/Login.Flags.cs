@@ -14,4 +14,6 @@ public partial class Login : Behaviour
     public static bool AuthenticateNow;
     /// <summary>The player tapped "google_message".</summary>
     public static bool message_clicked;
+    /// <summary>Open the game service's panel of the online player (the info screen's button).</summary>
+    public static bool showAccountUI;
 }

@@ -35,5 +35,12 @@ public partial class Login
         });
     }
 
+    /// <summary>
+    /// A game ended with this score after this long: the game service ranks each game by day and week, and checks
+    /// its duration against the rules. Game over's post of the best follows it.
+    /// </summary>
+    public static void ReportGame(string leaderboard, int score, TimeSpan duration) =>
+        ServiceHub.GameService.ReportGame(leaderboard, score, duration);
+
     private static readonly Action<bool> ScorePosted = ok => Log.Info(ok ? "score successfully published" : "score not posted");
 }

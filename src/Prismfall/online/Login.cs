@@ -51,6 +51,7 @@ public partial class Login
         AuthenticationCompleted = false;
         message_id = -1;
         message_clicked = false;
+        showAccountUI = false;
     }
 
     /// <summary>
@@ -119,6 +120,11 @@ public partial class Login
                 GoogleLogin.Authenticate();
             }
         }
+        if (showAccountUI)
+        {
+            showAccountUI = false;
+            ServiceHub.GameService.ShowAccount(OnlinePlayerErased);
+        }
         if (AuthenticationCompleted)
         {
             AuthenticationCompleted = false;
@@ -136,6 +142,21 @@ public partial class Login
                 ServiceHub.GameService.ShowLeaderboards();
             }
         }
+    }
+
+    /// <summary>
+    /// The online player is gone with its unlocks: none is confirmed any more, and the next sign-in (a new player,
+    /// asked for as at the first one) reports them again. The records of this computer stay.
+    /// </summary>
+    internal static void OnlinePlayerErased()
+    {
+        for (var level = 0; level < 3; level++)
+            for (var index = 0; index < Exchange.achievement_thresholds.Length; index++)
+                Exchange.google_achievements_unlocked[level, index] = false;
+        Exchange.isAuthenticated = false;
+        isAuthenticated = false;
+        FileManagement.SaveData();
+        if (Engine.Current?.Scenes.Active?.Find("online_player") is { } button) button.LocalScale = Vector3.Zero;
     }
 
     /// <summary>Starts a sign-in, for a control bound in a scene.</summary>

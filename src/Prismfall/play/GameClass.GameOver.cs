@@ -26,8 +26,12 @@ public sealed partial class GameClass
 
         if (score > Exchange.best_scores[l]) Exchange.best_scores[l] = score;
         var best = Exchange.best_scores[l];
-        // Posted every time, also when the best did not change.
-        try { Login.PostScoreInLeaderboard(Exchange.google_leaderboard[l], best); }
+        // The game itself first (its own score and how long it took), then the best, posted every time.
+        try
+        {
+            Login.ReportGame(Exchange.google_leaderboard[l], score, TimeSpan.FromSeconds(Math.Max(0, Time.Now - started_at)));
+            Login.PostScoreInLeaderboard(Exchange.google_leaderboard[l], best);
+        }
         catch (Exception e) { ReportFailed("score report", e); }
 
         if (level <= 2 && !Exchange.levels_unlocked[level] && best >= UnlockScore) Exchange.levels_unlocked[level] = true;
@@ -51,6 +55,8 @@ public sealed partial class GameClass
             if (reward != null) Engine.Current?.Post(() => Sfx.Play(SoundBank.Achievement), 0.35f);
         }
         catch (Exception e) { ReportFailed("reward icon", e); }
+        try { GameOverReason.Show(reward); }
+        catch (Exception e) { ReportFailed("reason", e); }
 
         // The save's own disk failures are handled inside; anything else still leaves the panel to show.
         try { FileManagement.SaveData(); }

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Prismfall.Audio;
 using Prismfall.Platform;
+using Prismfall.Rules;
 
 namespace Prismfall.Play;
 
@@ -13,15 +14,10 @@ namespace Prismfall.Play;
 /// </summary>
 public sealed partial class GameClass : Behaviour
 {
-    /// <summary>
-    /// Pace floor in seconds. Unbounded, 0.015 less per point turns the pace negative after 254 points and
-    /// freezes every piece at the top for ever; at 0.5 s (reached after 220 points) the game is at its
-    /// fastest, still a game, and a piece left alone always reaches the foot.
-    /// </summary>
-    public const float FactorFloor = 0.5f;
-
-    public const float StartFactor = 3.8f;
-    public const float SpeedUp = 0.015f;
+    // The pace is a rule the server checks results against, so it lives in the shared rules.
+    public const float FactorFloor = Pace.FactorFloor;
+    public const float StartFactor = Pace.StartFactor;
+    public const float SpeedUp = Pace.SpeedUp;
     public const int SequenceLength = 1000;
 
     public static GameClass? instance;
@@ -103,9 +99,13 @@ public sealed partial class GameClass : Behaviour
         else beginAnimation = true;
     }
 
+    /// <summary>Game time at which the current game's count-down began: a game's duration is measured from it.</summary>
+    internal static double started_at;
+
     private static void StartGame(GameClass host)
     {
         ResetVariables();
+        started_at = Time.Now;
         CreateColorButtons();
         host.StartRoutine(StartingAnimation());
     }
@@ -121,6 +121,7 @@ public sealed partial class GameClass : Behaviour
         next_sequence = new List<int>();
         color_buttons = new int[nbuttons, ncombinations];
         counter_creator = 1;
+        GameOverReason.ResetState();
     }
 
     public static void CreateColorButtons()
@@ -201,19 +202,19 @@ public sealed partial class GameClass : Behaviour
     /// <summary>The count-down "3", "2", "1", "GO!", each growing for 20 frames and held for 0.35 s; then the first piece.</summary>
     public static IEnumerator StartingAnimation()
     {
-        yield return Wait.Seconds(1);
+        yield return Wait.Seconds(Pace.CountdownDelay);
         var widget = Find("countdown_text");
         var text = widget?.Get<Label>();
-        var count = 3;
+        var count = Pace.CountdownSteps - 1;
         var size = 0;
-        if (text != null) { text.FontSize = 0; text.Text = "3"; }
+        if (text != null) { text.FontSize = 0; text.Text = count.ToString(CultureInfo.InvariantCulture); }
         Sfx.Play(SoundBank.Count);
         while (count > -1)
         {
-            size += 10;
-            if (size >= 201)
+            size += Pace.CountdownGrowth;
+            if (size > Pace.CountdownSize)
             {
-                yield return Wait.Seconds(0.35f);
+                yield return Wait.Seconds(Pace.CountdownHold);
                 count -= 1;
                 size = 0;
                 if (text != null)
@@ -274,6 +275,7 @@ public sealed partial class GameClass : Behaviour
         }
         else
         {
+            GameOverReason.Record(button, code);
             WrongButton();
         }
         objects.Remove(piece);
@@ -313,8 +315,7 @@ public sealed partial class GameClass : Behaviour
     public static void CorrectButton()
     {
         Sfx.Play(SoundBank.Right);
-        factor = factor - SpeedUp;
-        if (factor < FactorFloor) factor = FactorFloor;
+        factor = Pace.Quicken(factor);
     }
 
     public static void WrongButton()

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Prismfall.Platform;
+using Prismfall.Rules;
 
 namespace Prismfall.Play;
 
@@ -47,8 +48,9 @@ internal static class LevelControls
     public static void Configure(int level, float[] zAngles)
     {
         GameClass.level = level;
-        GameClass.nbuttons = zAngles.Length;
-        GameClass.ncombinations = zAngles.Length + 2;
+        GameClass.nbuttons = Levels.Buttons(level);
+        GameClass.ncombinations = Levels.Kinds(level);
+        if (zAngles.Length != GameClass.nbuttons) throw new ArgumentException("one arrow angle per button", nameof(zAngles));
         var angles = new System.Numerics.Vector3[zAngles.Length];
         for (var i = 0; i < angles.Length; i++) angles[i] = new System.Numerics.Vector3(0, 0, zAngles[i]);
         GameClass.angles = angles;

@@ -44,6 +44,11 @@ public static class InfoScene
         Caption(s, "audio_text", 0, -3.5f, 42);
         Caption(s, "color_blind_text", col, -3.5f, 42);
 
+        // Shown by the screen only when the online game service keeps a player on this computer.
+        var online = WideButton(s, null, "online_player", new Vector2(0, -5.25f), 4.6f, 0.95f, Slate, null, 40);
+        online.Layer = Layers.Ui;
+        online.LocalScale = Vector3.Zero;
+
         var version = s.CreateRoot("version");
         version.Layer = Layers.Ui;
         version.LocalPosition = new Vector3(0, -6.6f, 0);

@@ -52,6 +52,7 @@ public static class LevelScene
         Templates(s);
         ColourButtons(s, level);
         Hud(s, level);
+        if (level >= 2) DiagonalHintCard(s, level);
         GameOverPanel(s);
         SceneParts.Transition(s);
         PlayDesk.AddTo(s, LevelControls.Letters[level - 1]);
@@ -150,52 +151,119 @@ public static class LevelScene
         countdown.Add(new Label { Text = "", FontSize = 0, Color = Ink });
     }
 
+    // Above the count-down, where no piece is yet: the level's buttons in small, an arrow piece turned to the first.
+    private static void DiagonalHintCard(Scene s, int level)
+    {
+        var hint = s.CreateRoot(DiagonalHint.ObjectName);
+        hint.Layer = SceneParts.HudLayer;
+        hint.LocalPosition = new Vector3(0, 4.7f, 0);
+        hint.LocalScale = Vector3.Zero;
+        hint.Add<DiagonalHint>();
+        hint.Add(new SpriteRenderer { Sprite = Sprites.PanelSized(8.2f, 3.1f), Width = 8.2f, Height = 3.1f, Color = Card });
+
+        var picture = s.Create("picture", hint);
+        picture.LocalPosition = new Vector3(-2.3f, 0.05f, 0);
+        // Spread a little wider than they are shrunk, so the piece fits between them.
+        const float spread = 0.45f, shrink = 0.34f;
+        var (at, size) = Buttons(level);
+        var middle = Vector2.Zero;
+        foreach (var p in at) middle += p / at.Length;
+        var dot = size * shrink;
+        var ring = s.Create("ring", picture);
+        ring.LocalPosition = new Vector3((at[0] - middle) * spread, 0);
+        ring.Add(new SpriteRenderer { Sprite = Sprites.Ring, Width = dot * 1.9f, Height = dot * 1.9f, Color = Ink });
+        for (var i = 0; i < at.Length; i++)
+        {
+            var d = s.Create("dot" + (i + 1).ToString(CultureInfo.InvariantCulture), picture);
+            d.LocalPosition = new Vector3((at[i] - middle) * spread, 0);
+            d.Add(new Image { Sprite = Sprites.ButtonRound, Width = dot / RoundFace, Height = dot / RoundFace });
+        }
+        var piece = s.Create("piece", picture);
+        const float side = 0.8f;
+        var art = side / Sprites.SquareBody;
+        s.Create("color", piece).Add(new Image { Sprite = Sprites.Square, Width = art, Height = art });
+        s.Create("arrow", piece).Add(new SpriteRenderer { Sprite = Sprites.Arrow, Width = art, Height = art });
+
+        var text = s.Create("text", hint);
+        text.LocalPosition = new Vector3(1.35f, 0.05f, 0);
+        text.Add(new Label { Text = "", FontSize = 46, Width = 4.1f, Color = Ink });
+    }
+
     private static void GameOverPanel(Scene s)
     {
         var panel = s.CreateRoot("game_over");
         panel.Layer = SceneParts.PanelLayer;
-        panel.LocalPosition = new Vector3(0, 0.4f, 0);
+        panel.LocalPosition = new Vector3(0, 0.6f, 0);
         panel.LocalScale = Vector3.Zero;
 
         // Dims the play and keeps taps from the colour buttons underneath.
-        MenuParts.Dim(s, panel, 180).LocalPosition = new Vector3(0, -0.4f, 0);
+        MenuParts.Dim(s, panel, 180).LocalPosition = new Vector3(0, -0.6f, 0);
 
-        s.Create("card", panel).Add(new SpriteRenderer { Sprite = Sprites.PanelSized(8f, 10.6f), Width = 8f, Height = 10.6f, Color = Card });
+        // Tall enough that the key caps under the bottom row stay on the card.
+        s.Create("card", panel).Add(new SpriteRenderer { Sprite = Sprites.PanelSized(8f, 12.4f), Width = 8f, Height = 12.4f, Color = Card });
+
+        var title = s.Create("game_over_title", panel);
+        title.LocalPosition = new Vector3(0, 5.25f, 0);
+        title.Add(new Label { Text = "", FontSize = 76, Color = new Color32(255, 214, 102, 255) });
+
+        MissedPiece(s, panel, new Vector2(-2.75f, 4.1f));
+        var reason = s.Create("game_over_reason", panel);
+        reason.LocalPosition = new Vector3(0.65f, 4.1f, 0);
+        reason.Add(new Label { Text = "", FontSize = 44, Width = 5.4f, Color = new Color32(255, 255, 255, 225) });
 
         var final = s.Create("final_score", panel);
-        final.LocalPosition = new Vector3(0, 3.5f, 0);
-        final.Add(new Label { Text = "0", FontSize = 280, Color = Ink });
+        final.LocalPosition = new Vector3(0, 2.45f, 0);
+        final.Add(new Label { Text = "0", FontSize = 220, Color = Ink });
 
         var best = Side(s, panel, "best_side", -1.85f);
         var bestScore = s.Create("best_score", best);
         bestScore.LocalPosition = new Vector3(0, -0.3f, 0);
         bestScore.Add(new Label { Text = "0", FontSize = 150, Color = Ink });
 
+        // The badge and its halo are hidden together when nothing was earned; the line below says which it is.
         var reward = Side(s, panel, "reward_side", 1.85f);
         var frame = s.Create("Image", reward);
-        frame.LocalPosition = new Vector3(0, -0.3f, 0);
-        frame.Add(new Image { Sprite = Sprites.Ring, Width = 2.1f, Height = 2.1f, Color = new Color32(255, 255, 255, 70) });
-        s.Create("Image", frame).Add(new Image { Width = 1.9f, Height = 1.9f });
+        frame.LocalPosition = new Vector3(0, -0.15f, 0);
+        frame.Add(new Image { Sprite = Sprites.Ring, Width = 2.0f, Height = 2.0f, Color = new Color32(255, 255, 255, 60) });
+        s.Create("Image", frame).Add(new Image { Width = 1.75f, Height = 1.75f });
+        var note = s.Create("reward_note", reward);
+        note.LocalPosition = new Vector3(0, -1.15f, 0);
+        note.Add(new Label { Text = "", FontSize = 40, Width = 3.0f, Color = new Color32(255, 255, 255, 210) });
 
-        var share = PanelButton(s, panel, "share_button", new Vector2(0, -1.7f), 6.2f, 1.3f, new Color32(37, 174, 228, 255), Sprites.IconShare, round: false);
+        var share = PanelButton(s, panel, "share_button", new Vector2(0, -2.7f), 6.2f, 1.3f, new Color32(37, 174, 228, 255), Sprites.IconShare, round: false);
         share.Child("icon")!.LocalPosition = new Vector3(-2.2f, 0, 0);
         var caption = s.Create("Text", share);
         caption.LocalPosition = new Vector3(0.3f, 0, 0);
         caption.Add(new Label { Text = "", FontSize = 70, Color = Ink });
 
-        PanelButton(s, panel, "restart_button", new Vector2(-2.7f, -3.55f), 1.45f, 1.45f, new Color32(116, 194, 92, 255), Sprites.IconRestart, round: true);
-        PanelButton(s, panel, "home_button", new Vector2(-0.9f, -3.55f), 1.45f, 1.45f, new Color32(250, 148, 38, 255), Sprites.IconHome, round: true);
-        PanelButton(s, panel, "achievements_button", new Vector2(0.9f, -3.55f), 1.45f, 1.45f, new Color32(253, 195, 52, 255), Sprites.IconTrophy, round: true);
-        PanelButton(s, panel, "leaderboard_button", new Vector2(2.7f, -3.55f), 1.45f, 1.45f, new Color32(168, 86, 170, 255), Sprites.IconLeaderboard, round: true);
+        const float row = -4.4f;
+        PanelButton(s, panel, "restart_button", new Vector2(-2.7f, row), 1.45f, 1.45f, new Color32(116, 194, 92, 255), Sprites.IconRestart, round: true);
+        PanelButton(s, panel, "home_button", new Vector2(-0.9f, row), 1.45f, 1.45f, new Color32(250, 148, 38, 255), Sprites.IconHome, round: true);
+        PanelButton(s, panel, "achievements_button", new Vector2(0.9f, row), 1.45f, 1.45f, new Color32(253, 195, 52, 255), Sprites.IconTrophy, round: true);
+        PanelButton(s, panel, "leaderboard_button", new Vector2(2.7f, row), 1.45f, 1.45f, new Color32(168, 86, 170, 255), Sprites.IconLeaderboard, round: true);
+    }
+
+    // A still copy of the piece that ended the game, dressed by the game over, with a red ring that fades.
+    private static void MissedPiece(Scene s, GameObject panel, Vector2 at)
+    {
+        var piece = s.Create("missed_piece", panel);
+        piece.LocalPosition = new Vector3(at, 0);
+        piece.LocalScale = Vector3.Zero;
+        const float size = 1.0f;
+        var picture = size / Sprites.SquareBody;
+        s.Create("mark", piece).Add(new SpriteRenderer { Sprite = Sprites.Ring, Width = size * 1.75f, Height = size * 1.75f, Color = new Color32(255, 92, 92, 230) });
+        s.Create("color", piece).Add(new Image { Sprite = Sprites.Square, Width = picture, Height = picture, Order = 1 });
+        s.Create("arrow", piece).Add(new SpriteRenderer { Sprite = Sprites.Arrow, Width = picture, Height = picture, Order = 2 });
+        s.Create("bar", piece).Add(new SpriteRenderer { Sprite = Sprites.Bar, Width = size * 0.78f, Height = size * 0.78f * 48f / 160f, Order = 2 });
     }
 
     private static GameObject Side(Scene s, GameObject panel, string name, float x)
     {
         var side = s.Create(name, panel);
-        side.LocalPosition = new Vector3(x, 0.75f, 0);
-        side.Add(new SpriteRenderer { Sprite = Sprites.PanelSized(3.3f, 3.2f), Width = 3.3f, Height = 3.2f, Color = Inset });
+        side.LocalPosition = new Vector3(x, -0.35f, 0);
+        side.Add(new SpriteRenderer { Sprite = Sprites.PanelSized(3.3f, 3.0f), Width = 3.3f, Height = 3.0f, Color = Inset });
         var caption = s.Create("Text", side);
-        caption.LocalPosition = new Vector3(0, 1.1f, 0);
+        caption.LocalPosition = new Vector3(0, 1.0f, 0);
         caption.Add(new Label { Text = "", FontSize = 52, Color = new Color32(255, 255, 255, 210) });
         return side;
     }

@@ -72,7 +72,8 @@ internal static class MenuParts
         card.Add(new SpriteRenderer { Sprite = Sprites.PanelSized(w, height), Width = w, Height = height, Color = Card });
         var t = s.Create("title", card);
         t.LocalPosition = new Vector3(0, height / 2 - 0.95f, 0);
-        t.Add(new Label { Text = title, FontSize = 84, Color = Ink, Width = w - 0.8f });
+        // Clear of the card's rounded sides even for the longest title ("Annunci personalizzati?").
+        t.Add(new Label { Text = title, FontSize = 74, Color = Ink, Width = w - 1.4f });
         var b = s.Create("body", card);
         b.LocalPosition = new Vector3(0, bodyY, 0);
         b.Add(new Label { Text = body, FontSize = 54, Color = SoftInk, Width = w - 1.3f, LineSpacing = 1.3f });

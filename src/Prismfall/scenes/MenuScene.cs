@@ -110,8 +110,10 @@ public static class MenuScene
         var open = s.Create("level_unlocked", panel);
         Text(s, open, "best_text", 2.0f, 54, SoftInk);
         Text(s, open, "best_score", 1.0f, 150, Ink);
-        Text(s, open, "achievement_text", -0.35f, 54, SoftInk);
-        Text(s, open, "achievement_label", -1.25f, 100, Ink);
+        Text(s, open, "achievement_text", -0.2f, 54, SoftInk);
+        Text(s, open, "achievement_label", -1.0f, 100, Ink);
+        // What the count counts.
+        Text(s, open, "achievement_unit", -1.75f, 46, SoftInk);
         WideButton(s, open, "play_button", new Vector2(0, U(-3.0f)), U(4.9f), U(1.4f), Green, Sprites.IconPlay, 68 / SlideScale, captionName: "text")
             .Add<Click>();
 
@@ -174,8 +176,9 @@ public static class MenuScene
         Dim(s, box);
         foreach (var (lang, t) in new[] { ("it", MenuTexts.Italian), ("en", MenuTexts.English) })
         {
-            var privacy = DialogCard(s, box, "privacy_" + lang, 8.6f, t.PrivacyTitle, t.PrivacyBody, 0.95f);
-            WideButton(s, privacy, "policy_accept_" + lang, new Vector2(0, -2.95f), 5.4f, 1.4f, Green, null, 70, t.Accept);
+            // The button follows the notice closely: six lines of Italian, five of English.
+            var privacy = DialogCard(s, box, "privacy_" + lang, 7.6f, t.PrivacyTitle, t.PrivacyBody, 0.55f);
+            WideButton(s, privacy, "policy_accept_" + lang, new Vector2(0, -2.25f), 5.4f, 1.4f, Green, null, 70, t.Accept);
 
             var ads = DialogCard(s, box, "ads_" + lang, 7.8f, t.AdsTitle, t.AdsBody, 1.2f);
             ads.LocalScale = Vector3.Zero;

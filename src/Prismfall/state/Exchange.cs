@@ -103,7 +103,7 @@ public static class Exchange
             for (var index = 0; index < 6; index++)
                 apple_achievements[level, index] = "a" + (6 * level + index + 1) + "_prismfall";
         apple_leaderboard = ["l1_prismfall", "l2_prismfall", "l3_prismfall"];
-        achievement_thresholds = [0, 10, 25, 50, 100, 150];
+        achievement_thresholds = Prismfall.Rules.Catalogue.Thresholds.ToArray();
 
         it =
         [

@@ -6,7 +6,7 @@ namespace Prismfall.State;
 
 /// <summary>
 /// Desktop-only preferences kept beside the save file (whose format stays as it is):
-/// colour-blind symbols and where the window was.
+/// colour-blind symbols, where the window was, and which levels have shown their first-time hint.
 /// </summary>
 public sealed class Preferences
 {
@@ -14,6 +14,8 @@ public sealed class Preferences
 
     public bool ColorBlindSymbols { get; set; }
     public WindowPlacement? Window { get; set; }
+    /// <summary>The levels whose count-down has shown what a diagonal arrow means.</summary>
+    public List<int> ArrowHintsShown { get; set; } = new();
 
     public sealed class WindowPlacement
     {
@@ -38,6 +40,7 @@ public sealed class Preferences
         try
         {
             Current = JsonSerializer.Deserialize(File.ReadAllText(path), PreferencesJson.Default.Preferences) ?? new Preferences();
+            Current.ArrowHintsShown ??= new List<int>();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {

@@ -42,8 +42,9 @@ public class ColorBlindTests
         {
             var colour = o.Parent!.Get<SpriteRenderer>()!.Color;
             var expected = ColorBlind.PaletteIndex(colour);
-            // Only the master piece, never shown, keeps its plain white.
-            if (expected < 0) { Assert.Equal("object", o.Parent.Parent!.Name); continue; }
+            // Only the master piece, never shown, and the game-over panel's copy of the missed piece, dressed when
+            // the game ends, keep their plain white.
+            if (expected < 0) { Assert.Contains(o.Parent.Parent!.Name, new[] { "object", "missed_piece" }); continue; }
             Assert.True(o.LocalScale.X > 0, $"the symbol of {o.Parent.Name} is hidden");
             Assert.Equal(expected, IndexOfSprite(o.Get<SpriteRenderer>()!.Sprite));
         }

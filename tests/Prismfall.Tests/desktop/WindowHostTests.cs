@@ -33,7 +33,15 @@ public class WindowHostTests
         {
             Xdotool("search --sync --onlyvisible --name ^pf-clicks$ mousemove --window %1 135 240 sleep 0.5 click --repeat 6 --delay 200 1 sleep 0.3 mousedown 1 sleep 0.5 mouseup 1 sleep 0.5");
         });
-        host.Engine.Scenes.Active!.CreateRoot("stop").Add(new StopWhen(() => driver.IsCompleted));
+        // A loaded machine may take a few frames to see the resize: give it up to five seconds after xdotool ends.
+        var settled = new Stopwatch();
+        host.Engine.Scenes.Active!.CreateRoot("stop").Add(new StopWhen(() =>
+        {
+            if (!driver.IsCompleted) return false;
+            settled.Start();
+            var (_, _, w, h, _) = host.Placement;
+            return (w >= 360 && h >= 640) || settled.Elapsed > TimeSpan.FromSeconds(5);
+        }));
         host.Run();
         driver.GetAwaiter().GetResult();
 
@@ -55,7 +63,15 @@ public class WindowHostTests
         host.Open();
         host.Engine.Start("Scene/Empty");
         var driver = Task.Run(() => Xdotool("search --sync --onlyvisible --name ^pf-size$ windowsize %1 120 90 sleep 0.5"));
-        host.Engine.Scenes.Active!.CreateRoot("stop").Add(new StopWhen(() => driver.IsCompleted));
+        // A loaded machine may take a few frames to see the resize: give it up to five seconds after xdotool ends.
+        var settled = new Stopwatch();
+        host.Engine.Scenes.Active!.CreateRoot("stop").Add(new StopWhen(() =>
+        {
+            if (!driver.IsCompleted) return false;
+            settled.Start();
+            var (_, _, w, h, _) = host.Placement;
+            return (w >= 360 && h >= 640) || settled.Elapsed > TimeSpan.FromSeconds(5);
+        }));
         host.Run();
         driver.GetAwaiter().GetResult();
 

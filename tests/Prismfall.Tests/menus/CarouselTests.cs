@@ -125,6 +125,7 @@ public class CarouselTests
         Assert.Equal("LIVELLO 1", Text(w, "level_title"));
         Assert.Equal("Record", Text(w, "best_text"));
         Assert.Equal("Progressi", Text(w, "achievement_text"));
+        Assert.Equal("obiettivi", Text(w, "achievement_unit"));
         Assert.Equal("GIOCA ORA", w.Find("play_button").Child("text")!.Get<Label>()!.Text);
         w.Menu.SwitchLevels(1);
         Assert.Equal("Raggiungi 150 pt\nnel 'LIVELLO 1'\nper sbloccare\nGRATIS questo\nlivello", w.Find("level_locked").Child("message")!.Get<Label>()!.Text);

@@ -230,6 +230,8 @@ public class GameOverTests
         // The panel keeps taps from the game-over buttons underneath.
         w.Tap("restart_button");
         Assert.Equal("", Exchange.scene);
+        // That tap may land on one of the panel's own buttons, which is where it belongs.
+        w.Opener.Opened.Clear();
 
         w.Tap("share_copy");
         Assert.Equal(text, w.Host.Clipboard);

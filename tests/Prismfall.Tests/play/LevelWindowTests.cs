@@ -17,7 +17,7 @@ public class LevelWindowTests
 
         var (w, h, rgb) = PngReader.Read(r.Screenshot);
         // The blue share button of the game-over panel, right of its caption: nothing else of a level is drawn there.
-        var (red, green, blue) = Pixel(w, h, rgb, 2.5f, -1.3f);
+        var (red, green, blue) = Pixel(w, h, rgb, 2.5f, -2.1f);
         Assert.True(red < 90 && green > 130 && blue > 180, $"no share button on the screen: ({red}, {green}, {blue})");
 
         try

@@ -24,4 +24,19 @@ public class PreferencesTests
         Assert.Single(Directory.GetFiles(dir, "preferences.json.damaged-*"));
         Directory.Delete(dir, true);
     }
+
+    [Theory]
+    // A file from before the hints, one whose list was written as null, and one with both levels seen.
+    [InlineData("{ \"ColorBlindSymbols\": true }", new int[0])]
+    [InlineData("{ \"ArrowHintsShown\": null }", new int[0])]
+    [InlineData("{ \"ArrowHintsShown\": [2, 3] }", new[] { 2, 3 })]
+    public void The_levels_that_showed_their_hint_are_read_back_and_an_older_file_has_none(string json, int[] shown)
+    {
+        Log.Quiet = true;
+        var dir = Directory.CreateTempSubdirectory("pf-prefs").FullName;
+        File.WriteAllText(Preferences.PathIn(dir), json);
+        Assert.Equal(shown, Preferences.Load(dir).ArrowHintsShown);
+        Assert.Empty(Directory.GetFiles(dir, "preferences.json.damaged-*"));
+        Directory.Delete(dir, true);
+    }
 }

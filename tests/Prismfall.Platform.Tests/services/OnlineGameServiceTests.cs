@@ -1,0 +1,376 @@
+using System.Diagnostics;
+using Prismfall.Platform.Services;
+
+namespace Prismfall.Platform.Tests.Services;
+
+/// <summary>The online game service against the contract in memory, inside a running scene.</summary>
+public sealed class OnlineGameServiceTests : TempDirTest
+{
+    private const string Url = "http://127.0.0.1:5999/";
+    private readonly TestWorld world;
+    private readonly FakeOnlineServer server = new();
+    private readonly List<bool> answers = new();
+
+    public OnlineGameServiceTests()
+    {
+        world = new TestWorld(s => s.CreateRoot("game"));
+    }
+
+    private HeadlessHost Host => world.Host;
+
+    private static readonly LeaderboardInfo[] Boards = [new("b1", "Level 1"), new("b2", "Level 2"), new("b3", "Level 3")];
+
+    private static readonly AchievementInfo[] Achievements =
+        [.. Enumerable.Range(0, 3).Select(i => new AchievementInfo("ach" + i, "Level 1", "Name " + i, i * 10 + " pt", "textures/a" + (i + 1)))];
+
+    private OnlineGameService NewService(double timeoutSeconds = 5, string url = Url)
+    {
+        var s = new OnlineGameService(() => Dir, url, TimeSpan.FromSeconds(timeoutSeconds), server);
+        s.Configure(new GameServiceConfiguration { RequestEmail = true, Achievements = Achievements, Leaderboards = Boards });
+        return s;
+    }
+
+    /// <summary>Frames with a short real pause between them: the answers come from worker threads.</summary>
+    private bool StepUntil(Func<bool> condition, double seconds = 10)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition()) return true;
+            Host.Frame();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    /// <summary>The first sign-in with the name typed into the form.</summary>
+    private OnlineGameService SignedIn(string name = "Anna")
+    {
+        var s = NewService();
+        s.SignIn(answers.Add);
+        Assert.True(s.FormOpen);
+        Host.Frame();
+        Host.Type(name);
+        Host.Frame();
+        Host.Press(Key.Enter);
+        Assert.True(StepUntil(() => answers.Count == 1));
+        Assert.True(answers[0]);
+        answers.Clear();
+        return s;
+    }
+
+    private bool Report(Action<Action<bool>> report)
+    {
+        bool? result = null;
+        report(ok => result = ok);
+        Assert.True(StepUntil(() => result != null));
+        return result!.Value;
+    }
+
+    [Fact]
+    public void The_first_sign_in_makes_the_online_player_keeps_it_for_the_player_only_and_later_runs_sign_in_silently()
+    {
+        var s = SignedIn("Anna");
+        Assert.Equal(1, server.Count("POST", "/v1/players"));
+        Assert.Contains("\"Anna\"", server.Requests[0].Body);
+        var file = Path.Combine(Dir, OnlineGameService.CredentialsFileName);
+        Assert.True(File.Exists(file));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        Assert.Empty(Directory.GetFiles(Dir, "*.tmp"));
+        Assert.Equal("Anna", s.PlayerName);
+
+        // Next run: no form, no new player, signed in on a later frame even with the server down.
+        server.Down = true;
+        var again = NewService();
+        again.SignIn(answers.Add);
+        Assert.False(again.FormOpen);
+        Assert.Empty(answers);
+        Assert.True(StepUntil(() => answers.Count == 1));
+        Assert.True(answers[0]);
+        Assert.Equal(s.PlayerId, again.PlayerId);
+        Assert.Equal(1, server.Count("POST", "/v1/players"));
+        // The secret never reaches the log.
+        Assert.DoesNotContain(Logged, l => l.Contains("Bearer") || l.Contains(".s"));
+    }
+
+    [Fact]
+    public void A_first_sign_in_with_the_server_down_fails_and_the_next_one_makes_the_player_without_asking_again()
+    {
+        server.Down = true;
+        var s = NewService();
+        s.SignIn(answers.Add);
+        Host.Frame();
+        Host.Type("Bruno");
+        Host.Frame();
+        Host.Press(Key.Enter);
+        Assert.True(StepUntil(() => answers.Count == 1));
+        Assert.Equal([false], answers);
+        Assert.False(s.IsSignedIn);
+        Assert.False(File.Exists(s.CredentialsPath));
+
+        server.Down = false;
+        s.SignIn(answers.Add);
+        Assert.False(s.FormOpen);
+        Assert.True(StepUntil(() => answers.Count == 2));
+        Assert.True(answers[1]);
+        Assert.Equal("Bruno", s.PlayerName);
+    }
+
+    [Fact]
+    public void Reports_made_while_the_server_is_down_wait_in_order_and_go_out_once_each_at_the_next_start()
+    {
+        var s = SignedIn();
+        server.Down = true;
+        s.ReportGame("b1", 12, TimeSpan.FromSeconds(40));
+        Assert.False(Report(done => s.ReportScore(12, "b1", done)));
+        s.ReportGame("b1", 30, TimeSpan.FromSeconds(80));
+        Assert.False(Report(done => s.ReportScore(30, "b1", done)));
+        Assert.False(Report(done => s.ReportProgress("ach1", 100, done)));
+        Assert.Equal(3, s.PendingCount);
+        var ids = s.PendingIds.ToArray();
+        // The local store kept the records meanwhile.
+        Assert.Equal(30L, s.Local.Scores["b1"]);
+
+        // The next start: the queue comes back from the file and goes out, in order, each once.
+        server.Down = false;
+        var next = NewService();
+        Assert.Equal(ids, next.PendingIds);
+        next.SignIn(answers.Add);
+        Assert.True(StepUntil(() => next.PendingCount == 0 && !next.Busy));
+        Assert.Equal([(12L, ids[0]), (30L, ids[1])], server.Scores.Select(x => (x.Score, x.Id)));
+        Assert.Equal([("ach1", ids[2])], server.Unlocks.Select(x => (x.Achievement, x.Id)));
+        Assert.Contains("\"duration_ms\":80000", server.Requests.Single(r => r.Body.Contains(ids[1])).Body);
+
+        // The catch-up's re-posts of the best and of the unlock are answered from what the server confirmed.
+        var before = server.Requests.Count;
+        Assert.True(Report(done => next.ReportScore(30, "b1", done)));
+        Assert.True(Report(done => next.ReportProgress("ach1", 100, done)));
+        Assert.Equal(before, server.Requests.Count);
+    }
+
+    [Fact]
+    public void A_lost_answer_is_sent_again_with_the_same_id_and_counts_once()
+    {
+        var s = SignedIn();
+        server.LoseAnswers = 1;
+        s.ReportGame("b2", 7, TimeSpan.FromSeconds(30));
+        Assert.False(Report(done => s.ReportScore(7, "b2", done)));
+        Assert.Equal(1, s.PendingCount);
+
+        // The next report sends the waiting one again, under its id.
+        Assert.True(Report(done => s.ReportProgress("ach0", 100, done)));
+        Assert.True(StepUntil(() => s.PendingCount == 0 && !s.Busy));
+        var posts = server.Requests.Where(r => r.Path == "/v1/boards/b2/scores").ToList();
+        Assert.Equal(2, posts.Count);
+        Assert.Equal(posts[0].Body, posts[1].Body);
+        Assert.Single(server.Scores);
+    }
+
+    [Theory]
+    [InlineData(503, false)]
+    [InlineData(429, false)]
+    [InlineData(200, false)] // an answer that is not the contract's (a captive portal's page)
+    [InlineData(422, true)]
+    [InlineData(404, true)]
+    public void A_failed_report_waits_unless_the_server_refused_it_for_good_and_never_holds_up_the_others(int status, bool dropped)
+    {
+        var s = SignedIn();
+        if (status == 200) server.Garbage = true; else server.FailWith = status;
+        s.ReportGame("b1", 5, TimeSpan.FromSeconds(20));
+        Assert.False(Report(done => s.ReportScore(5, "b1", done)));
+        Assert.Equal(dropped ? 0 : 1, s.PendingCount);
+
+        server.Garbage = false;
+        server.FailWith = null;
+        s.ReportGame("b1", 6, TimeSpan.FromSeconds(25));
+        Assert.True(Report(done => s.ReportScore(6, "b1", done)));
+        Assert.True(StepUntil(() => s.PendingCount == 0 && !s.Busy));
+        Assert.Equal(dropped ? [6L] : [5L, 6L], server.Scores.Select(x => x.Score));
+    }
+
+    [Fact]
+    public void A_best_the_server_refused_is_not_offered_again_at_each_catch_up()
+    {
+        var s = SignedIn();
+        server.FailWith = 422;
+        s.ReportGame("b1", 90, TimeSpan.FromSeconds(1));
+        Assert.False(Report(done => s.ReportScore(90, "b1", done)));
+        server.FailWith = null;
+        var before = server.Requests.Count;
+        // The catch-up posts the best again: there is no game of it left to send.
+        Assert.False(Report(done => s.ReportScore(90, "b1", done)));
+        Assert.Equal(before, server.Requests.Count);
+        Assert.Equal(0, s.PendingCount);
+    }
+
+    [Fact]
+    public void A_slow_server_never_holds_a_frame_and_its_report_waits_for_the_next_try()
+    {
+        var s = SignedIn();
+        var slow = NewService(timeoutSeconds: 0.3);
+        slow.SignIn(answers.Add);
+        Assert.True(StepUntil(() => answers.Count == 1));
+        server.Delay = TimeSpan.FromSeconds(1.5);
+        slow.ReportGame("b3", 9, TimeSpan.FromSeconds(30));
+        bool? result = null;
+        slow.ReportScore(9, "b3", ok => result = ok);
+        var worst = TimeSpan.Zero;
+        var clock = Stopwatch.StartNew();
+        while (result == null && clock.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            var frame = Stopwatch.StartNew();
+            Host.Frame();
+            if (frame.Elapsed > worst) worst = frame.Elapsed;
+            Thread.Sleep(1);
+        }
+        Assert.False(result);
+        // A frame that waited for the network would last the time-out at least; a busy machine's hiccup does not.
+        Assert.True(worst < TimeSpan.FromMilliseconds(200), $"a frame took {worst.TotalMilliseconds} ms");
+        Assert.Equal(1, slow.PendingCount);
+
+        server.Delay = TimeSpan.Zero;
+        Assert.True(Report(done => slow.ReportProgress("ach2", 100, done)));
+        Assert.True(StepUntil(() => slow.PendingCount == 0 && !slow.Busy));
+        // The late answer of the first try and the retry are one post.
+        Thread.Sleep(1600);
+        Assert.Single(server.Scores, x => x.Board == "b3");
+    }
+
+    [Fact]
+    public void Reports_made_while_signed_out_fail_at_once_and_go_out_after_the_sign_in()
+    {
+        var s = NewService();
+        s.ReportGame("b1", 3, TimeSpan.FromSeconds(15));
+        Assert.False(Report(done => s.ReportScore(3, "b1", done)));
+        Assert.Empty(server.Requests);
+        s.SignIn(answers.Add);
+        Host.Frame();
+        Host.Press(Key.Escape);
+        Assert.True(StepUntil(() => s.PendingCount == 0 && !s.Busy));
+        Assert.Equal([3L], server.Scores.Select(x => x.Score));
+        Assert.Equal(LocalGameService.DefaultPlayerName, s.PlayerName);
+    }
+
+    [Fact]
+    public void Erasing_calls_the_delete_forgets_the_credentials_and_keeps_the_local_records()
+    {
+        var s = SignedIn();
+        s.ReportGame("b1", 20, TimeSpan.FromSeconds(60));
+        Assert.True(Report(done => s.ReportScore(20, "b1", done)));
+        var id = s.PlayerId!;
+
+        s.ShowAccount(null);
+        Host.Frame();
+        Assert.True(Host.Tap("erase_button"));
+        Host.Frame();
+        Assert.Equal(0, server.Count("DELETE", "/v1/players/me"));
+        Assert.True(Host.Tap("confirm_erase_button"));
+        Assert.True(StepUntil(() => s.PlayerId == null && !s.Busy));
+        Assert.Equal(1, server.Count("DELETE", "/v1/players/me"));
+        Assert.Contains(id, server.Erased);
+        Assert.False(File.Exists(s.CredentialsPath));
+        Assert.False(s.IsSignedIn);
+        Assert.Equal(20L, s.Local.Scores["b1"]);
+    }
+
+    [Fact]
+    public void A_player_the_server_no_longer_knows_is_set_aside_and_the_next_sign_in_makes_a_new_one_that_gets_the_waiting_reports()
+    {
+        var s = SignedIn("Old");
+        server.Forget(s.PlayerId!);
+        s.ReportGame("b1", 8, TimeSpan.FromSeconds(30));
+        Assert.False(Report(done => s.ReportScore(8, "b1", done)));
+        Assert.False(s.IsSignedIn);
+        Assert.Null(s.PlayerId);
+        Assert.Single(Directory.GetFiles(Dir, OnlineGameService.CredentialsFileName + ".refused-*"));
+        Assert.Equal(1, s.PendingCount);
+
+        s.SignIn(answers.Add);
+        Assert.True(s.FormOpen);
+        Host.Frame();
+        Host.Type("New");
+        Host.Frame();
+        Host.Press(Key.Enter);
+        Assert.True(StepUntil(() => answers.Count == 1 && s.PendingCount == 0 && !s.Busy));
+        Assert.Equal([(8L, s.PlayerId!)], server.Scores.Select(x => (x.Score, x.Player)));
+    }
+
+    [Theory]
+    [InlineData("http://example.com/")]
+    [InlineData("ftp://127.0.0.1/")]
+    [InlineData("not an address")]
+    public void An_address_against_the_rules_is_never_called(string url)
+    {
+        var s = NewService(url: url);
+        Assert.Null(s.Server);
+        s.SignIn(answers.Add);
+        Host.Frame();
+        Host.Press(Key.Enter);
+        Assert.True(StepUntil(() => answers.Count == 1));
+        Assert.Equal([false], answers);
+        Assert.Empty(server.Requests);
+        Assert.Contains(Logged, l => l.Contains("GameService:ServerUrl"));
+    }
+
+    [Fact]
+    public void Credentials_made_on_another_server_are_never_sent_to_this_one()
+    {
+        SignedIn();
+        var other = NewService(url: "http://localhost:5999/");
+        other.SignIn(answers.Add);
+        Host.Frame();
+        Assert.True(other.FormOpen);
+        Host.Press(Key.Escape);
+        Assert.True(StepUntil(() => answers.Count == 1));
+        Assert.Equal(2, server.Count("POST", "/v1/players"));
+        Assert.All(server.Requests, r => Assert.Null(r.Auth));
+    }
+
+    [Fact]
+    public void The_board_outside_the_top_ten_shows_the_rank_of_all_with_the_neighbours_and_offline_the_local_records()
+    {
+        var s = SignedIn("Zoe");
+        server.Top = [.. Enumerable.Range(1, 10).Select(i => ((long)i, "P" + i, 200L - i))];
+        server.Me = (1234, 57);
+        server.Total = 56789;
+        s.ShowLeaderboards();
+        Assert.True(StepUntil(() => Host.Find("me_row") != null));
+        Assert.Equal("#1,234 of 56,789", Host.Find("board")!.Child("status")!.Get<Label>()!.Text);
+        var rows = Host.Find("board")!.Children.Where(c => c.Name.EndsWith("_row", StringComparison.Ordinal)).ToList();
+        Assert.Equal(10, rows.Count(r => r.Name == "top_row"));
+        Assert.Equal(["Above", "Zoe", "Below"], rows.Skip(10).Select(r => r.Child("name")!.Get<Label>()!.Text));
+        Assert.NotNull(rows.Single(r => r.Name == "me_row").Child("highlight"));
+
+        // The keys move through the spans and levels; offline the screen says so and shows this computer's records.
+        s.Local.ReportScore(44, "b2", _ => { });
+        server.Down = true;
+        Host.Press(Key.Right);
+        Assert.True(StepUntil(() => Host.Find("board")?.Child("offline") != null));
+        Assert.Equal("44", Host.Find("board")!.Child("best")!.Get<Label>()!.Text);
+        Host.Press(Key.Escape);
+        Host.Frame();
+        Host.Frame();
+        Assert.Empty(s.OpenScreens);
+    }
+
+    [Fact]
+    public void The_achievements_screen_lists_the_unlocked_first_with_each_rarity()
+    {
+        var s = SignedIn();
+        s.ShowAchievements();
+        Assert.True(StepUntil(() => Host.Find("list")?.Children.Any(c => c.Name.StartsWith("achievement", StringComparison.Ordinal)) == true));
+        var rows = Host.Find("list")!.Children.Where(c => c.Name.StartsWith("achievement", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["achievement ach1", "achievement ach0", "achievement ach2"], rows.Select(r => r.Name));
+        Assert.Equal("unlocked by 3.4% of players", rows[0].Child("rarity")!.Get<Label>()!.Text);
+        Assert.Equal("unlocked by 50% of players", rows[1].Child("rarity")!.Get<Label>()!.Text);
+    }
+
+    [Theory]
+    [InlineData(0.034, "3.4%")]
+    [InlineData(0.5, "50%")]
+    [InlineData(0.0004, "0.04%")]
+    [InlineData(0.0, "0%")]
+    [InlineData(1.0, "100%")]
+    public void Rarities_read_as_a_player_expects(double share, string text) =>
+        Assert.Equal(text, AchievementsScreen.Share(share));
+}

@@ -1,0 +1,503 @@
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Prismfall.Rules;
+
+namespace Prismfall.Server.Tests.Online;
+
+/// <summary>The /v1 contract against the real server on loopback, on SQLite and, when one is named, PostgreSQL.</summary>
+public sealed class OnlineServiceTests
+{
+    [Theory]
+    [InlineData(Backend.Sqlite)]
+    [PostgresData]
+    public async Task A_player_is_created_renamed_and_erased_with_every_trace(Backend backend)
+    {
+        await using var server = await OnlineServer.StartAsync(backend);
+        var anna = await server.CreatePlayerAsync("  Anna  ");
+        var bob = await server.CreatePlayerAsync("Bob");
+        Assert.Equal("Anna", anna.Name);
+        Assert.Matches("^[0-9a-f]{32}$", anna.Id);
+        // At least 128 random bits, base64url: 22 characters or more.
+        Assert.True(anna.Secret.Length >= 22, anna.Secret);
+        var stored = await server.Store.FindPlayerAsync(anna.Id, default);
+        Assert.NotNull(stored);
+        Assert.DoesNotContain(anna.Secret, Encoding.Latin1.GetString(stored.SecretHash));
+        Assert.Empty(await server.QueryAsync($"SELECT 1 FROM players WHERE secret_hash = '{anna.Secret}' OR name LIKE '%{anna.Secret}%';"));
+
+        var renamed = await server.SendAsync(HttpMethod.Put, "/v1/players/me", """{"name":"Anna B."}""", anna.Bearer);
+        Assert.Equal("Anna B.", (await renamed.OkAsync()).GetProperty("name").GetString());
+        Assert.Equal("Anna B.", (await (await server.SendAsync(HttpMethod.Get, "/v1/players/me", bearer: anna.Bearer)).OkAsync()).GetProperty("name").GetString());
+
+        await (await server.PostScoreAsync(anna, 40)).OkAsync();
+        await (await server.PostScoreAsync(bob, 30)).OkAsync();
+        var first = server.Catalogue.Achievements[0].Id;
+        await (await server.SendAsync(HttpMethod.Post, "/v1/achievements/" + first, $$"""{"id":"{{Guid.NewGuid()}}"}""", anna.Bearer)).OkAsync();
+        Assert.Equal("Anna B.", (await server.BoardAsync()).GetProperty("top")[0].GetProperty("name").GetString());
+
+        var erased = await server.SendAsync(HttpMethod.Delete, "/v1/players/me", bearer: anna.Bearer);
+
+        Assert.Equal(HttpStatusCode.NoContent, erased.StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await server.SendAsync(HttpMethod.Get, "/v1/players/me", bearer: anna.Bearer)).StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await server.PostScoreAsync(anna, 50)).StatusCode);
+        foreach (var span in new[] { "all", "week", "day" })
+        {
+            var board = await server.BoardAsync(span, bob, around: 2);
+            Assert.Equal(1, board.GetProperty("total").GetInt64());
+            Assert.Equal(1, board.GetProperty("me").GetProperty("rank").GetInt64());
+        }
+        var achievements = await (await server.SendAsync(HttpMethod.Get, "/v1/achievements", bearer: bob.Bearer)).OkAsync();
+        Assert.Equal(1, achievements.GetProperty("players").GetInt64());
+        Assert.Equal(0, achievements.GetProperty("achievements")[0].GetProperty("share").GetDouble());
+        Assert.Empty(await server.QueryAsync($"SELECT 1 FROM bests WHERE player = '{anna.Id}' UNION ALL SELECT 1 FROM unlocks WHERE player = '{anna.Id}' UNION ALL SELECT 1 FROM score_posts WHERE player = '{anna.Id}';"));
+        await server.AssertCountsExactAsync();
+    }
+
+    [Theory]
+    [InlineData(Backend.Sqlite)]
+    [PostgresData]
+    public async Task Fifty_players_posting_at_once_get_exact_ranks_and_counts(Backend backend)
+    {
+        await using var server = await OnlineServer.StartAsync(backend);
+        var players = await Task.WhenAll(Enumerable.Range(0, 50).Select(i => server.CreatePlayerAsync("p" + i)));
+        // Scores with many ties, each player posting three games at once (only the best counts).
+        static int ScoreOf(int i) => i * 7 % 23;
+        var posts = players.SelectMany((p, i) => new[] { ScoreOf(i), ScoreOf(i) / 2, 0 }.Select(s => server.PostScoreAsync(p, s)));
+        foreach (var response in await Task.WhenAll(posts))
+            await response.OkAsync();
+
+        for (var i = 0; i < players.Length; i++)
+        {
+            var expected = 1 + Enumerable.Range(0, 50).Count(j => ScoreOf(j) > ScoreOf(i));
+            foreach (var span in new[] { "all", "week", "day" })
+            {
+                var board = await server.BoardAsync(span, players[i], limit: 50);
+                Assert.Equal(50, board.GetProperty("total").GetInt64());
+                Assert.Equal(expected, board.GetProperty("me").GetProperty("rank").GetInt64());
+                Assert.Equal(ScoreOf(i), board.GetProperty("me").GetProperty("score").GetInt64());
+            }
+        }
+        var top = (await server.BoardAsync(limit: 50)).GetProperty("top").EnumerateArray().ToList();
+        Assert.Equal(50, top.Count);
+        for (var k = 0; k < top.Count; k++)
+        {
+            var score = top[k].GetProperty("score").GetInt64();
+            Assert.Equal(1 + top.Count(t => t.GetProperty("score").GetInt64() > score), top[k].GetProperty("rank").GetInt64());
+        }
+        await server.AssertCountsExactAsync();
+    }
+
+    [Theory]
+    [InlineData(Backend.Sqlite)]
+    [PostgresData]
+    public async Task The_same_post_id_twice_counts_once_and_gets_the_first_answer(Backend backend)
+    {
+        await using var server = await OnlineServer.StartAsync(backend);
+        var anna = await server.CreatePlayerAsync("Anna");
+        var bob = await server.CreatePlayerAsync("Bob");
+        var id = Guid.NewGuid().ToString();
+
+        var first = await (await server.PostScoreAsync(anna, 30, id)).Content.ReadAsStringAsync();
+        await (await server.PostScoreAsync(bob, 40)).OkAsync();
+        var again = await server.PostScoreAsync(anna, 30, id);
+        var twice = await server.PostScoreAsync(anna, 30, id.ToUpperInvariant());
+
+        Assert.Equal(first, await again.Content.ReadAsStringAsync());
+        Assert.Equal(first, await twice.Content.ReadAsStringAsync());
+        Assert.Equal(1, JsonDocument.Parse(first).RootElement.Rank("all"));
+        var reused = await server.PostScoreAsync(anna, 31, id);
+        Assert.Equal(HttpStatusCode.Conflict, reused.StatusCode);
+        Assert.Equal("id_reused", await reused.CodeAsync());
+        var board = await server.BoardAsync(player: anna);
+        Assert.Equal(2, board.GetProperty("total").GetInt64());
+        Assert.Equal(30, board.GetProperty("me").GetProperty("score").GetInt64());
+        Assert.Single(await server.QueryAsync($"SELECT 1 FROM score_posts WHERE player = '{anna.Id}';"));
+        await server.AssertCountsExactAsync();
+    }
+
+    [Theory]
+    [InlineData(Backend.Sqlite)]
+    [PostgresData]
+    public async Task Equal_scores_share_a_rank_and_around_lists_the_neighbours(Backend backend)
+    {
+        await using var server = await OnlineServer.StartAsync(backend);
+        var scores = new[] { 50, 40, 40, 30, 30, 30, 10 };
+        var players = new List<TestPlayer>();
+        foreach (var s in scores)
+        {
+            var p = await server.CreatePlayerAsync("s" + s);
+            await (await server.PostScoreAsync(p, s)).OkAsync();
+            players.Add(p);
+            server.Clock.Now += TimeSpan.FromSeconds(1);
+        }
+
+        var board = await server.BoardAsync(player: players[4], limit: 10, around: 2);
+
+        Assert.Equal([1L, 2, 2, 4, 4, 4, 7], board.GetProperty("top").EnumerateArray().Select(e => e.GetProperty("rank").GetInt64()));
+        Assert.Equal(4, board.GetProperty("me").GetProperty("rank").GetInt64());
+        // Two above, the caller, two below; among equal scores the earlier best first.
+        var around = board.GetProperty("around").EnumerateArray().ToList();
+        Assert.Equal([players[2].Id, players[3].Id, players[4].Id, players[5].Id, players[6].Id], around.Select(e => e.GetProperty("player").GetString()));
+        Assert.Equal([2L, 4, 4, 4, 7], around.Select(e => e.GetProperty("rank").GetInt64()));
+        Assert.Equal([false, false, true, false, false], around.Select(e => e.GetProperty("me").GetBoolean()));
+        var post = await (await server.PostScoreAsync(players[6], 40)).OkAsync();
+        Assert.Equal(2, post.Rank("all"));
+        await server.AssertCountsExactAsync();
+    }
+
+    [Theory]
+    [InlineData(Backend.Sqlite)]
+    [PostgresData]
+    public async Task The_day_and_the_week_roll_over_at_midnight_utc_and_on_monday(Backend backend)
+    {
+        await using var server = await OnlineServer.StartAsync(backend);
+        var anna = await server.CreatePlayerAsync("Anna");
+        var bob = await server.CreatePlayerAsync("Bob");
+        async Task<(long Total, long? Best)> Look(string span)
+        {
+            var board = await server.BoardAsync(span, anna);
+            var me = board.GetProperty("me");
+            return (board.GetProperty("total").GetInt64(), me.ValueKind == JsonValueKind.Null ? null : me.GetProperty("score").GetInt64());
+        }
+
+        server.Clock.Now = new DateTimeOffset(2026, 3, 15, 23, 59, 59, 999, TimeSpan.Zero); // a Sunday
+        await (await server.PostScoreAsync(anna, 20)).OkAsync();
+        await (await server.PostScoreAsync(bob, 25)).OkAsync();
+        Assert.Equal((2, 20), await Look("day"));
+        Assert.Equal((2, 20), await Look("week"));
+
+        server.Clock.Now = new DateTimeOffset(2026, 3, 16, 0, 0, 0, TimeSpan.Zero); // Monday: a new day and a new week
+        Assert.Equal((0, null), await Look("day"));
+        Assert.Equal((0, null), await Look("week"));
+        Assert.Equal((2, 20), await Look("all"));
+
+        var monday = await (await server.PostScoreAsync(anna, 10)).OkAsync();
+        Assert.Equal(20, monday.GetProperty("best").GetInt64());
+        Assert.Equal((1L, 1L, 2L), (monday.Rank("day"), monday.Rank("week"), monday.Rank("all")));
+
+        server.Clock.Now = new DateTimeOffset(2026, 3, 17, 0, 0, 0, TimeSpan.Zero); // Tuesday: same week
+        Assert.Equal((0, null), await Look("day"));
+        Assert.Equal((1, 10), await Look("week"));
+        await (await server.PostScoreAsync(anna, 5)).OkAsync();
+        Assert.Equal((1, 5), await Look("day"));
+        Assert.Equal((1, 10), await Look("week"));
+
+        server.Clock.Now = new DateTimeOffset(2026, 3, 22, 23, 59, 0, TimeSpan.Zero); // the next Sunday, still the same week
+        Assert.Equal((1, 10), await Look("week"));
+        server.Clock.Now = new DateTimeOffset(2026, 3, 23, 0, 0, 0, TimeSpan.Zero);
+        Assert.Equal((0, null), await Look("week"));
+        await server.AssertCountsExactAsync();
+    }
+
+    public static TheoryData<Backend, int, int> Bounds()
+    {
+        var data = new TheoryData<Backend, int, int>();
+        var backends = new List<Backend> { Backend.Sqlite };
+        if (!string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(GameServer.PostgresVariable)))
+            backends.Add(Backend.Postgres);
+        foreach (var backend in backends)
+            foreach (var (level, score) in new[] { (1, 0), (1, 57), (1, 400), (2, 150), (3, 1500) })
+                data.Add(backend, level, score);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Bounds))]
+    public async Task A_score_is_taken_at_the_shortest_accepted_duration_and_refused_a_millisecond_below(Backend backend, int level, int score)
+    {
+        await using var server = await OnlineServer.StartAsync(backend);
+        var anna = await server.CreatePlayerAsync("Anna");
+        var board = server.Catalogue.BoardOfLevel(level).Id;
+        var shortest = ShortestGame.AcceptedMs(level, score);
+
+        var below = await server.PostScoreAsync(anna, score, board: board, durationMs: shortest - 1);
+        Assert.Equal((HttpStatusCode)422, below.StatusCode);
+        Assert.Equal("implausible_score", await below.CodeAsync());
+        Assert.Equal(0, (await server.BoardAsync(board: board)).GetProperty("total").GetInt64());
+
+        var at = await (await server.PostScoreAsync(anna, score, board: board, durationMs: shortest)).OkAsync();
+        Assert.Equal(score, at.GetProperty("best").GetInt64());
+    }
+
+    private const string ValidId = "0b9f7a52-1c1e-4d8e-9a57-3f0f6b2d8c11";
+
+    // (method, path: B = board 1, A = first achievement, X = unknown, body, content type, signed in, status, error)
+    public static TheoryData<string, string, string?, string, bool, int, string> BadInputs => new()
+    {
+        { "POST", "/v1/players", """{"name":""}""", "application/json", false, 400, "invalid_name" },
+        { "POST", "/v1/players", """{"name":"   "}""", "application/json", false, 400, "invalid_name" },
+        { "POST", "/v1/players", """{"name":"a\u0007b"}""", "application/json", false, 400, "invalid_name" },
+        { "POST", "/v1/players", """{"name":"a\u200Eb"}""", "application/json", false, 400, "invalid_name" },
+        { "POST", "/v1/players", """{"name":"a\u2028b"}""", "application/json", false, 400, "invalid_name" },
+        { "POST", "/v1/players", """{"name":"abcdefghijklmnopqrstu"}""", "application/json", false, 400, "invalid_name" },
+        { "POST", "/v1/players", """{"name":"Anna","admin":true}""", "application/json", false, 400, "invalid_body" },
+        { "POST", "/v1/players", """{"name":"Anna","name":"Bob"}""", "application/json", false, 400, "invalid_body" },
+        { "POST", "/v1/players", """{"name":5}""", "application/json", false, 400, "invalid_body" },
+        { "POST", "/v1/players", """{}""", "application/json", false, 400, "invalid_body" },
+        { "POST", "/v1/players", """null""", "application/json", false, 400, "invalid_body" },
+        { "POST", "/v1/players", """["Anna"]""", "application/json", false, 400, "invalid_body" },
+        { "POST", "/v1/players", "{\"name\":\"Anna\"", "application/json", false, 400, "invalid_body" },
+        { "POST", "/v1/players", """{"name":"Anna"}""", "text/plain", false, 415, "unsupported_media_type" },
+        { "POST", "/v1/players", """{"name":"Anna"}""", "application/json; charset=iso-8859-1", false, 415, "unsupported_media_type" },
+        { "POST", "/v1/players", "{\"name\":\"Anna\",\"pad\":\"" + new string('x', 4100) + "\"}", "application/json", false, 413, "too_large" },
+        { "POST", "/v1/boards/B/scores", """{"id":"not-a-uuid","score":5,"duration_ms":600000}""", "application/json", true, 400, "invalid_id" },
+        { "POST", "/v1/boards/B/scores", $$"""{"id":"{{ValidId}}","score":-1,"duration_ms":600000}""", "application/json", true, 422, "implausible_score" },
+        { "POST", "/v1/boards/B/scores", $$"""{"id":"{{ValidId}}","score":5,"duration_ms":-5}""", "application/json", true, 422, "implausible_score" },
+        { "POST", "/v1/boards/B/scores", $$"""{"id":"{{ValidId}}","score":99999999999,"duration_ms":600000}""", "application/json", true, 422, "implausible_score" },
+        { "POST", "/v1/boards/B/scores", $$"""{"id":"{{ValidId}}","score":5.5,"duration_ms":600000}""", "application/json", true, 400, "invalid_body" },
+        { "POST", "/v1/boards/B/scores", $$"""{"id":"{{ValidId}}","score":"5","duration_ms":600000}""", "application/json", true, 400, "invalid_body" },
+        { "POST", "/v1/boards/B/scores", $$"""{"id":"{{ValidId}}","score":5}""", "application/json", true, 400, "invalid_body" },
+        { "POST", "/v1/boards/B/scores", $$"""{"id":"{{ValidId}}","score":5,"duration_ms":600000,"level":3}""", "application/json", true, 400, "invalid_body" },
+        { "POST", "/v1/boards/B/scores", $$"""{"id":"{{ValidId}}","score":5,"duration_ms":600000}""", "application/json", false, 401, "unauthorized" },
+        { "POST", "/v1/boards/X/scores", $$"""{"id":"{{ValidId}}","score":5,"duration_ms":600000}""", "application/json", true, 404, "not_found" },
+        { "POST", "/v1/achievements/X", $$"""{"id":"{{ValidId}}"}""", "application/json", true, 404, "not_found" },
+        { "POST", "/v1/achievements/A", """{"id":"x"}""", "application/json", true, 400, "invalid_id" },
+        { "POST", "/v1/achievements/A", $$"""{"id":"{{ValidId}}","share":1}""", "application/json", true, 400, "invalid_body" },
+        { "POST", "/v1/achievements/A", $$"""{"id":"{{ValidId}}"}""", "application/json", false, 401, "unauthorized" },
+        { "GET", "/v1/boards/B?span=month", null, "", false, 400, "invalid_query" },
+        { "GET", "/v1/boards/B?limit=1000", null, "", false, 400, "invalid_query" },
+        { "GET", "/v1/boards/B?around=-1", null, "", false, 400, "invalid_query" },
+        { "GET", "/v1/boards/X", null, "", false, 404, "not_found" },
+        { "GET", "/v1/leaderboards", null, "", false, 404, "not_found" },
+        { "PATCH", "/v1/players/me", """{"name":"Anna"}""", "application/json", true, 405, "method_not_allowed" },
+        { "PUT", "/v1/players/me", """{"name":""}""", "application/json", true, 400, "invalid_name" },
+        { "PUT", "/v1/players/me", """{"name":"Bob"}""", "application/json", false, 401, "unauthorized" },
+        { "DELETE", "/v1/players/me", null, "", false, 401, "unauthorized" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInputs))]
+    public async Task Bad_input_is_answered_4xx_in_the_error_shape_and_stores_nothing(string method, string path, string? body, string type, bool signedIn, int status, string error)
+    {
+        await using var server = await OnlineServer.StartAsync(Backend.Sqlite);
+        var anna = await server.CreatePlayerAsync("Anna");
+        path = path.Replace("/B", "/" + server.Board1).Replace("/A", "/" + server.Catalogue.Achievements[0].Id).Replace("/X", "/CgkIq0rv4n3xEAIQZZ");
+        using var request = new HttpRequestMessage(new HttpMethod(method), path);
+        if (body is not null)
+            request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body)) { Headers = { { "Content-Type", type } } };
+        if (signedIn)
+            request.Headers.Authorization = new("Bearer", anna.Bearer);
+
+        var response = await server.Client.SendAsync(request);
+
+        Assert.Equal(status, (int)response.StatusCode);
+        Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
+        var answer = await response.JsonAsync();
+        Assert.Equal(error, answer.GetProperty("error").GetString());
+        Assert.False(string.IsNullOrWhiteSpace(answer.GetProperty("message").GetString()));
+        Assert.Equal("Anna", (await (await server.SendAsync(HttpMethod.Get, "/v1/players/me", bearer: anna.Bearer)).OkAsync()).GetProperty("name").GetString());
+        Assert.Single(await server.QueryAsync("SELECT 1 FROM players;"));
+        Assert.Empty(await server.QueryAsync("SELECT 1 FROM bests UNION ALL SELECT 1 FROM score_posts UNION ALL SELECT 1 FROM unlocks UNION ALL SELECT 1 FROM score_counts;"));
+    }
+
+    [Theory]
+    [InlineData(Backend.Sqlite)]
+    [PostgresData]
+    public async Task Names_and_ids_are_data_never_sql(Backend backend)
+    {
+        await using var server = await OnlineServer.StartAsync(backend);
+        string[] names = ["x');DROP TABLE p;--", "a' OR '1'='1", "@name $1 :id ?", "Jürgen Ødegård", "用户名", "🙂🙂"];
+        foreach (var name in names)
+        {
+            var p = await server.CreatePlayerAsync(name);
+            Assert.Equal(name, p.Name);
+            await (await server.PostScoreAsync(p, 7)).OkAsync();
+        }
+        var top = (await server.BoardAsync(limit: 20)).GetProperty("top").EnumerateArray().Select(e => e.GetProperty("name").GetString()).ToHashSet();
+        Assert.True(top.SetEquals(names));
+    }
+
+    [Theory]
+    [InlineData(Backend.Sqlite)]
+    [PostgresData]
+    public async Task A_wrong_secret_is_a_401_that_changes_nothing(Backend backend)
+    {
+        await using var server = await OnlineServer.StartAsync(backend);
+        var anna = await server.CreatePlayerAsync("Anna");
+        var bob = await server.CreatePlayerAsync("Bob");
+        string[] wrong = [anna.Id + "." + bob.Secret, anna.Id + "." + anna.Secret[..^1] + (anna.Secret[^1] == 'A' ? 'B' : 'A'), anna.Id,
+            anna.Id + ".", "." + anna.Secret, new string('0', 32) + "." + anna.Secret, anna.Id.ToUpperInvariant() + "." + anna.Secret];
+
+        foreach (var bearer in wrong)
+        {
+            var response = await server.SendAsync(HttpMethod.Post, $"/v1/boards/{server.Board1}/scores", $$"""{"id":"{{Guid.NewGuid()}}","score":9,"duration_ms":600000}""", bearer);
+            Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+            Assert.Equal("unauthorized", await response.CodeAsync());
+            Assert.Equal(HttpStatusCode.Unauthorized, (await server.SendAsync(HttpMethod.Delete, "/v1/players/me", bearer: bearer)).StatusCode);
+            Assert.Equal(HttpStatusCode.Unauthorized, (await server.SendAsync(HttpMethod.Get, $"/v1/boards/{server.Board1}", bearer: bearer)).StatusCode);
+        }
+        using var basic = new HttpRequestMessage(HttpMethod.Get, "/v1/players/me") { Headers = { { "Authorization", "Basic " + Convert.ToBase64String(Encoding.ASCII.GetBytes(anna.Bearer)) } } };
+        Assert.Equal(HttpStatusCode.Unauthorized, (await server.Client.SendAsync(basic)).StatusCode);
+
+        Assert.Equal(2, (await server.QueryAsync("SELECT 1 FROM players;")).Count);
+        Assert.Empty(await server.QueryAsync("SELECT 1 FROM bests;"));
+        await (await server.SendAsync(HttpMethod.Get, "/v1/players/me", bearer: anna.Bearer)).OkAsync();
+    }
+
+    [Theory]
+    [InlineData(Backend.Sqlite)]
+    [PostgresData]
+    public async Task Erasing_a_player_while_their_posts_run_leaves_the_counts_exact(Backend backend)
+    {
+        await using var server = await OnlineServer.StartAsync(backend);
+        var others = await Task.WhenAll(Enumerable.Range(0, 10).Select(i => server.CreatePlayerAsync("o" + i)));
+        for (var round = 0; round < 5; round++)
+        {
+            var doomed = await server.CreatePlayerAsync("doomed" + round);
+            var work = new List<Task<HttpResponseMessage>>();
+            for (var i = 0; i < 30; i++)
+            {
+                work.Add(server.PostScoreAsync(doomed, i));
+                work.Add(server.PostScoreAsync(others[i % others.Length], round * 30 + i));
+                if (i == 15)
+                    work.Add(server.SendAsync(HttpMethod.Delete, "/v1/players/me", bearer: doomed.Bearer));
+                if (i % 10 == 0)
+                    work.Add(server.SendAsync(HttpMethod.Post, "/v1/achievements/" + server.Catalogue.Achievements[i / 10].Id, $$"""{"id":"{{Guid.NewGuid()}}"}""", doomed.Bearer));
+            }
+            foreach (var response in await Task.WhenAll(work))
+                Assert.True(response.StatusCode is HttpStatusCode.OK or HttpStatusCode.NoContent or HttpStatusCode.Unauthorized, response.StatusCode.ToString());
+            Assert.Equal(HttpStatusCode.Unauthorized, (await server.SendAsync(HttpMethod.Get, "/v1/players/me", bearer: doomed.Bearer)).StatusCode);
+        }
+
+        Assert.Equal(10, (await server.BoardAsync()).GetProperty("total").GetInt64());
+        await server.AssertCountsExactAsync();
+        var achievements = await (await server.SendAsync(HttpMethod.Get, "/v1/achievements")).OkAsync();
+        Assert.Equal(10, achievements.GetProperty("players").GetInt64());
+        Assert.All(achievements.GetProperty("achievements").EnumerateArray(), a => Assert.Equal(0, a.GetProperty("holders").GetInt64()));
+    }
+
+    [Theory]
+    [InlineData(Backend.Sqlite)]
+    [PostgresData]
+    public async Task A_failing_database_answers_503_and_stores_half_of_nothing(Backend backend)
+    {
+        await using var server = await OnlineServer.StartAsync(backend);
+        var anna = await server.CreatePlayerAsync("Anna");
+        await (await server.PostScoreAsync(anna, 10)).OkAsync();
+        // The last step of a post fails, after the best and the counts have changed within its transaction.
+        if (backend == Backend.Postgres)
+            await server.QueryAsync("""
+                CREATE FUNCTION refuse() RETURNS trigger AS $$ BEGIN RAISE EXCEPTION 'disk on fire'; END $$ LANGUAGE plpgsql;
+                CREATE TRIGGER refuse BEFORE INSERT ON score_posts FOR EACH ROW EXECUTE FUNCTION refuse();
+                """);
+        else
+            await server.QueryAsync("CREATE TRIGGER refuse BEFORE INSERT ON score_posts BEGIN SELECT RAISE(ABORT, 'disk on fire'); END;");
+        var id = Guid.NewGuid().ToString();
+
+        var failed = await server.PostScoreAsync(anna, 20, id);
+
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, failed.StatusCode);
+        Assert.Equal("unavailable", await failed.CodeAsync());
+        var board = await server.BoardAsync("day", anna);
+        Assert.Equal(10, board.GetProperty("me").GetProperty("score").GetInt64());
+        await server.AssertCountsExactAsync();
+        Assert.DoesNotContain(server.Logs, line => line.Contains("disk on fire"));
+
+        await server.QueryAsync("DROP TRIGGER refuse" + (backend == Backend.Postgres ? " ON score_posts;" : ";"));
+        var retried = await (await server.PostScoreAsync(anna, 20, id)).OkAsync();
+        Assert.Equal(20, retried.GetProperty("best").GetInt64());
+        await server.AssertCountsExactAsync();
+    }
+
+    [Fact]
+    public async Task A_player_and_an_address_each_have_a_rate_limit_answered_429_with_retry_after()
+    {
+        await using (var server = await OnlineServer.StartAsync(Backend.Sqlite, ("RateLimit:Enabled", "true"), ("OnlineRateLimit:PerPlayerTokenLimit", "3"), ("OnlineRateLimit:PerPlayerTokensPerMinute", "1")))
+        {
+            var anna = await server.CreatePlayerAsync("Anna");
+            var bob = await server.CreatePlayerAsync("Bob");
+            for (var i = 0; i < 3; i++)
+                await (await server.SendAsync(HttpMethod.Get, "/v1/players/me", bearer: anna.Bearer)).OkAsync();
+
+            var refused = await server.PostScoreAsync(anna, 5);
+
+            Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+            Assert.Equal("rate_limited", await refused.CodeAsync());
+            Assert.True(refused.Headers.RetryAfter?.Delta > TimeSpan.Zero);
+            Assert.Empty(await server.QueryAsync("SELECT 1 FROM bests;"));
+            await (await server.PostScoreAsync(bob, 5)).OkAsync();
+        }
+        await using (var server = await OnlineServer.StartAsync(Backend.Sqlite, ("RateLimit:Enabled", "true"), ("OnlineRateLimit:PerAddressTokenLimit", "3"), ("OnlineRateLimit:PerAddressTokensPerMinute", "1")))
+        {
+            for (var i = 0; i < 3; i++)
+                await server.CreatePlayerAsync("p" + i);
+
+            var refused = await server.SendAsync(HttpMethod.Post, "/v1/players", """{"name":"late"}""");
+
+            Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+            Assert.Equal("rate_limited", await refused.CodeAsync());
+            Assert.True(refused.Headers.RetryAfter?.Delta > TimeSpan.Zero);
+            Assert.Equal(3, (await server.QueryAsync("SELECT 1 FROM players;")).Count);
+        }
+    }
+
+    [Fact]
+    public async Task No_log_line_carries_a_secret_even_at_the_most_detailed_level()
+    {
+        await using var server = await OnlineServer.StartAsync(Backend.Sqlite, ("Logging:LogLevel:Default", "Trace"), ("Logging:LogLevel:Microsoft.AspNetCore", "Trace"));
+        var anna = await server.CreatePlayerAsync("Anna");
+        await (await server.PostScoreAsync(anna, 5)).OkAsync();
+        await server.SendAsync(HttpMethod.Get, "/v1/players/me", bearer: anna.Id + ".wrong" + anna.Secret);
+        await server.SendAsync(HttpMethod.Delete, "/v1/players/me", bearer: anna.Bearer);
+
+        Assert.NotEmpty(server.Logs);
+        Assert.DoesNotContain(server.Logs, line => line.Contains(anna.Secret) || line.Contains("Bearer", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Theory]
+    [InlineData(Backend.Sqlite)]
+    [PostgresData]
+    public async Task An_achievement_unlocks_once_and_its_share_is_its_holders_among_all_players(Backend backend)
+    {
+        await using var server = await OnlineServer.StartAsync(backend);
+        var players = new List<TestPlayer>();
+        for (var i = 0; i < 4; i++)
+            players.Add(await server.CreatePlayerAsync("p" + i));
+        var reach10 = server.Catalogue.Achievements[1];
+        Assert.Equal((1, 10), (reach10.Level, reach10.Threshold));
+        async Task<JsonElement> Unlock(TestPlayer p) =>
+            await (await server.SendAsync(HttpMethod.Post, "/v1/achievements/" + reach10.Id, $$"""{"id":"{{Guid.NewGuid()}}"}""", p.Bearer)).OkAsync();
+
+        var first = await Unlock(players[0]);
+        var again = await Unlock(players[0]);
+        var second = await Unlock(players[1]);
+
+        Assert.Equal((true, true, 0.25), (first.GetProperty("unlocked").GetBoolean(), first.GetProperty("newly").GetBoolean(), first.GetProperty("share").GetDouble()));
+        Assert.Equal((true, false, 0.25), (again.GetProperty("unlocked").GetBoolean(), again.GetProperty("newly").GetBoolean(), again.GetProperty("share").GetDouble()));
+        Assert.Equal(0.5, second.GetProperty("share").GetDouble());
+        var list = await (await server.SendAsync(HttpMethod.Get, "/v1/achievements", bearer: players[1].Bearer)).OkAsync();
+        var lines = list.GetProperty("achievements").EnumerateArray().ToList();
+        Assert.Equal(18, lines.Count);
+        Assert.Equal(server.Catalogue.Achievements.Select(a => a.Id), lines.Select(l => l.GetProperty("achievement").GetString()));
+        var line = lines.Single(l => l.GetProperty("achievement").GetString() == reach10.Id);
+        Assert.Equal((true, 0.5, 2L), (line.GetProperty("unlocked").GetBoolean(), line.GetProperty("share").GetDouble(), line.GetProperty("holders").GetInt64()));
+        Assert.All(lines.Where(l => l.GetProperty("achievement").GetString() != reach10.Id), l => Assert.False(l.GetProperty("unlocked").GetBoolean()));
+        var anonymous = await (await server.SendAsync(HttpMethod.Get, "/v1/achievements")).OkAsync();
+        Assert.All(anonymous.GetProperty("achievements").EnumerateArray(), l => Assert.False(l.GetProperty("unlocked").GetBoolean()));
+        await server.AssertCountsExactAsync();
+    }
+
+    [Theory]
+    [PostgresData]
+    public async Task Two_instances_on_one_database_count_together_and_answer_alike(Backend backend)
+    {
+        await using var first = await OnlineServer.StartAsync(backend);
+        await using var second = await OnlineServer.StartAsync(backend, first);
+        var players = new List<TestPlayer>();
+        for (var i = 0; i < 20; i++)
+            players.Add(await (i % 2 == 0 ? first : second).CreatePlayerAsync("p" + i));
+
+        // Each player posts through both instances at once; either may see the other's post first.
+        await Task.WhenAll(players.SelectMany((p, i) => new[] { first.PostScoreAsync(p, i % 7), second.PostScoreAsync(p, i % 5) })
+            .Select(async t => await (await t).OkAsync()));
+
+        foreach (var span in new[] { "all", "week", "day" })
+        {
+            var a = await first.BoardAsync(span, players[3], limit: 20, around: 3);
+            var b = await second.BoardAsync(span, players[3], limit: 20, around: 3);
+            Assert.Equal(a.GetRawText(), b.GetRawText());
+            Assert.Equal(20, a.GetProperty("total").GetInt64());
+        }
+        await first.AssertCountsExactAsync();
+    }
+}
