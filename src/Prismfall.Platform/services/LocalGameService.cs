@@ -228,12 +228,15 @@ public sealed partial class LocalGameService : IGameService
             catch (Exception m) when (m is IOException or UnauthorizedAccessException)
             {
                 Log.Error($"game service store is damaged ({e.Message}) and cannot be moved aside: {m.Message}");
+                AtomicFile.Hold(path);
             }
             return new Store();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"game service store cannot be read: {e.Message}");
+            // Reports fail for this run rather than write an empty store over the player's records.
+            Log.Error($"game service store cannot be read: {e.Message}; it is kept as it is and nothing is recorded in this run");
+            AtomicFile.Hold(path);
             return new Store();
         }
     }
