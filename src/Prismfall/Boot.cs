@@ -12,8 +12,12 @@ public static class Boot
     /// <summary>Every character the screens may show beyond ASCII: Latin-1 and Latin Extended-A cover the five text tables.</summary>
     public static string FontCharacters { get; } = BuildFontCharacters();
 
-    /// <summary>The game's own command-line options (--autoplay, --autoplay-miss).</summary>
-    public static void DeclareOptions() => Play.AutoPlayer.DeclareOptions();
+    /// <summary>The game's own command-line options (--autoplay, --autoplay-miss, --write-icons).</summary>
+    public static void DeclareOptions()
+    {
+        Play.AutoPlayer.DeclareOptions();
+        Desktop.DesktopIcons.DeclareOptions();
+    }
 
     public static int Run(LaunchOptions options)
     {
@@ -21,6 +25,11 @@ public static class Boot
         Log.Verbose = options.Verbose;
         try
         {
+            if (options.Extra.TryGetValue(Desktop.DesktopIcons.Option, out var icons))
+            {
+                Desktop.DesktopIcons.Write(icons!);
+                return 0;
+            }
             if (!options.Headless)
             {
                 // A bad --lang stops the run before a window opens, as the other options do.

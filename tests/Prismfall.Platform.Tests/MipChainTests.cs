@@ -40,4 +40,32 @@ public class MipChainTests
         Assert.Equal(new byte[] { 255, 0, 255, 255 }, chain[16..20]);
         Assert.Equal(new byte[] { 255, 128 }, chain[20..]);
     }
+
+    [Fact]
+    public void Alpha_only_levels_are_the_same_coverage_as_grey_alpha_ones()
+    {
+        // The font atlas keeps only its alpha: each level must cover as its grey-alpha twin does.
+        byte[] alpha = [0, 0, 255, 255, 0, 0, 255, 255, 10, 20, 30, 40, 50, 60, 70, 80];
+        var greyAlpha = new byte[alpha.Length * 2];
+        for (var i = 0; i < alpha.Length; i++) { greyAlpha[2 * i] = 255; greyAlpha[2 * i + 1] = alpha[i]; }
+        var one = MipChain.BuildArray(alpha, 4, 4, 1);
+        var two = MipChain.BuildArray(greyAlpha, 4, 4, 2);
+        Assert.Equal(MipChain.Bytes(4, 4, 1), one.Length);
+        for (var i = 0; i < one.Length; i++) Assert.Equal(two[2 * i + 1], one[i]);
+    }
+
+    [Theory]
+    // The filter reads level k only while level k + 1 is smaller than the draw: those above are left out.
+    [InlineData(128, 128, 64f, 64f, 1)]
+    [InlineData(128, 128, 65f, 64f, 0)]
+    [InlineData(128, 128, 31.5f, 31.5f, 2)]
+    [InlineData(1024, 320, 420f, 131f, 1)]
+    [InlineData(1024, 320, 200f, 80f, 2)]
+    [InlineData(360, 640, 540f, 960f, 0)]
+    [InlineData(4, 4, 100f, 100f, 0)]
+    [InlineData(128, 128, 0.2f, 0.2f, 7)]
+    public void A_draw_leaves_out_the_mip_levels_its_filter_never_reads(int width, int height, float drawnWidth, float drawnHeight, int unread)
+    {
+        Assert.Equal(unread, TextureCache.Unread(width, height, drawnWidth, drawnHeight));
+    }
 }

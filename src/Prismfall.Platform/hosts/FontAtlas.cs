@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Prismfall.Platform;
@@ -31,7 +32,7 @@ internal sealed unsafe class FontAtlas : IDisposable
     {
         public GlyphInfo* Glyphs;
         public Rectangle* Recs;
-        public int Count, Width, Height, Levels;
+        public int Count, Width, Height, Levels, Channels;
         public byte* Chain;
     }
 
@@ -67,8 +68,21 @@ internal sealed unsafe class FontAtlas : IDisposable
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = default;
         }
-        var chain = MipChain.Build((byte*)atlas.Data, atlas.Width, atlas.Height, 2, out var levels);
-        var bitmap = new Bitmap { Glyphs = glyphs, Recs = recs, Count = cps.Length, Width = atlas.Width, Height = atlas.Height, Levels = levels, Chain = chain };
+        // The atlas's grey is white throughout: with the GL able to read one channel as alpha, only the alpha is kept.
+        byte* chain;
+        int levels;
+        var channels = AlphaOnly.Available ? 1 : 2;
+        if (channels == 1)
+        {
+            var n = atlas.Width * atlas.Height;
+            var alpha = (byte*)NativeMemory.Alloc((nuint)n);
+            var src = (byte*)atlas.Data;
+            for (var i = 0; i < n; i++) alpha[i] = src[2 * i + 1];
+            try { chain = MipChain.Build(alpha, atlas.Width, atlas.Height, 1, out levels); }
+            finally { NativeMemory.Free(alpha); }
+        }
+        else chain = MipChain.Build((byte*)atlas.Data, atlas.Width, atlas.Height, 2, out levels);
+        var bitmap = new Bitmap { Glyphs = glyphs, Recs = recs, Count = cps.Length, Width = atlas.Width, Height = atlas.Height, Levels = levels, Chain = chain, Channels = channels };
         Raylib.UnloadImage(atlas);
         return bitmap;
     }
@@ -89,7 +103,12 @@ internal sealed unsafe class FontAtlas : IDisposable
         }
         // Raylib measures nothing with a font that has no texture, so the atlas goes up now.
         font = new Font { BaseSize = AtlasSize, GlyphCount = bitmap.Count, GlyphPadding = 4, Recs = bitmap.Recs, Glyphs = bitmap.Glyphs };
-        try { font.Texture = TextureCache.Upload(bitmap.Chain, bitmap.Width, bitmap.Height, bitmap.Levels, PixelFormat.UncompressedGrayAlpha); }
+        try
+        {
+            var format = bitmap.Channels == 1 ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedGrayAlpha;
+            font.Texture = TextureCache.Upload(bitmap.Chain, bitmap.Width, bitmap.Height, bitmap.Levels, format);
+            if (bitmap.Channels == 1) AlphaOnly.Apply(font.Texture.Id);
+        }
         finally { MipChain.Free(bitmap.Chain); }
         loaded = true;
     }
@@ -139,5 +158,37 @@ internal sealed unsafe class FontAtlas : IDisposable
     {
         if (loaded) Raylib.UnloadFont(font);
         loaded = false;
+    }
+}
+
+/// <summary>
+/// A one-channel texture read as white with that channel as its alpha (GL's texture swizzle): the font atlas in
+/// half the memory of grey and alpha. Only where the GL library offers the call; else the atlas keeps both channels.
+/// </summary>
+internal static unsafe class AlphaOnly
+{
+    private const int Texture2D = 0x0DE1, SwizzleRgba = 0x8E46, One = 1, Red = 0x1903;
+    private static readonly delegate* unmanaged[Cdecl]<int, uint, void> bind;
+    private static readonly delegate* unmanaged[Cdecl]<int, int, int*, void> parameters;
+
+    static AlphaOnly()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libGL.so.1", out var gl)) return;
+        if (NativeLibrary.TryGetExport(gl, "glBindTexture", out var b) && NativeLibrary.TryGetExport(gl, "glTexParameteriv", out var p))
+        {
+            bind = (delegate* unmanaged[Cdecl]<int, uint, void>)b;
+            parameters = (delegate* unmanaged[Cdecl]<int, int, int*, void>)p;
+        }
+    }
+
+    public static bool Available => parameters != null;
+
+    /// <summary>Makes a texture of one channel read as (1, 1, 1, channel); on the window's thread, with its GL current.</summary>
+    public static void Apply(uint texture)
+    {
+        int* swizzle = stackalloc int[] { One, One, One, Red };
+        bind(Texture2D, texture);
+        parameters(Texture2D, SwizzleRgba, swizzle);
+        bind(Texture2D, 0);
     }
 }

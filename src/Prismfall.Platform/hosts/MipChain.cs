@@ -35,12 +35,12 @@ public static unsafe class MipChain
     }
 
     /// <summary>
-    /// Copies level 0 (channels 2: grey and alpha, 4: RGBA, the last channel alpha) into native memory and
+    /// Copies level 0 (channels 1: alpha only, 2: grey and alpha, 4: RGBA, the last channel alpha) into native memory and
     /// appends every smaller level. Free the result with <see cref="Free"/>.
     /// </summary>
     public static byte* Build(byte* level0, int width, int height, int channels, out int levels)
     {
-        if (channels is not (2 or 4)) throw new ArgumentOutOfRangeException(nameof(channels), channels, "grey-alpha or RGBA");
+        if (channels is not (1 or 2 or 4)) throw new ArgumentOutOfRangeException(nameof(channels), channels, "alpha, grey-alpha or RGBA");
         var total = Bytes(width, height, channels);
         var chain = (byte*)NativeMemory.Alloc((nuint)total);
         Buffer.MemoryCopy(level0, chain, total, (long)width * height * channels);

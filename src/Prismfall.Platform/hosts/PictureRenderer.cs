@@ -261,7 +261,8 @@ internal sealed unsafe class PictureRenderer(Letterbox picture, TextureCache tex
             Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2, h / 2), -item.Degrees, color);
             return;
         }
-        var tex = textures.Of(r.Sprite);
+        // Sized for its size at rest too, so that a pop-in growing from nothing uploads it once.
+        var tex = textures.Of(r.Sprite, MathF.Max(w, r.Width * ppu), MathF.Max(h, r.Height * ppu));
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2, h / 2), -item.Degrees, color);
     }
 

@@ -9,30 +9,60 @@ namespace Prismfall.Platform;
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
-    private readonly Dictionary<Sprite, (Texture2D Tex, int Version)> textures = new();
+    private readonly Dictionary<Sprite, (Texture2D Tex, int Version, int Skip)> textures = new();
     private readonly ConcurrentDictionary<Sprite, (int Version, nint Chain, int Levels)> prepared = new();
 
     /// <summary>Pictures held on the GPU, and their mipmaps made ahead and not yet uploaded.</summary>
     public (int Textures, int Prepared) Census => (textures.Count, prepared.Count);
 
-    /// <summary>The sprite's texture as of its current version, uploaded when it is new or has changed.</summary>
-    public Texture2D Of(Sprite s)
+    /// <summary>
+    /// The sprite's texture as of its current version, for drawing it that many pixels wide and high: uploaded when
+    /// it is new, has changed, or is drawn larger than the texture holds. Mip levels the filter never reads at that size
+    /// (the next level is still as large) are left out: the picture is the same, and each level left out quarters its memory.
+    /// </summary>
+    public Texture2D Of(Sprite s, float drawnWidth, float drawnHeight)
     {
-        if (textures.TryGetValue(s, out var t) && t.Version == s.Version) return t.Tex;
+        var skip = Unread(s.Width, s.Height, drawnWidth, drawnHeight);
+        if (textures.TryGetValue(s, out var t) && t.Version == s.Version && t.Skip <= skip) return t.Tex;
         if (t.Tex.Id != 0) Raylib.UnloadTexture(t.Tex);
         Texture2D tex;
         if (prepared.TryRemove(s, out var p) && p.Version == s.Version)
         {
-            try { tex = Upload((byte*)p.Chain, s.Width, s.Height, p.Levels, PixelFormat.UncompressedR8G8B8A8); }
+            try { tex = UploadFrom((byte*)p.Chain, s.Width, s.Height, p.Levels, skip); }
             finally { MipChain.Free((byte*)p.Chain); }
         }
         else
         {
             if (p.Chain != 0) MipChain.Free((byte*)p.Chain);
-            fixed (byte* px = s.Pixels) tex = UploadWithMipmaps(px, s.Width, s.Height, PixelFormat.UncompressedR8G8B8A8);
+            byte* chain;
+            int levels;
+            fixed (byte* px = s.Pixels) chain = MipChain.Build(px, s.Width, s.Height, 4, out levels);
+            try { tex = UploadFrom(chain, s.Width, s.Height, levels, skip); }
+            finally { MipChain.Free(chain); }
         }
-        textures[s] = (tex, s.Version);
+        textures[s] = (tex, s.Version, skip);
         return tex;
+    }
+
+    /// <summary>How many of a picture's largest mip levels a draw of that size never reads: those whose next level is still as large as the draw.</summary>
+    public static int Unread(int width, int height, float drawnWidth, float drawnHeight)
+    {
+        var skip = 0;
+        while (skip < 16 && width >> (skip + 1) >= Math.Max(drawnWidth, 1) && height >> (skip + 1) >= Math.Max(drawnHeight, 1)) skip++;
+        return skip;
+    }
+
+    // Uploads a chain from one of its levels on: the levels before it are passed over.
+    private static Texture2D UploadFrom(byte* chain, int width, int height, int levels, int skip)
+    {
+        skip = Math.Min(skip, levels - 1);
+        for (var k = 0; k < skip; k++)
+        {
+            chain += (long)width * height * 4;
+            width = Math.Max(1, width / 2);
+            height = Math.Max(1, height / 2);
+        }
+        return Upload(chain, width, height, levels - skip, PixelFormat.UncompressedR8G8B8A8);
     }
 
     /// <summary>Drops the GPU copy of a sprite that the game no longer shows.</summary>
@@ -70,14 +100,6 @@ internal sealed unsafe class TextureCache : IDisposable
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
-    }
-
-    // A software renderer is slow at making mipmaps itself.
-    private static Texture2D UploadWithMipmaps(byte* pixels, int width, int height, PixelFormat format)
-    {
-        var chain = MipChain.Build(pixels, width, height, format == PixelFormat.UncompressedGrayAlpha ? 2 : 4, out var levels);
-        try { return Upload(chain, width, height, levels, format); }
-        finally { MipChain.Free(chain); }
     }
 
     public void Dispose()

@@ -15,6 +15,8 @@ public static class AtomicFile
     public static void Write(string path, Action<Stream> fill, UnixFileMode? mode)
     {
         var full = Path.GetFullPath(path);
+        if (held.ContainsKey(full))
+            throw new IOException($"'{full}' could not be read in this run and is kept as it is");
         var dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
         // Same folder, so the final move is a rename on the same volume.
@@ -36,6 +38,15 @@ public static class AtomicFile
             throw;
         }
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> held = new();
+
+    /// <summary>
+    /// Marks a file that exists but could not be read (locked, no permission, damaged and stuck in place):
+    /// until the process ends every <see cref="Write(string, Action{Stream}, UnixFileMode?)"/> to it fails, so
+    /// whatever the run holds in memory instead never replaces what the player had.
+    /// </summary>
+    public static void Hold(string path) => held[Path.GetFullPath(path)] = true;
 
     /// <summary>Replaces the file with these bytes.</summary>
     public static void Write(string path, byte[] bytes, UnixFileMode? mode = null) => Write(path, s => s.Write(bytes), mode);

@@ -22,7 +22,6 @@ public sealed partial class LocalGameService : IGameService
     /// <summary>Name of a player who skipped the form.</summary>
     public const string DefaultPlayerName = "Player";
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
     private readonly Func<string> dataDirectory;
     private readonly Func<DateTimeOffset> clock;
     private readonly List<Action<bool>> waitingForForm = new();
@@ -207,7 +206,7 @@ public sealed partial class LocalGameService : IGameService
         if (!File.Exists(path)) return new Store();
         try
         {
-            var s = JsonSerializer.Deserialize<Store>(File.ReadAllBytes(path), Json) ?? throw new JsonException("empty store");
+            var s = JsonSerializer.Deserialize(File.ReadAllBytes(path), StoreJson.Default.Store) ?? throw new JsonException("empty store");
             // Stores written before profiles and recent posts existed have neither.
             s.Scores ??= new();
             s.Achievements ??= new();
@@ -229,12 +228,15 @@ public sealed partial class LocalGameService : IGameService
             catch (Exception m) when (m is IOException or UnauthorizedAccessException)
             {
                 Log.Error($"game service store is damaged ({e.Message}) and cannot be moved aside: {m.Message}");
+                AtomicFile.Hold(path);
             }
             return new Store();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"game service store cannot be read: {e.Message}");
+            // Reports fail for this run rather than write an empty store over the player's records.
+            Log.Error($"game service store cannot be read: {e.Message}; it is kept as it is and nothing is recorded in this run");
+            AtomicFile.Hold(path);
             return new Store();
         }
     }
@@ -243,7 +245,7 @@ public sealed partial class LocalGameService : IGameService
     {
         try
         {
-            AtomicFile.Write(StorePath, JsonSerializer.SerializeToUtf8Bytes(store, Json));
+            AtomicFile.Write(StorePath, JsonSerializer.SerializeToUtf8Bytes(store, StoreJson.Default.Store));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -252,6 +254,11 @@ public sealed partial class LocalGameService : IGameService
             return false;
         }
     }
+
+    /// <summary>The store's JSON, generated at build time so the native program needs no reflection.</summary>
+    [JsonSourceGenerationOptions(WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
+    [JsonSerializable(typeof(Store))]
+    private sealed partial class StoreJson : JsonSerializerContext;
 
     private sealed class Store
     {

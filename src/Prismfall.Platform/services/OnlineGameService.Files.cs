@@ -118,12 +118,15 @@ public sealed partial class OnlineGameService
             catch (Exception m) when (m is IOException or UnauthorizedAccessException)
             {
                 Log.Error($"game service: '{Path.GetFileName(path)}' is damaged and cannot be moved aside: {m.Message}");
+                AtomicFile.Hold(path);
             }
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"game service: '{Path.GetFileName(path)}' cannot be read: {e.Message}");
+            // What waits there must not be replaced by this run's empty record.
+            Log.Error($"game service: '{Path.GetFileName(path)}' cannot be read: {e.Message}; it is kept as it is for this run");
+            AtomicFile.Hold(path);
             return null;
         }
     }

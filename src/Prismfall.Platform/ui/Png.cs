@@ -36,6 +36,35 @@ public static class Png
         return ms.ToArray();
     }
 
+    /// <summary>A picture with transparency (straight RGBA, 8 bits a channel) as a PNG file's bytes.</summary>
+    public static byte[] EncodeRgba(int width, int height, byte[] rgba)
+    {
+        if (rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
+        using var ms = new MemoryStream();
+        ms.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        var ihdr = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
+        ihdr[8] = 8;  // bit depth
+        ihdr[9] = 6;  // colour type: RGBA
+        Chunk(ms, "IHDR", ihdr);
+        using (var raw = new MemoryStream())
+        {
+            using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
+            {
+                var stride = width * 4;
+                for (var y = 0; y < height; y++)
+                {
+                    z.WriteByte(0); // no filter
+                    z.Write(rgba, y * stride, stride);
+                }
+            }
+            Chunk(ms, "IDAT", raw.ToArray());
+        }
+        Chunk(ms, "IEND", []);
+        return ms.ToArray();
+    }
+
     /// <summary>Reads the size and colour type of a PNG (for checks), or null when it is not one.</summary>
     public static (int Width, int Height, int BitDepth, int ColourType)? ReadHeader(ReadOnlySpan<byte> png)
     {

@@ -66,10 +66,13 @@ internal static class SceneryArt
     }
 
     /// <summary>Three pieces in a tumbling stack on the night tile.</summary>
-    public static Sprite AppIcon()
+    public static Sprite AppIcon() => AppIcon(256);
+
+    /// <summary>The icon drawn at that many pixels a side (the desktop's icon sizes are drawn, not scaled).</summary>
+    public static Sprite AppIcon(int pixels)
     {
         const int s = 256;
-        using var c = new Canvas(s, s, s);
+        using var c = new Canvas(pixels, pixels, s);
         var tile = Shape.RoundRect(8, 8, s - 8, s - 8, 52);
         c.Fill(tile, Paint.Vertical(Palette.Night.Lighter(0.08f), 8, Palette.Dusk, s - 8));
         c.Fill(Shape.Circle(128, 90, 70).Intersect(tile), Rgba.Of(90, 110, 220, 0.18f), 60);

@@ -1,5 +1,3 @@
-using System.Formats.Nrbf;
-
 namespace Prismfall.State;
 
 /// <summary>The save record: the eight persisted values, named and ordered as in the file.</summary>
@@ -71,29 +69,33 @@ internal sealed class PlayerData
     /// </summary>
     public static PlayerData Decode(Stream stream)
     {
-        SerializationRecord root;
+        object root;
+        Func<object?, object?> resolve;
         try
         {
-            root = NrbfDecoder.Decode(stream, leaveOpen: true);
+            using var copy = new MemoryStream();
+            stream.CopyTo(copy);
+            root = NrbfReader.Read(copy.ToArray(), out resolve);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw new DamagedSaveException("it cannot be decoded: " + e.GetType().Name, e);
         }
-        if (root is not ClassRecord c || c.TypeName.FullName != ClassName)
+        if (root is not NrbfClass c || c.Name != ClassName)
             throw new DamagedSaveException("its root object is not a " + ClassName);
+        var record = new Record(c, resolve);
 
         // Missing values other than the arrays take their first-start values; npa is the one
         // member older files lack, and an absent one means the player was not asked yet.
         var d = new PlayerData { audio = true };
-        d.best_scores = Single<int>(c, "best_scores", 3);
-        d.levels_unlocked = Single<bool>(c, "levels_unlocked", 3);
-        d.achievements_unlocked = Rectangular<int[,]>(c, "achievements_unlocked", 3, 2);
-        d.google_achievements_unlocked = Rectangular<bool[,]>(c, "google_achievements_unlocked", 3, 6);
-        if (c.HasMember("isAuthenticated")) d.isAuthenticated = Value<bool>(c, "isAuthenticated");
-        if (c.HasMember("email")) d.email = Text(c, "email");
-        if (c.HasMember("audio")) d.audio = Value<bool>(c, "audio");
-        if (c.HasMember("npa")) d.npa = Text(c, "npa");
+        d.best_scores = record.Single<int>("best_scores", 3);
+        d.levels_unlocked = record.Single<bool>("levels_unlocked", 3);
+        d.achievements_unlocked = record.Rectangular<int>("achievements_unlocked", 3, 2);
+        d.google_achievements_unlocked = record.Rectangular<bool>("google_achievements_unlocked", 3, 6);
+        if (c.HasMember("isAuthenticated")) d.isAuthenticated = record.Value<bool>("isAuthenticated");
+        if (c.HasMember("email")) d.email = record.Text("email");
+        if (c.HasMember("audio")) d.audio = record.Value<bool>("audio");
+        if (c.HasMember("npa")) d.npa = record.Text("npa");
 
         for (var level = 0; level < 3; level++)
         {
@@ -104,45 +106,51 @@ internal sealed class PlayerData
         return d;
     }
 
-    private static object? Raw(ClassRecord c, string name)
+    /// <summary>Typed reads of the root record's members; a member of another type or shape is a damaged file.</summary>
+    private readonly struct Record(NrbfClass c, Func<object?, object?> resolve)
     {
-        if (!c.HasMember(name)) throw new DamagedSaveException($"member {name} is missing");
-        try { return c.GetRawValue(name); }
-        catch (Exception e) when (e is not OutOfMemoryException) { throw new DamagedSaveException($"member {name} cannot be read", e); }
-    }
-
-    private static T[] Single<T>(ClassRecord c, string name, int length) where T : unmanaged
-    {
-        if (Raw(c, name) is not SZArrayRecord<T> a || a.Length != length)
-            throw new DamagedSaveException($"member {name} is not an array of {length} {typeof(T).Name}");
-        try { return a.GetArray(); }
-        catch (Exception e) when (e is not OutOfMemoryException) { throw new DamagedSaveException($"member {name} cannot be read", e); }
-    }
-
-    private static T Rectangular<T>(ClassRecord c, string name, int rows, int columns) where T : class
-    {
-        if (Raw(c, name) is not ArrayRecord a || a.Rank != 2 || a.Lengths[0] != rows || a.Lengths[1] != columns)
-            throw new DamagedSaveException($"member {name} is not a {rows} x {columns} array");
-        try
+        private object? Raw(string name)
         {
-            return a.GetArray(typeof(T), allowNulls: false) as T
-                ?? throw new DamagedSaveException($"member {name} is not a {typeof(T).Name}");
+            var i = -1;
+            for (var k = 0; k < c.MemberNames.Count && i < 0; k++) if (c.MemberNames[k] == name) i = k;
+            if (i < 0) throw new DamagedSaveException($"member {name} is missing");
+            try { return resolve(c.Values[i]); }
+            catch (FormatException e) { throw new DamagedSaveException($"member {name} cannot be read", e); }
         }
-        catch (Exception e) when (e is not (OutOfMemoryException or DamagedSaveException))
+
+        private NrbfArray? Array<T>(string name, int rank) where T : unmanaged =>
+            Raw(name) is NrbfArray { ElementType: NrbfBinaryType.Primitive, Values: T[] } a && a.Lengths.Length == rank ? a : null;
+
+        public T[] Single<T>(string name, int length) where T : unmanaged
         {
-            throw new DamagedSaveException($"member {name} is not a {typeof(T).Name}", e);
+            // A one-dimensional array of the right element type, written either way the format allows.
+            if (Array<T>(name, 1) is not { } a || a.Lengths[0] != length)
+                throw new DamagedSaveException($"member {name} is not an array of {length} {typeof(T).Name}");
+            return (T[])((T[])a.Values).Clone();
         }
+
+        public T[,] Rectangular<T>(string name, int rows, int columns) where T : unmanaged
+        {
+            if (Array<T>(name, 2) is not { } a || a.Lengths[0] != rows || a.Lengths[1] != columns)
+                throw new DamagedSaveException($"member {name} is not a {rows} x {columns} array of {typeof(T).Name}");
+            var flat = (T[])a.Values;
+            var result = new T[rows, columns];
+            for (var row = 0; row < rows; row++)
+                for (var column = 0; column < columns; column++)
+                    result[row, column] = flat[row * columns + column];
+            return result;
+        }
+
+        public T Value<T>(string name) where T : struct =>
+            Raw(name) is T v ? v : throw new DamagedSaveException($"member {name} is not a {typeof(T).Name}");
+
+        public string? Text(string name) => Raw(name) switch
+        {
+            null => null,
+            string s => s,
+            _ => throw new DamagedSaveException($"member {name} is not a string"),
+        };
     }
-
-    private static T Value<T>(ClassRecord c, string name) where T : struct =>
-        Raw(c, name) is T v ? v : throw new DamagedSaveException($"member {name} is not a {typeof(T).Name}");
-
-    private static string? Text(ClassRecord c, string name) => Raw(c, name) switch
-    {
-        null => null,
-        string s => s,
-        _ => throw new DamagedSaveException($"member {name} is not a string"),
-    };
 }
 
 /// <summary>A save file that exists but holds no usable record; the message says why, without its values.</summary>

@@ -62,6 +62,7 @@ public sealed class Preferences
     }
 }
 
+/// <summary>The preferences' JSON, generated at build time so the native program needs no reflection.</summary>
 [JsonSourceGenerationOptions(WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
 [JsonSerializable(typeof(Preferences))]
 internal sealed partial class PreferencesJson : JsonSerializerContext;

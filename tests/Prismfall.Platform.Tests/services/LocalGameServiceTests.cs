@@ -82,4 +82,22 @@ public sealed class LocalGameServiceTests : TempDirTest
         Assert.Contains(Logged, l => l.StartsWith("ERROR game service store is damaged", StringComparison.Ordinal));
         Assert.Equal(3L, new LocalGameService(() => Dir).Scores["board"]);
     }
+
+    // A store that is there but cannot be read (held locked here) must not be replaced by this run's empty one.
+    [Fact]
+    public void A_store_that_cannot_be_read_is_never_written_over_in_that_run()
+    {
+        Assert.True(Report(new LocalGameService(() => Dir), (g, done) => g.ReportScore(63, "board", done)));
+        var path = Path.Combine(Dir, LocalGameService.FileName);
+        var before = File.ReadAllBytes(path);
+
+        var s = new LocalGameService(() => Dir);
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            Assert.False(Report(s, (g, done) => g.ReportScore(5, "board", done)));
+        // The lock is gone, but the run still holds only an empty store.
+        Assert.False(Report(s, (g, done) => g.ReportProgress("ach", 100.0, done)));
+
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Equal(63L, new LocalGameService(() => Dir).Scores["board"]);
+    }
 }

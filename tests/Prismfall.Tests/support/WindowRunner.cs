@@ -22,22 +22,26 @@ public static class WindowRunner
 
     /// <summary>Starts the game with the arguments, adding --screenshot and a fresh data folder unless given;
     /// --verbose, so the whole log is on stderr.</summary>
-    public static Result Run(string scene, int frames, params string[] extra) => Start(scene, frames, true, extra);
+    public static Result Run(string scene, int frames, params string[] extra) => Start(null, scene, frames, true, extra);
 
     /// <summary>The same without --verbose: the terminal as a player sees it.</summary>
-    public static Result RunPlain(string scene, int frames, params string[] extra) => Start(scene, frames, false, extra);
+    public static Result RunPlain(string scene, int frames, params string[] extra) => Start(null, scene, frames, false, extra);
 
-    private static Result Start(string scene, int frames, bool verbose, string[] extra)
+    /// <summary>The same with another build of the game: a native program's path, or null for the JIT one beside the tests.</summary>
+    public static Result RunProgram(string? native, string scene, int frames, params string[] extra) => Start(native, scene, frames, true, extra);
+
+    private static Result Start(string? native, string scene, int frames, bool verbose, string[] extra)
     {
         var work = Directory.CreateTempSubdirectory("pf-window").FullName;
         var shot = Path.Combine(work, "shot.png");
         var data = Path.Combine(work, "data");
         var game = Path.Combine(AppContext.BaseDirectory, "Prismfall.dll");
-        var args = new List<string> { game, "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", data, "--cache-dir", Path.Combine(work, "cache") };
+        var args = new List<string> { "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", data, "--cache-dir", Path.Combine(work, "cache") };
         if (verbose) args.Add("--verbose");
         args.AddRange(extra);
         var psi = new ProcessStartInfo { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+        var dotnet = native ?? (Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet");
+        if (native == null) args.Insert(0, game);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && OperatingSystem.IsLinux())
         {
             psi.FileName = FindOnPath("xvfb-run")!;

@@ -1,0 +1,41 @@
+using Prismfall.Art;
+using Prismfall.Platform;
+
+namespace Prismfall.Desktop;
+
+/// <summary>
+/// The program's icon for the desktop's menus, as the icon theme lays it out
+/// (<c>DIR/48x48/apps/prismfall.png</c>, ...). Each size is drawn at that size, so small ones stay sharp.
+/// The package is made with it: <c>Prismfall --write-icons DIR</c>.
+/// </summary>
+internal static class DesktopIcons
+{
+    public const string Option = "--write-icons";
+
+    /// <summary>The name the desktop entry gives as its icon.</summary>
+    public const string Name = "prismfall";
+
+    /// <summary>The usual sizes of the hicolor theme.</summary>
+    public static readonly int[] Sizes = [16, 22, 24, 32, 48, 64, 128, 256, 512];
+
+    public static void DeclareOptions() => LaunchOptions.GameOptions[Option] = true;
+
+    /// <summary>Writes every size under the folder; a folder that cannot be written stops the run with one line.</summary>
+    public static void Write(string folder)
+    {
+        foreach (var size in Sizes)
+        {
+            var icon = SceneryArt.AppIcon(size);
+            var path = Path.Combine(folder, $"{size}x{size}", "apps", Name + ".png");
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                AtomicFile.Write(path, Png.EncodeRgba(icon.Width, icon.Height, icon.Pixels));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new LaunchException($"option {Option}: cannot write '{path}': {e.Message}");
+            }
+        }
+    }
+}

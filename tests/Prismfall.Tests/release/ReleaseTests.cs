@@ -1,0 +1,178 @@
+using System.Diagnostics;
+using Prismfall.Desktop;
+using Prismfall.Platform;
+
+namespace Prismfall.Tests.Release;
+
+/// <summary>
+/// The release players install: the archive that tools/package.sh makes, its native program, its desktop entry
+/// and its install script. They need the archive: PRISMFALL_PACKAGE names it (.ci/run makes one and sets it);
+/// without it they skip with a line saying so.
+/// </summary>
+public sealed class ReleaseTests : IDisposable
+{
+    private readonly string work = Directory.CreateTempSubdirectory("pf-release").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>The unpacked archive's folder, as a player would have it after tar -xzf.</summary>
+    private string Unpacked()
+    {
+        var archive = Environment.GetEnvironmentVariable("PRISMFALL_PACKAGE");
+        Skip.IfNot(OperatingSystem.IsLinux(), "the release archive is for Linux");
+        Skip.If(string.IsNullOrEmpty(archive), "no release archive: run tools/package.sh and set PRISMFALL_PACKAGE to the .tar.gz it makes");
+        Assert.True(File.Exists(archive), $"PRISMFALL_PACKAGE names '{archive}', which does not exist");
+        var into = Path.Combine(work, "unpacked");
+        Directory.CreateDirectory(into);
+        Assert.Equal(0, Run("tar", ["-xzf", archive!, "-C", into]).Code);
+        return Assert.Single(Directory.GetDirectories(into));
+    }
+
+    [SkippableFact]
+    public void The_archive_holds_the_program_its_files_the_entry_the_icons_and_the_licences()
+    {
+        var root = Unpacked();
+        Assert.Matches(@"^prismfall-\d+\.\d+\.\d+-linux-x64$", Path.GetFileName(root));
+        foreach (var exe in new[] { "Prismfall", "install.sh" })
+            Assert.True(OperatingSystem.IsLinux() && File.GetUnixFileMode(Path.Combine(root, exe)).HasFlag(UnixFileMode.UserExecute), exe + " is not executable");
+        foreach (var f in new[] { "libraylib.so", "appsettings.json", "LICENSE", "prismfall.desktop", "assets/fonts/Quicksand-Bold.ttf", "assets/fonts/Quicksand-Regular.ttf", "assets/fonts/OFL.txt" })
+            Assert.True(File.Exists(Path.Combine(root, f)), f + " is missing");
+        Assert.Contains("All rights reserved", File.ReadAllText(Path.Combine(root, "LICENSE")));
+        Assert.Contains("SIL OPEN FONT LICENSE", File.ReadAllText(Path.Combine(root, "assets/fonts/OFL.txt")), StringComparison.OrdinalIgnoreCase);
+        // Nothing of the build beyond what runs.
+        Assert.Empty(Directory.GetFiles(root, "*.dbg").Concat(Directory.GetFiles(root, "*.pdb")).Concat(Directory.GetFiles(root, "*.dll")));
+
+        foreach (var size in DesktopIcons.Sizes)
+        {
+            var png = File.ReadAllBytes(Path.Combine(root, "icons/hicolor", $"{size}x{size}", "apps", DesktopIcons.Name + ".png"));
+            Assert.Equal((size, size, 8, 6), Png.ReadHeader(png));
+        }
+
+        var entry = Entry(File.ReadAllText(Path.Combine(root, "prismfall.desktop")));
+        Assert.Equal("Application", entry["Type"]);
+        Assert.Equal("Prismfall", entry["Name"]);
+        Assert.False(string.IsNullOrWhiteSpace(entry["Comment"]));
+        Assert.Equal("Game;ArcadeGame;", entry["Categories"]);
+        Assert.Equal(DesktopIcons.Name, entry["Icon"]);
+        // The desktop ties the running window to the entry by its class, which the window takes from its title.
+        Assert.Equal(new WindowOptions().Title, entry["StartupWMClass"]);
+        Validate(Path.Combine(root, "prismfall.desktop"));
+    }
+
+    [SkippableFact]
+    public void Install_and_uninstall_for_the_user_leave_the_home_as_it_was()
+    {
+        var root = Unpacked();
+        var home = Path.Combine(work, "home");
+        // Something of the player's own in a folder the install also uses: it must stay.
+        Directory.CreateDirectory(Path.Combine(home, ".local", "bin"));
+        File.WriteAllText(Path.Combine(home, ".local", "bin", "mine"), "keep");
+        var env = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null };
+
+        // Twice, from another folder: the second install replaces the first.
+        for (var i = 0; i < 2; i++) Assert.Equal(0, Run("sh", [Path.Combine(root, "install.sh")], env, cwd: work).Code);
+        var share = Path.Combine(home, ".local", "share");
+        var installed = Path.Combine(share, "applications", "prismfall.desktop");
+        Validate(installed);
+        Assert.True(File.Exists(Path.Combine(share, "icons", "hicolor", "48x48", "apps", "prismfall.png")));
+        var launcher = Path.Combine(home, ".local", "bin", "prismfall");
+        Assert.Equal(launcher, Entry(File.ReadAllText(installed))["TryExec"]);
+        // The installed program finds its settings and font beside itself, wherever it is started from.
+        var data = Path.Combine(work, "data");
+        var played = Run(launcher, ["--headless", "--frames", "30", "--data-dir", data, "--cache-dir", Path.Combine(work, "cache")],
+            new Dictionary<string, string?> { ["HOME"] = home, ["XDG_STATE_HOME"] = Path.Combine(work, "state") }, cwd: "/");
+        Assert.True(played.Code == 0, played.Output);
+        Assert.True(File.Exists(Path.Combine(data, "prismfall.qvn")));
+
+        Assert.Equal(0, Run("sh", [Path.Combine(root, "install.sh"), "--uninstall"], env, cwd: work).Code);
+
+        Assert.Equal([Path.Combine(home, ".local", "bin", "mine")], Directory.GetFileSystemEntries(home, "*", SearchOption.AllDirectories)
+            .Where(File.Exists).ToArray());
+        Assert.Equal([Path.Combine(home, ".local"), Path.Combine(home, ".local", "bin")],
+            Directory.GetDirectories(home, "*", SearchOption.AllDirectories).Order().ToArray());
+    }
+
+    [SkippableFact]
+    public void The_native_program_writes_the_same_save_file_as_the_JIT_one_for_the_same_play()
+    {
+        var native = Path.Combine(Unpacked(), "Prismfall");
+        var jit = Path.Combine(AppContext.BaseDirectory, "Prismfall.dll");
+        string[] Play(string data) =>
+        [
+            "--headless", "--scene", "Level1", "--seed", "5", "--autoplay", "0.3", "--autoplay-miss", "155", "--frames", "30000",
+            "--data-dir", data, "--cache-dir", Path.Combine(work, "cache"),
+        ];
+        var env = new Dictionary<string, string?> { ["XDG_STATE_HOME"] = Path.Combine(work, "state") };
+        string a = Path.Combine(work, "native"), b = Path.Combine(work, "jit");
+        // Twice each: the second run loads what the first saved, plays on and saves again.
+        for (var i = 0; i < 2; i++)
+        {
+            var n = Run(native, Play(a), env);
+            Assert.True(n.Code == 0, n.Output);
+            var j = Run("dotnet", [jit, .. Play(b)], env);
+            Assert.True(j.Code == 0, j.Output);
+            var saved = File.ReadAllBytes(Path.Combine(a, "prismfall.qvn"));
+            Assert.Equal(File.ReadAllBytes(Path.Combine(b, "prismfall.qvn")), saved);
+            // The play reached level 2's lock.
+            Assert.Equal(155, Prismfall.State.PlayerData.Decode(new MemoryStream(saved)).best_scores![0]);
+        }
+    }
+
+    [SkippableFact]
+    public void The_native_program_draws_the_menu_in_a_window()
+    {
+        var native = Path.Combine(Unpacked(), "Prismfall");
+        var why = Support.WindowRunner.Unavailable();
+        Skip.If(why != null, why);
+
+        var r = Support.WindowRunner.RunProgram(native, "Menu", 90);
+
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var (w, h, rgb) = Support.PngReader.Read(r.Screenshot);
+        Assert.True(w > 300 && h > 500, $"a window of {w} x {h}");
+        // A blank or one-colour window has a handful of colours; the menu with its dialog has thousands.
+        var colours = new HashSet<int>();
+        for (var i = 0; i < rgb.Length; i += 3) colours.Add(rgb[i] << 16 | rgb[i + 1] << 8 | rgb[i + 2]);
+        Assert.True(colours.Count > 500, $"{colours.Count} colours: the window looks blank");
+    }
+
+    private static Dictionary<string, string> Entry(string text)
+    {
+        var keys = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var line in text.Split('\n'))
+            if (line.IndexOf('=') is > 0 and var eq && !line.StartsWith('#')) keys[line[..eq]] = line[(eq + 1)..];
+        return keys;
+    }
+
+    private static void Validate(string desktopFile)
+    {
+        var v = Run("desktop-file-validate", [desktopFile]);
+        Assert.True(v.Code == 0 && v.Output.Trim().Length == 0, "desktop-file-validate: " + v.Output);
+    }
+
+    private static (int Code, string Output) Run(string file, string[] args, IReadOnlyDictionary<string, string?>? env = null, string? cwd = null)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (cwd != null) psi.WorkingDirectory = cwd;
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env != null)
+            foreach (var (k, v) in env)
+                if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
+        Process p;
+        try { p = Process.Start(psi)!; }
+        catch (System.ComponentModel.Win32Exception e) when (file == "desktop-file-validate")
+        {
+            throw new SkipException("desktop-file-validate is not installed (apt-get install desktop-file-utils): " + e.Message);
+        }
+        using (p)
+        {
+            var output = p.StandardOutput.ReadToEndAsync();
+            var error = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException(file + " did not finish in 120 s"); }
+            return (p.ExitCode, output.Result + error.Result);
+        }
+    }
+}
