@@ -19,6 +19,7 @@ public sealed class KeyCaps : Behaviour
     private const float CapHeight = 0.5f;
     // How far a cap under the middle of a round button reaches below its rim.
     private const float BelowRim = (CapHeight + 0.1f) / 2;
+    private const float SmallButton = 1.2f;
 
     private readonly List<GameObject> caps = new();
     private readonly List<GameObject> padCaps = new();
@@ -80,6 +81,8 @@ public sealed class KeyCaps : Behaviour
     {
         if (!button.Round) return new Vector3(button.Width / 2 - width / 2 - 0.2f, 0, 0);
         var r = button.Width / 2;
+        // On the rim of a button as small as the pause button's a cap would hide its glyph: it hangs under it.
+        if (button.Width < SmallButton) return new Vector3(0, -r - height / 2 + 0.12f, 0);
         var side = MathF.Sign(o.Position.X);
         if (side == 0) return new Vector3(0, -r - BelowRim + height / 2, 0);
         return new Vector3(side * r * 0.72f, -r * 0.72f, 0);
