@@ -315,6 +315,8 @@ internal sealed class HouseInterstitial : HouseAd, IInterstitialAd
     private void Build(HousePromotion p)
     {
         var root = ServiceUi.Root("ad_interstitial");
+        // Over the scene-change cover too: shown while a fade runs, it stops the fade, which would dim it until closed.
+        root.Layer = Layers.Cover + 1;
         ServiceUi.Blocker(root, p.Background);
         var top = Camera.ViewHeight / 2;
         // The full card has room for a mark that reads at the smallest window.
