@@ -80,7 +80,8 @@ public sealed class NoticeBoard : Behaviour
         labels[2].Text = SharePanel.Lines(file.Replace('\\', '/'), TextLayout.FontPixels(labels[2]), textW * Camera.PixelsPerUnit);
 
         var heights = new float[labels.Length];
-        var h = 2 * pad + buttonH + gap * labels.Length;
+        // A gap after each text, and the half gap more that the title is given.
+        var h = 2 * pad + buttonH + gap * (labels.Length + 0.5f);
         for (var i = 0; i < labels.Length; i++) h += heights[i] = Height(labels[i]);
         card.LocalPosition = new Vector3(0, 0.2f, 0);
         card.Add(new SpriteRenderer { Sprite = Sprites.PanelSized(w, h), Width = w, Height = h, Color = MenuParts.Card });

@@ -44,6 +44,10 @@ public class NoticeTests
             Assert.True(File.Exists(shown));
             if (file == "damaged") Assert.Contains(".damaged-", shown, StringComparison.Ordinal);
             else Assert.Equal(w.SavePath, shown);
+            // The last line keeps a full gap above the button, as the other texts keep between them.
+            var last = card.Child("tail")!;
+            var ok = card.Child("notice_ok")!;
+            Assert.True(last.LocalPosition.Y - NoticeBoard.Height(last.Get<Label>()!) / 2 >= ok.LocalPosition.Y + ok.Get<Button>()!.Height / 2 + 0.35f);
 
             // Escape closes the card and is not the menu's first press toward quitting.
             w.Press(Key.Escape);
