@@ -63,6 +63,22 @@ public static partial class ServerApp
         return app;
     }
 
+    /// <summary>
+    /// The one line that says why the server could not start (bad settings, a folder or a database it cannot open,
+    /// a port in use), or null for a fault of the server's own, which keeps its stack trace.
+    /// </summary>
+    public static string? StartFailure(Exception e)
+    {
+        while (e is AggregateException { InnerExceptions.Count: 1 } a) e = a.InnerExceptions[0];
+        var known = e is IOException or UnauthorizedAccessException or FormatException or OptionsValidationException
+            or ArgumentException or Microsoft.Data.Sqlite.SqliteException or Npgsql.NpgsqlException
+            || (e is InvalidOperationException && e.Message.StartsWith("Failed to convert configuration value", StringComparison.Ordinal));
+        if (!known) return null;
+        var line = e.Message.Split('\n')[0].Trim();
+        return e is FileNotFoundException or DirectoryNotFoundException or UnauthorizedAccessException
+            ? "the data folder or its files cannot be used: " + line : line;
+    }
+
     private static bool ContentRootGiven(string[] args)
     {
         var given = new ConfigurationBuilder()
@@ -107,6 +123,9 @@ public static partial class ServerApp
 
     private static void AddServices(IServiceCollection services, IConfiguration config)
     {
+        // A host that cannot start is reported by Program in one line; the host's own error entry carries the stack trace.
+        services.Configure<LoggerFilterOptions>(filter =>
+            filter.Rules.Add(new LoggerFilterRule(null, "Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical, null)));
         // Appended after every rule from the settings, for every provider the settings name, so these win.
         services.PostConfigure<LoggerFilterOptions>(filter =>
         {

@@ -54,11 +54,21 @@ public static class Boot
     {
         Application.PersistentDataPath = AppDirectories.Data(options.DataDir);
         Application.TemporaryCachePath = AppDirectories.Cache(options.CacheDir);
-        Directory.CreateDirectory(Application.PersistentDataPath);
-        Directory.CreateDirectory(Application.TemporaryCachePath);
+        MakeFolder(Application.PersistentDataPath, options.DataDir != null ? "option --data-dir" : "the data folder");
+        MakeFolder(Application.TemporaryCachePath, options.CacheDir != null ? "option --cache-dir" : "the cache folder");
         Log.OpenFile(Path.Combine(AppDirectories.State(), "prismfall.log"));
         Application.SystemLanguage = LanguageOf(options.Language) ?? Application.LanguageName(CultureInfo.CurrentUICulture);
         Application.Version = typeof(Boot).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "1.0.0";
+    }
+
+    // A folder that cannot be made stops the run with one line, before anything is read or written.
+    private static void MakeFolder(string path, string what)
+    {
+        try { Directory.CreateDirectory(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            throw new LaunchException($"{what}: cannot make the folder '{path}': {e.Message}");
+        }
     }
 
     /// <summary>Settings the game reads that the settings file does not list.</summary>

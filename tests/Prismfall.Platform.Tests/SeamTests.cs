@@ -80,6 +80,17 @@ public class SeamTests
     }
 
     [Fact]
+    public void A_settings_file_that_cannot_be_read_is_one_clear_line()
+    {
+        // There but unreadable, even for root: reading a process's memory at offset 0 fails.
+        const string f = "/proc/self/mem";
+        if (!OperatingSystem.IsLinux()) return;
+        var e = Assert.Throws<LaunchException>(() => LaunchOptions.Parse([]).BuildSettings(f));
+        Assert.StartsWith($"settings file {f}: cannot be read: ", e.Message);
+        Assert.DoesNotContain("\n", e.Message);
+    }
+
+    [Fact]
     public void Png_is_rgb_without_alpha_of_the_picture_size()
     {
         var png = Png.Encode(new RgbImage(7, 5, new byte[7 * 5 * 3]));

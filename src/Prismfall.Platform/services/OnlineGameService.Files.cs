@@ -25,7 +25,11 @@ public sealed partial class OnlineGameService
                 record.ConfirmedAchievements ??= new();
                 record.BestGames ??= new();
                 // A report without its id or its subject cannot be sent; one that has both keeps its id for good.
-                record.Pending.RemoveAll(static p => string.IsNullOrEmpty(p.Id) || (p.Board == null) == (p.Achievement == null));
+                // A hand-edited or half-written file may hold nulls where records go: they are left out, never followed.
+                record.Pending.RemoveAll(static p => p == null || string.IsNullOrEmpty(p.Id) || (p.Board == null) == (p.Achievement == null));
+                record.ConfirmedAchievements.RemoveAll(static a => a == null);
+                foreach (var (board, game) in record.BestGames.ToArray())
+                    if (game == null) record.BestGames.Remove(board);
                 loadedFrom = path;
             }
             return record;

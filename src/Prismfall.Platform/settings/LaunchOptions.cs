@@ -130,6 +130,10 @@ public sealed class LaunchOptions
             {
                 throw new LaunchException($"settings file {jsonPath}: not valid JSON (line {e.LineNumber + 1}: {FirstSentence(e.Message)})");
             }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new LaunchException($"settings file {jsonPath}: cannot be read: {FirstSentence(e.Message)}");
+            }
             b.AddJsonFile(jsonPath, optional: false, reloadOnChange: false);
         }
         b.AddEnvironmentVariables("PRISMFALL__");

@@ -148,6 +148,25 @@ public sealed class OnlineGameServiceTests : TempDirTest
         Assert.Equal(before, server.Requests.Count);
     }
 
+    [Theory]
+    [InlineData("{\"pending\":[null]}")]
+    [InlineData("{\"best_games\":{\"b1\":null}}")]
+    [InlineData("{\"pending\":[null,{\"id\":\"7d3a\",\"board\":\"b2\",\"score\":4,\"duration_ms\":9000}],\"best_games\":{\"b1\":null},\"confirmed_achievements\":[null]}")]
+    public void Holes_in_the_waiting_reports_file_are_left_out_and_the_next_game_still_goes_out(string record)
+    {
+        var s = SignedIn();
+        File.WriteAllText(Path.Combine(Dir, OnlineGameService.RecordFileName), record);
+        var next = NewService();
+        next.SignIn(answers.Add);
+        Assert.True(StepUntil(() => answers.Count == 1 && !next.Busy));
+        next.ReportGame("b1", 12, TimeSpan.FromSeconds(40));
+        Assert.True(Report(done => next.ReportScore(12, "b1", done)));
+        Assert.True(Report(done => next.ReportProgress("ach1", 100, done)));
+        Assert.True(StepUntil(() => next.PendingCount == 0 && !next.Busy));
+        Assert.Contains(server.Scores, x => x.Score == 12);
+        Assert.Contains(server.Unlocks, x => x.Achievement == "ach1");
+    }
+
     [Fact]
     public void A_lost_answer_is_sent_again_with_the_same_id_and_counts_once()
     {
