@@ -8,8 +8,9 @@ namespace Prismfall.Platform;
 /// </summary>
 public sealed class Engine
 {
-    private readonly List<GameObject> walk = new();
-    private readonly List<Behaviour> behaviours = new();
+    // Sized past a full level's objects, so a scene that grows in play never doubles these lists mid-game.
+    private readonly List<GameObject> walk = new(1024);
+    private readonly List<Behaviour> behaviours = new(256);
     private readonly List<Behaviour> pendingStart = new();
     private readonly List<Behaviour> pendingAwake = new();
     private readonly TriggerSystem triggers = new();

@@ -145,13 +145,13 @@ internal abstract class HouseAd(HouseAds service) : IAdEvents
     protected void RaiseClosed() { if (!Destroyed) OnAdClosed?.Invoke(this, EventArgs.Empty); }
     protected void RaiseLeaving() { if (!Destroyed) OnAdLeavingApplication?.Invoke(this, EventArgs.Empty); }
 
-    /// <summary>The small "Ad" mark in a corner, its left edge at <paramref name="left"/>, as wide as its word.</summary>
-    protected static void DrawAdTag(GameObject parent, Vector2 left, string tag)
+    /// <summary>The small "Ad" mark in a corner, its left edge at <paramref name="left"/>, as wide as its word; <paramref name="scale"/> enlarges it where there is room.</summary>
+    protected static void DrawAdTag(GameObject parent, Vector2 left, string tag, float scale = 1)
     {
-        var w = 0.26f + 0.11f * tag.Length;
+        var w = (0.26f + 0.11f * tag.Length) * scale;
         var at = new Vector2(left.X + w / 2, left.Y);
-        ServiceUi.Rounded(parent, "ad_tag", at, new Vector2(w, 0.3f), 0.08f, new Color32(255, 204, 51));
-        ServiceUi.Text(parent, "ad_tag_text", at, tag, 22, new Color32(60, 45, 0));
+        ServiceUi.Rounded(parent, "ad_tag", at, new Vector2(w, 0.3f * scale), 0.08f * scale, new Color32(255, 204, 51));
+        ServiceUi.Text(parent, "ad_tag_text", at, tag, 22 * scale, new Color32(60, 45, 0));
     }
 }
 
@@ -315,9 +315,12 @@ internal sealed class HouseInterstitial : HouseAd, IInterstitialAd
     private void Build(HousePromotion p)
     {
         var root = ServiceUi.Root("ad_interstitial");
+        // Over the scene-change cover too: shown while a fade runs, it stops the fade, which would dim it until closed.
+        root.Layer = Layers.Cover + 1;
         ServiceUi.Blocker(root, p.Background);
         var top = Camera.ViewHeight / 2;
-        DrawAdTag(root, new Vector2(-Camera.ViewWidth / 2 + 0.3f, top - 0.5f), p.Tag);
+        // The full card has room for a mark that reads at the smallest window.
+        DrawAdTag(root, new Vector2(-Camera.ViewWidth / 2 + 0.3f, top - 0.55f), p.Tag, 1.6f);
         if (p.Art != null) ServiceUi.Picture(root, "art", new Vector2(0, 2.6f), new Vector2(6.4f, 3.6f), p.Art, Color32.White);
         // On the full card a dash in the headline ends the first line and stays there: "Name —" over "what to do".
         ServiceUi.Text(root, "headline", new Vector2(0, -0.9f), p.Headline.Replace(" — ", " —\n", StringComparison.Ordinal), 96, p.Ink, width: 8.0f);

@@ -17,6 +17,9 @@ public sealed class KeyCaps : Behaviour
     private static readonly Color32 CapColour = new(21, 27, 61, 220);
     private static readonly Color32 Ink = new(255, 255, 255, 240);
     private const float CapHeight = 0.5f;
+    // How far a cap under the middle of a round button reaches below its rim.
+    private const float BelowRim = (CapHeight + 0.1f) / 2;
+    private const float SmallButton = 1.2f;
 
     private readonly List<GameObject> caps = new();
     private readonly List<GameObject> padCaps = new();
@@ -52,7 +55,7 @@ public sealed class KeyCaps : Behaviour
     {
         const float width = 0.74f;
         var cap = s.Create(PadCapName, o);
-        cap.LocalPosition = Spot(o, button, width);
+        cap.LocalPosition = Spot(o, button, width, width + 0.1f);
         cap.LocalScale = Vector3.Zero;
         cap.Add(new SpriteRenderer { Sprite = Sprites.PanelSized(width, width), Width = width + 0.1f, Height = width + 0.1f, Color = CapColour });
         var icon = s.Create("icon", cap);
@@ -63,7 +66,7 @@ public sealed class KeyCaps : Behaviour
     {
         var width = 0.3f + 0.2f * key.Length;
         var cap = s.Create(CapName, o);
-        cap.LocalPosition = Spot(o, button, width);
+        cap.LocalPosition = Spot(o, button, width, CapHeight + 0.1f);
         cap.LocalScale = Vector3.Zero;
         cap.Add(new SpriteRenderer { Sprite = Sprites.PanelSized(width, CapHeight), Width = width + 0.1f, Height = CapHeight + 0.1f, Color = CapColour });
         var text = s.Create("Text", cap);
@@ -72,13 +75,16 @@ public sealed class KeyCaps : Behaviour
     }
 
     // Round buttons wear the cap on their lower rim, on the side away from the middle of the screen;
-    // wide ones inside their right end.
-    private static Vector3 Spot(GameObject o, Button button, float width)
+    // wide ones inside their right end. A cap under the middle of a button (the panels' bottom rows) ends
+    // as far below the rim as a key cap does, whatever its height, so a taller pad cap stays on the card too.
+    private static Vector3 Spot(GameObject o, Button button, float width, float height)
     {
         if (!button.Round) return new Vector3(button.Width / 2 - width / 2 - 0.2f, 0, 0);
         var r = button.Width / 2;
+        // On the rim of a button as small as the pause button's a cap would hide its glyph: it hangs under it.
+        if (button.Width < SmallButton) return new Vector3(0, -r - height / 2 + 0.12f, 0);
         var side = MathF.Sign(o.Position.X);
-        if (side == 0) return new Vector3(0, -r, 0);
+        if (side == 0) return new Vector3(0, -r - BelowRim + height / 2, 0);
         return new Vector3(side * r * 0.72f, -r * 0.72f, 0);
     }
 

@@ -49,7 +49,7 @@ public sealed class PauseMenu : Behaviour
 
     public override bool RunsWhilePaused => true;
 
-    private GameObject? card, count, endPanel, cover, corner, gameCount, chain;
+    private GameObject? card, count, endPanel, cover, corner, gameCount, chain, arrowHint;
     private SpriteRenderer? dim, coverPicture;
     private Label? number, gameCountText;
     private bool gameCountHidden;
@@ -135,6 +135,7 @@ public sealed class PauseMenu : Behaviour
         number = count?.Child("digit")?.Get<Label>();
         endPanel = s.Find("game_over");
         corner = s.Find(ButtonName);
+        arrowHint = s.Find(Prismfall.Play.DiagonalHint.ObjectName);
         gameCount = s.Find("countdown_text");
         gameCountText = gameCount?.Get<Label>();
         chain = s.Find("chain");
@@ -156,8 +157,9 @@ public sealed class PauseMenu : Behaviour
         // The pad's buttons answer while play runs (and while it is about to); on the panels they move through them.
         var ended = EndPanelShown();
         Input.PadNavigation = !((State == Phase.Playing && !ended && !Engine.Current!.GamePaused) || State == Phase.Counting);
-        // Under the panel it stays in sight, dimmed, where the player will look for it again.
-        ShowCorner(!ended);
+        // Under the panel it stays in sight, dimmed, where the player will look for it again; the first count-down's
+        // arrow card lies over its corner, so it waits for the card to go (Escape and P pause meanwhile).
+        ShowCorner(!ended && !(GameObject.Alive(arrowHint) && arrowHint!.LocalScale != Vector3.Zero));
         switch (State)
         {
             case Phase.Playing:

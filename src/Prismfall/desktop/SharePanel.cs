@@ -33,7 +33,9 @@ public sealed class SharePanel : IShareSheet
 
         var root = scene.CreateRoot(RootName);
         root.Layer = Layer;
-        root.Add<SharePanelKeys>();
+        var keys = root.Add<SharePanelKeys>();
+        // A failure of an earlier opening is not this panel's to tell.
+        while (ServiceHub.UrlOpener.TakeLateFailure()) { }
 
         // Keeps taps away from the scene underneath.
         var dim = scene.Create("share_dim", root);
@@ -75,7 +77,8 @@ public sealed class SharePanel : IShareSheet
         });
         Choice(scene, root, "share_open", words.OpenImage, -4.0f, Open, caption =>
         {
-            caption.Text = ServiceHub.UrlOpener.Open(filePath) ? words.ImageOpened : words.CannotOpen;
+            if (ServiceHub.UrlOpener.Open(filePath)) keys.Watch(caption, words);
+            else caption.Text = words.CannotOpen;
         });
         Choice(scene, root, "share_close", words.Close, -5.25f, Close, _ => Dismiss(root));
     }
@@ -177,11 +180,45 @@ public sealed class SharePanel : IShareSheet
     }
 }
 
-/// <summary>Escape closes the share panel, as its close button does.</summary>
+/// <summary>
+/// Escape closes the share panel, as its close button does. After the picture was handed to the system's opener
+/// it also keeps the open button's caption true: the opener may find no program for it only a moment later.
+/// </summary>
 internal sealed class SharePanelKeys : Behaviour
 {
+    /// <summary>How long an opener that has not failed yet is given before the picture counts as opened.</summary>
+    public const float SettleSeconds = 1.5f;
+
+    private Label? caption;
+    private DeskTexts? words;
+    private float waited = -1;
+
+    public void Watch(Label openCaption, DeskTexts texts)
+    {
+        caption = openCaption;
+        words = texts;
+        waited = 0;
+        caption.Text = texts.OpenImage + "…";
+    }
+
     protected override void Frame()
     {
-        if (Input.GetKeyDown(Key.Escape)) SharePanel.Dismiss(GameObject);
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            SharePanel.Dismiss(GameObject);
+            return;
+        }
+        if (caption == null || words == null) return;
+        if (ServiceHub.UrlOpener.TakeLateFailure())
+        {
+            caption.Text = words.CannotOpen;
+            waited = -1;
+            return;
+        }
+        if (waited < 0) return;
+        waited += Time.UnscaledDeltaTime;
+        if (waited < SettleSeconds) return;
+        caption.Text = words.ImageOpened;
+        waited = -1;
     }
 }

@@ -206,7 +206,7 @@ public static class LevelScene
         title.LocalPosition = new Vector3(0, 5.25f, 0);
         title.Add(new Label { Text = "", FontSize = 76, Color = new Color32(255, 214, 102, 255) });
 
-        MissedPiece(s, panel, new Vector2(-2.75f, 4.1f));
+        MissedPiece(s, panel, new Vector2(-2.6f, 4.1f));
         var reason = s.Create("game_over_reason", panel);
         reason.LocalPosition = new Vector3(0.65f, 4.1f, 0);
         reason.Add(new Label { Text = "", FontSize = 44, Width = 5.4f, Color = new Color32(255, 255, 255, 225) });

@@ -126,6 +126,17 @@ public sealed class HouseAdsTests : TempDirTest
     }
 
     [Fact]
+    public void An_interstitial_is_drawn_over_the_scene_change_cover_it_stops()
+    {
+        var inter = ads.CreateInterstitial("unit");
+        inter.LoadAd(Request());
+        Host.Frames(30);
+        inter.Show();
+        Host.Frame();
+        Assert.True(world.Find("ad_interstitial").Layer > Layers.Cover);
+    }
+
+    [Fact]
     public void Escape_closes_an_interstitial_once_the_close_control_is_there()
     {
         Settings.UseValues([new("Ads:LoadSeconds", "0"), new("Ads:CloseDelaySeconds", "0.5")]);

@@ -91,4 +91,27 @@ public class KeyTests
         w.Host.Frame();
         Assert.All(caps, c => Assert.False(c.Visible));
     }
+
+    [Theory]
+    [InlineData(0, KeyCaps.CapName)]
+    [InlineData(0, KeyCaps.PadCapName)]
+    [InlineData(3, KeyCaps.PadCapName)]
+    public void The_caps_of_the_game_over_buttons_sit_well_inside_the_card(int level, string cap)
+    {
+        using var w = new PlayWorld();
+        if (level == 0) w.OpenTutorial();
+        else w.Open(level);
+        var panel = w.Find("game_over");
+        var card = panel.Child("card")!.Get<SpriteRenderer>()!;
+        var caps = 0;
+        foreach (var button in panel.Children)
+        {
+            if (button.Child(cap) is not { } c) continue;
+            caps++;
+            var bottom = button.LocalPosition.Y + c.LocalPosition.Y - c.Get<SpriteRenderer>()!.Height / 2;
+            // A key cap's own clearance over the rounded lower edge; a taller pad cap must keep it too.
+            Assert.True(bottom > -card.Height / 2 + 0.7f, $"{button.Name}'s {cap} reaches {bottom:0.00}, the card ends at {-card.Height / 2:0.00}");
+        }
+        Assert.True(caps >= 2);
+    }
 }

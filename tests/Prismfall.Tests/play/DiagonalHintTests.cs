@@ -17,6 +17,8 @@ public class DiagonalHintTests
         w.Open(2);
         w.Host.Frame();
         Assert.True(Hint(w)!.Visible);
+        // The card lies over the pause button's corner: the button waits for it to go.
+        Assert.False(w.Find(Prismfall.Desktop.PauseMenu.ButtonName).Visible);
         Assert.Equal(PlayTexts.English.DiagonalHint, Hint(w)!.Child("text")!.Get<Label>()!.Text);
         // The picture's piece is turned like the arrows to button 1, whose colour is ringed.
         Assert.Equal(GameClass.angles[0], Hint(w)!.Child("picture")!.Child("piece")!.Child("arrow")!.LocalEuler);
@@ -25,6 +27,8 @@ public class DiagonalHintTests
         Assert.True(w.Host.StepUntil(() => GameClass.game_started, 400));
         w.Host.Frame();
         Assert.False(Hint(w)!.Visible);
+        w.Host.Frame();
+        Assert.True(w.Find(Prismfall.Desktop.PauseMenu.ButtonName).Visible);
 
         // Not again in level 2, also in a later run; level 3 has its own first time; level 1 has none.
         Preferences.Load(Application.PersistentDataPath);

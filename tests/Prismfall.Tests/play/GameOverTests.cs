@@ -246,4 +246,22 @@ public class GameOverTests
         w.Tap("restart_button");
         Assert.Equal("Level1", Exchange.scene);
     }
+
+    [Theory]
+    [InlineData("opened", "IMAGE OPENED")]
+    [InlineData("refused", "CANNOT OPEN IT")]
+    [InlineData("later", "CANNOT OPEN IT")]
+    public void The_share_panel_says_opened_only_while_the_opener_has_not_failed(string outcome, string caption)
+    {
+        using var w = new PlayWorld();
+        ServiceHub.ShareSheet = new SharePanel();
+        w.Play(1);
+        w.LoseWith(4);
+        w.Tap("share_button");
+        w.Opener.Outcome = outcome;
+
+        w.Tap("share_open");
+        w.Host.Seconds(SharePanelKeys.SettleSeconds + 0.2f);
+        Assert.Equal(caption, w.Find("share_open").Child("Text")!.Get<Label>()!.Text);
+    }
 }
