@@ -207,7 +207,8 @@ public static class Boot
         if (option == null) return null;
         try
         {
-            var c = CultureInfo.GetCultureInfo(option);
+            // Only languages the system knows: a made-up tag ("zz") would otherwise pass and change nothing.
+            var c = CultureInfo.GetCultureInfo(option, predefinedOnly: true);
             if (c.TwoLetterISOLanguageName != "iv" && !string.IsNullOrEmpty(c.Name)) return Application.LanguageName(c);
         }
         catch (CultureNotFoundException) { }

@@ -13,6 +13,9 @@ internal sealed record NoticeTexts(
     string DamagedLead,
     string StartsAgain,
     string NotSaved,
+    string UnwritableTitle,
+    string UnwritableLead,
+    string TriesAgain,
     string Ok,
     string LinkNotOpened)
 {
@@ -23,6 +26,9 @@ internal sealed record NoticeTexts(
         DamagedLead: "The save file could not be read. It is kept here:",
         StartsAgain: "Your progress starts again from the beginning.",
         NotSaved: "Nothing is saved until you restart the game, so the file stays as it is.",
+        UnwritableTitle: "Progress not saved",
+        UnwritableLead: "Your progress could not be saved: the save file cannot be written here:",
+        TriesAgain: "The game keeps it until you close it and tries again after each game.",
         Ok: "OK",
         LinkNotOpened: "Nothing on this computer can open this link.");
 
@@ -33,6 +39,9 @@ internal sealed record NoticeTexts(
         DamagedLead: "Non è stato possibile leggere il file di salvataggio. È conservato qui:",
         StartsAgain: "I tuoi progressi ripartono dall'inizio.",
         NotSaved: "Fino al riavvio del gioco non si salva nulla, così il file resta com'è.",
+        UnwritableTitle: "Progressi non salvati",
+        UnwritableLead: "Non è stato possibile salvare i tuoi progressi: qui il file di salvataggio non si può scrivere:",
+        TriesAgain: "Il gioco li tiene finché non lo chiudi e riprova dopo ogni partita.",
         Ok: "OK",
         LinkNotOpened: "Nessun programma può aprire questo link.");
 
@@ -43,6 +52,9 @@ internal sealed record NoticeTexts(
         DamagedLead: "Le fichier de sauvegarde n'a pas pu être lu. Il est conservé ici :",
         StartsAgain: "Vos progrès repartent du début.",
         NotSaved: "Rien n'est enregistré avant le redémarrage du jeu : le fichier reste tel quel.",
+        UnwritableTitle: "Progrès non enregistrés",
+        UnwritableLead: "Vos progrès n'ont pas pu être enregistrés : le fichier de sauvegarde ne peut pas être écrit ici :",
+        TriesAgain: "Le jeu les garde jusqu'à sa fermeture et réessaie après chaque partie.",
         Ok: "OK",
         LinkNotOpened: "Aucun programme ne peut ouvrir ce lien.");
 
@@ -53,6 +65,9 @@ internal sealed record NoticeTexts(
         DamagedLead: "No se pudo leer el archivo de guardado. Se conserva aquí:",
         StartsAgain: "Tu progreso empieza de nuevo desde el principio.",
         NotSaved: "No se guarda nada hasta que reinicies el juego, así el archivo queda como está.",
+        UnwritableTitle: "Progreso no guardado",
+        UnwritableLead: "No se pudo guardar tu progreso: el archivo de guardado no se puede escribir aquí:",
+        TriesAgain: "El juego lo conserva hasta que lo cierres y lo intenta de nuevo tras cada partida.",
         Ok: "OK",
         LinkNotOpened: "Ningún programa puede abrir este enlace.");
 

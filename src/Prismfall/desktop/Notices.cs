@@ -46,9 +46,12 @@ public sealed class NoticeBoard : Behaviour
         var scene = GameObject.Scene;
         if (scene == null) return;
         var t = NoticeTexts.For(Exchange.language);
-        var (title, lead, tail) = FileManagement.problem == FileManagement.Problem.Unreadable
-            ? (t.UnreadTitle, t.UnreadLead, t.NotSaved)
-            : (t.DamagedTitle, t.DamagedLead, FileManagement.Held ? t.StartsAgain + " " + t.NotSaved : t.StartsAgain);
+        var (title, lead, tail) = FileManagement.problem switch
+        {
+            FileManagement.Problem.Unreadable => (t.UnreadTitle, t.UnreadLead, t.NotSaved),
+            FileManagement.Problem.Unwritable => (t.UnwritableTitle, t.UnwritableLead, t.TriesAgain),
+            _ => (t.DamagedTitle, t.DamagedLead, FileManagement.Held ? t.StartsAgain + " " + t.NotSaved : t.StartsAgain),
+        };
         shown = Card(scene, title, lead, FileManagement.problem_file, tail, t.Ok, Close);
         FileManagement.ProblemTold();
         Log.Info("notice: " + title);

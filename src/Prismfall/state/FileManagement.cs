@@ -20,7 +20,7 @@ public static class FileManagement
     internal static Func<Stream, Stream>? WrapSaveStream;
 
     /// <summary>What a load found wrong with the save file, to be told to the player once.</summary>
-    public enum Problem { None, Unreadable, Damaged }
+    public enum Problem { None, Unreadable, Damaged, Unwritable }
 
     /// <summary>
     /// Raised by a load that could not use the file; the notice board shows it once and clears it.
@@ -46,6 +46,8 @@ public static class FileManagement
     // Per path, so a test's fresh folder starts clean: the file no save may replace, and the file loaded once.
     private static string heldPath = "";
     private static string loadedPath = "";
+    private static string unwritablePath = "";
+    private static string unsavedPath = "";
 
     /// <summary>
     /// Fills the persisted fields of <see cref="Exchange"/> from the save file, or creates the file
@@ -61,6 +63,8 @@ public static class FileManagement
         loadedPath = path;
         // What is in memory is all the run has; the held file stays as it was, unread and unwritten.
         if (Held) return;
+        // The last save failed: memory is newer than the file, and reading the file would drop what it lacks.
+        if (unsavedPath == path) return;
         if (!File.Exists(path))
         {
             SaveData();
@@ -171,10 +175,18 @@ public static class FileManagement
                 target.Write(bytes);
                 target.Flush();
             });
+            unsavedPath = "";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"save file not written ({e.Message}); the previous one is kept");
+            // A read-only folder or a full disk: the player hears of it once a run, while the progress is still in memory.
+            unsavedPath = path;
+            if (unwritablePath != path && !ProblemPending)
+            {
+                unwritablePath = path;
+                Raise(Problem.Unwritable, path);
+            }
         }
     }
 
@@ -239,6 +251,8 @@ public static class FileManagement
         path = "";
         heldPath = "";
         loadedPath = "";
+        unwritablePath = "";
+        unsavedPath = "";
         problem = Problem.None;
         problem_file = "";
         problemPath = "";

@@ -8,6 +8,8 @@ public class BadLaunchTests
     [SkippableTheory]
     [InlineData(new[] { "--data-dir", "/proc/nope" }, 2, "prismfall: option --data-dir: cannot make the folder '/proc/nope")]
     [InlineData(new[] { "--cache-dir", "/proc/nope" }, 2, "prismfall: option --cache-dir: cannot make the folder '/proc/nope")]
+    [InlineData(new[] { "--lang", "zz" }, 2, "prismfall: option --lang: 'zz' is not a language")]
+    [InlineData(new[] { "--lang", "Klingonish" }, 2, "prismfall: option --lang: 'Klingonish' is not a language")]
     public void A_bad_launch_says_why_in_one_line(string[] args, int exit, string line)
     {
         Skip.If(!OperatingSystem.IsLinux(), "/proc is Linux's");

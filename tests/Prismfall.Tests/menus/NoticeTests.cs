@@ -62,6 +62,42 @@ public class NoticeTests
         }
     }
 
+    [Theory]
+    [InlineData("English", "Progress not saved")]
+    [InlineData("Italian", "Progressi non salvati")]
+    public void A_save_that_cannot_be_written_is_told_once_and_the_progress_stays_in_memory(string language, string title)
+    {
+        using var w = new MenuWorld(language);
+        w.Save(() => { Exchange.npa = "0"; Exchange.best_scores = [63, 151, 7]; });
+        w.OpenMenu();
+        w.Host.Seconds(1.2f);
+        Assert.False(GameObject.Alive(w.Host.Find(NoticeBoard.RootName)));
+        var before = File.ReadAllBytes(w.SavePath);
+        try
+        {
+            // A read-only folder or a full disk, as the save meets it.
+            FileManagement.WrapSaveStream = _ => throw new UnauthorizedAccessException("read-only folder");
+            Exchange.best_scores[0] = 64;
+            FileManagement.SaveData();
+            w.Visit("Menu");
+            w.Host.Seconds(1.2f);
+            var card = w.Find(NoticeBoard.RootName).Child("card")!;
+            Assert.Equal(title, TextOf(card.Child("title")!));
+            Assert.Equal(w.SavePath, TextOf(card.Child("file")!).Replace("\n", "", StringComparison.Ordinal));
+            w.Press(Key.Escape);
+            w.Host.Frames(3);
+
+            // Once a run: the next failure says nothing more, and the file and the progress stay as they were.
+            FileManagement.SaveData();
+            w.Visit("Menu");
+            w.Host.Seconds(1.2f);
+            Assert.False(GameObject.Alive(w.Host.Find(NoticeBoard.RootName)));
+            Assert.Equal(before, File.ReadAllBytes(w.SavePath));
+            Assert.Equal(64, Exchange.best_scores[0]);
+        }
+        finally { FileManagement.WrapSaveStream = null; }
+    }
+
     [Fact]
     public void A_locked_save_is_never_overwritten_in_that_run_and_loads_in_the_next()
     {

@@ -293,6 +293,8 @@ public sealed class SaveFileTests : SaveFileTestBase
         Assert.Equal(previous, File.ReadAllBytes(SavePath));
         Assert.Equal([SavePath], Directory.GetFiles(Dir).Select(f => f.Replace('\\', '/')));
         FileManagement.WrapSaveStream = null;
+        // The next run reads the kept file (this run keeps its newer values in memory).
+        FileManagement.ResetState();
         Exchange.ResetToInitialValues();
         FileManagement.LoadData();
         Assert.Equal([63, 151, 7], Exchange.best_scores);
