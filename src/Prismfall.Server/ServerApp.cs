@@ -152,7 +152,7 @@ public static partial class ServerApp
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton<IAccessStore>(AccessStoreFactory.Create);
         services.AddSingleton<ServiceEndpoint>();
-        services.AddHostedService<StorageStartup>();
+        services.AddHostedService<SchemaStartup<IAccessStore>>();
         services.AddHealthChecks().AddCheck<StorageHealthCheck>("storage");
 
         services.AddOptions<ForwardedHeadersOptions>().Configure<IOptions<ProxyOptions>>((forwarded, proxy) =>

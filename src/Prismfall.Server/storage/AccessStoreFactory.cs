@@ -23,8 +23,8 @@ public static class AccessStoreFactory
     }
 }
 
-/// <summary>Creates the schema before the server takes requests, so a fresh database never answers "no such table".</summary>
-public sealed class StorageStartup(IAccessStore store) : IHostedLifecycleService
+/// <summary>Creates a store's schema before the server takes requests, so a fresh database never answers "no such table".</summary>
+public sealed class SchemaStartup<TStore>(TStore store) : IHostedLifecycleService where TStore : IHasSchema
 {
     public Task StartingAsync(CancellationToken cancellationToken) => store.InitializeAsync(cancellationToken);
     public Task StartAsync(CancellationToken cancellationToken) => Task.CompletedTask;

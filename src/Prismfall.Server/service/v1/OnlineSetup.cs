@@ -87,7 +87,7 @@ public static class OnlineSetup
         services.AddSingleton<IGameStore>(CreateStore);
         services.AddSingleton<PlayerRateLimiter>();
         services.AddSingleton<OnlineService>();
-        services.AddHostedService<OnlineStartup>();
+        services.AddHostedService<SchemaStartup<IGameStore>>();
 
         services.AddRateLimiter(limiter =>
         {
@@ -159,15 +159,4 @@ public sealed class PostgresPool(IOptions<StorageOptions> storage, IOptions<Onli
         if (source.IsValueCreated)
             source.Value.Dispose();
     }
-}
-
-/// <summary>Creates the online tables before the server takes requests.</summary>
-public sealed class OnlineStartup(IGameStore store) : IHostedLifecycleService
-{
-    public Task StartingAsync(CancellationToken cancellationToken) => store.InitializeAsync(cancellationToken);
-    public Task StartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-    public Task StartedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-    public Task StoppingAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-    public Task StoppedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

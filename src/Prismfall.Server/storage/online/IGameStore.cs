@@ -44,10 +44,8 @@ public sealed record AchievementsView(long Players, IReadOnlyDictionary<int, lon
 /// Players, their bests per board and span with a count of players at each score, the idempotency records of
 /// score posts, and unlocks with a count of holders per achievement. Every write is one transaction.
 /// </summary>
-public interface IGameStore
+public interface IGameStore : IHasSchema
 {
-    Task InitializeAsync(CancellationToken token);
-
     Task CreatePlayerAsync(StoredPlayer player, long atMs, CancellationToken token);
 
     Task<StoredPlayer?> FindPlayerAsync(string id, CancellationToken token);
