@@ -203,42 +203,18 @@ public sealed partial class LocalGameService : IGameService
 
     private static Store Load(string path)
     {
-        if (!File.Exists(path)) return new Store();
-        try
-        {
-            var s = JsonSerializer.Deserialize(File.ReadAllBytes(path), StoreJson.Default.Store) ?? throw new JsonException("empty store");
-            // Stores written before profiles and recent posts existed have neither.
-            s.Scores ??= new();
-            s.Achievements ??= new();
-            s.Recent ??= new();
-            // A hand-edited or older store may hold nulls where lists belong: read them as empty.
-            foreach (var (board, list) in s.Recent)
-                if (list == null) s.Recent[board] = new();
-                else list.RemoveAll(static p => p == null);
-            return s;
-        }
-        catch (Exception e) when (e is JsonException or NotSupportedException)
-        {
-            // Keep the damaged copy for a look later; the service starts again from nothing.
-            try
-            {
-                var aside = AtomicFile.MoveAside(path, "damaged");
-                Log.Error($"game service store is damaged ({e.Message}); moved aside to '{aside}'");
-            }
-            catch (Exception m) when (m is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"game service store is damaged ({e.Message}) and cannot be moved aside: {m.Message}");
-                AtomicFile.Hold(path);
-            }
-            return new Store();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Reports fail for this run rather than write an empty store over the player's records.
-            Log.Error($"game service store cannot be read: {e.Message}; it is kept as it is and nothing is recorded in this run");
-            AtomicFile.Hold(path);
-            return new Store();
-        }
+        // A store that cannot be read leaves reports failing for this run rather than an empty store written over the records.
+        var s = JsonFile.Read(path, StoreJson.Default.Store, "game service store");
+        if (s == null) return new Store();
+        // Stores written before profiles and recent posts existed have neither.
+        s.Scores ??= new();
+        s.Achievements ??= new();
+        s.Recent ??= new();
+        // A hand-edited or older store may hold nulls where lists belong: read them as empty.
+        foreach (var (board, list) in s.Recent)
+            if (list == null) s.Recent[board] = new();
+            else list.RemoveAll(static p => p == null);
+        return s;
     }
 
     private bool Persist()

@@ -105,33 +105,6 @@ public sealed partial class OnlineGameService
         }
     }
 
-    private static T? Load<T>(string path, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type) where T : class
-    {
-        if (!File.Exists(path)) return null;
-        try
-        {
-            return JsonSerializer.Deserialize(File.ReadAllBytes(path), type);
-        }
-        catch (JsonException e)
-        {
-            try
-            {
-                var aside = AtomicFile.MoveAside(path, "damaged");
-                Log.Error($"game service: '{Path.GetFileName(path)}' is damaged ({e.Message}); moved aside to '{aside}'");
-            }
-            catch (Exception m) when (m is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"game service: '{Path.GetFileName(path)}' is damaged and cannot be moved aside: {m.Message}");
-                AtomicFile.Hold(path);
-            }
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // What waits there must not be replaced by this run's empty record.
-            Log.Error($"game service: '{Path.GetFileName(path)}' cannot be read: {e.Message}; it is kept as it is for this run");
-            AtomicFile.Hold(path);
-            return null;
-        }
-    }
+    private static T? Load<T>(string path, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type) where T : class =>
+        JsonFile.Read(path, type, $"game service: '{Path.GetFileName(path)}'");
 }
