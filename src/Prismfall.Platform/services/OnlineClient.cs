@@ -21,11 +21,60 @@ internal sealed class Reply
     /// <summary>The answer read on the worker thread (null when it was not the expected shape).</summary>
     public object? Value { get; set; }
 
-    /// <summary>The server's error code of a failure ("" when it gave none).</summary>
+    /// <summary>The error code of a failure's body ("" when it gave none); see <see cref="FromService"/> for whose it is.</summary>
     public string Code { get; set; } = "";
 
-    /// <summary>Worth sending again later: no answer, the server's own trouble, or a request to slow down.</summary>
-    public bool Transient => Status == 0 || Status >= 500 || Status is 408 or 429;
+    /// <summary>The code named by the service's own header on a failure (null when the answer had none).</summary>
+    public string? HeaderCode { get; init; }
+
+    /// <summary>Whether the body came as JSON (the media type of the answer).</summary>
+    public bool Json { get; init; }
+
+    /// <summary>
+    /// A refusal of the online service itself, not a page of something on the way (a captive portal, a proxy, a
+    /// firewall): JSON, the service's header naming the same code as the body, a code of the service, its status.
+    /// </summary>
+    public bool FromService => !Ok && Status != 0 && Json && HeaderCode is { Length: > 0 } h && h == Code && ServiceCodes.StatusOf(Code) == Status;
+
+    /// <summary>The service refused a report so that sending it again can never change the answer.</summary>
+    public bool RefusedForGood => FromService && ServiceCodes.IsFinal(Code);
+
+    /// <summary>The service itself does not know the credentials (an erased player, another database).</summary>
+    public bool Unauthorized => FromService && Code == ServiceCodes.Unauthorized;
+}
+
+/// <summary>The online service's refusal codes with the status each comes with (its README's table of failures).</summary>
+internal static class ServiceCodes
+{
+    /// <summary>The response header that carries the code of the service's own refusals.</summary>
+    public const string Header = "Prismfall-Error";
+    public const string Unauthorized = "unauthorized";
+    public const string NotFound = "not_found";
+
+    private static readonly Dictionary<string, (int Status, bool Final)> Codes = new(StringComparer.Ordinal)
+    {
+        ["invalid_body"] = (400, true),
+        ["invalid_name"] = (400, true),
+        ["invalid_id"] = (400, true),
+        ["invalid_query"] = (400, true),
+        [Unauthorized] = (401, false),
+        [NotFound] = (404, true),
+        ["method_not_allowed"] = (405, true),
+        ["request_timeout"] = (408, false),
+        ["id_reused"] = (409, true),
+        ["too_large"] = (413, true),
+        ["unsupported_media_type"] = (415, true),
+        ["implausible_score"] = (422, true),
+        ["rate_limited"] = (429, false),
+        ["internal_server_error"] = (500, false),
+        ["unavailable"] = (503, false),
+    };
+
+    /// <summary>The status the service answers with this code, 0 for a code it does not use.</summary>
+    public static int StatusOf(string code) => Codes.TryGetValue(code, out var c) ? c.Status : 0;
+
+    /// <summary>Whether the same request would get the same refusal again, whatever the time.</summary>
+    public static bool IsFinal(string code) => Codes.TryGetValue(code, out var c) && c.Final;
 }
 
 /// <summary>
@@ -80,6 +129,8 @@ internal sealed class OnlineClient : IDisposable
                 Body = Encoding.UTF8.GetString(body),
                 Error = status is >= 200 and <= 299 ? "" : $"HTTP {status}",
                 RetryAfter = RetryAfterOf(answer),
+                Json = string.Equals(answer.Content.Headers.ContentType?.MediaType, "application/json", StringComparison.OrdinalIgnoreCase),
+                HeaderCode = answer.Headers.TryGetValues(ServiceCodes.Header, out var codes) ? string.Join(",", codes) : null,
             };
         }
         catch (OperationCanceledException) when (limit.IsCancellationRequested)

@@ -406,14 +406,21 @@ internal sealed class AchievementsScreen : OnlineScreen
         }
     }
 
-    /// <summary>A share of players as the rarity line shows it: "3.4%", "0.05%" for the rare ones, "0%" for none.</summary>
+    /// <summary>
+    /// A share of players as the rarity line shows it: "3.4%", "0.05%" for the rare ones, "0%" for none, "100%" for
+    /// all. Rounding never claims either end: one player short of all is "99.9%", one in ten million "&lt;0.001%".
+    /// </summary>
     internal static string Share(double share, CultureInfo? culture = null)
     {
         culture ??= CultureInfo.InvariantCulture;
         if (double.IsNaN(share) || share <= 0) return 0.ToString(culture) + "%";
-        var p = Math.Min(share, 1.0) * 100;
+        if (share >= 1) return 100.ToString(culture) + "%";
+        var p = share * 100;
         var text = p >= 10 ? p.ToString("0", culture) : p >= 0.1 ? p.ToString("0.#", culture) : p.ToString("0.##", culture);
         if (text == "0") text = p.ToString("0.###", culture);
+        if (text == "0") return "<" + 0.001.ToString(culture) + "%";
+        // Cut rather than round: one short of all stays below 100.
+        if (text == "100") return Math.Min(99.9, Math.Floor(p * 10) / 10).ToString("0.0", culture) + "%";
         return text + "%";
     }
 }

@@ -24,6 +24,9 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
     public const string DefaultServerUrl = "http://127.0.0.1:5080/";
     public const double DefaultTimeoutSeconds = 8;
 
+    /// <summary>The refusals of one kind in a row after which reports are no longer dropped but wait.</summary>
+    internal const int RefusalRunLimit = 3;
+
     private readonly Func<string> dataDirectory;
     private readonly LocalGameService local;
     private readonly OnlineClient? client;
@@ -168,7 +171,7 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
             }
             Log.Info("game service: the online player could not be made: " + Why(r));
             // A name the server refused is asked again; a server that did not answer is tried again with it.
-            if (!r.Transient && !(r.Ok)) { Record.ChosenName = null; PersistRecord(); }
+            if (r.RefusedForGood) { Record.ChosenName = null; PersistRecord(); }
             FinishSignIns(false);
         });
     }
@@ -288,6 +291,7 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
         var r = Record;
         if (reply.Ok && Confirmation(head, reply))
         {
+            r.Refusals = null;
             r.Pending.Remove(head);
             PersistRecord();
             Debug(head.IsScore ? "game service: score confirmed" : "game service: achievement confirmed");
@@ -295,17 +299,34 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
             Flush();
             return;
         }
-        if (reply.Status == 401)
+        if (reply.Unauthorized)
         {
             Refused();
             FailWaiting();
             return;
         }
-        if (reply.Transient || reply.Ok)
+        if (!reply.RefusedForGood)
         {
-            // Down, slow, busy or garbage: everything stays, in order, and goes out at the next start, sign-in or report.
+            // Down, slow, busy, garbage, or a page of something on the way: everything stays, in order, and goes
+            // out at the next start, sign-in or report.
             if (reply.RetryAfter is { } wait && wait > TimeSpan.Zero) notBefore = clock.Elapsed + (wait > TimeSpan.FromMinutes(10) ? TimeSpan.FromMinutes(10) : wait);
             Log.Info("game service: reports wait (" + Why(reply) + "), " + r.Pending.Count.ToString(CultureInfo.InvariantCulture) + " to send");
+            FailWaiting();
+            return;
+        }
+        var run = r.Refusals is { } last && last.Code == reply.Code ? last.Count + 1 : 1;
+        r.Refusals = new RefusalRun { Code = reply.Code, Count = run };
+        if (run >= RefusalRunLimit)
+        {
+            // The same refusal again and again is more likely the service's or this game's fault than every
+            // report's: the report stays, behind the others, and sending pauses for longer at each repeat.
+            r.Pending.Remove(head);
+            r.Pending.Add(head);
+            PersistRecord();
+            var pause = TimeSpan.FromMinutes(Math.Min(60, 1 << Math.Min(6, run - RefusalRunLimit)));
+            notBefore = clock.Elapsed + pause;
+            Log.Error("game service: the service refused " + run.ToString(CultureInfo.InvariantCulture) + " reports in a row (" + Why(reply)
+                + "); they wait, the next try in " + pause.TotalMinutes.ToString(CultureInfo.InvariantCulture) + " min");
             FailWaiting();
             return;
         }
@@ -368,7 +389,7 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
         Call(HttpMethod.Delete, "v1/players/me", null, auth: true, null, r =>
         {
             // Already unknown to the server counts as erased.
-            if (r.Ok || r.Status is 401 or 404)
+            if (r.Ok || r.Unauthorized || (r.FromService && r.Code == ServiceCodes.NotFound))
             {
                 ForgetCredentials(null);
                 signedIn = false;
@@ -394,7 +415,7 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
         var path = "v1/boards/" + Uri.EscapeDataString(board) + "?span=" + span + "&limit=10&around=2";
         Call(HttpMethod.Get, path, null, auth: Creds != null, static r => Read(r, OnlineJson.Default.BoardAnswer), r =>
         {
-            if (r.Status == 401 && Creds != null) Refused();
+            if (r.Unauthorized && Creds != null) Refused();
             done(r.Value as BoardAnswer, r);
         });
     }
@@ -405,7 +426,7 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
         Call(HttpMethod.Get, "v1/achievements", null, auth: Creds != null, static r =>
             r.Body.AsSpan().TrimStart().StartsWith("[") ? Read(r, OnlineJson.Default.ListAchievementState) : Read(r, OnlineJson.Default.AchievementsAnswer)?.Achievements, r =>
         {
-            if (r.Status == 401 && Creds != null) Refused();
+            if (r.Unauthorized && Creds != null) Refused();
             var list = r.Value as List<AchievementState>;
             if (list != null)
             {
@@ -463,6 +484,7 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
     private static string Why(Reply r)
     {
         if (r.Status == 0) return r.Error;
+        if (!r.Ok && !r.FromService) return $"HTTP {r.Status}, not an answer of the service";
         return r.Code.Length > 0 ? $"HTTP {r.Status} {r.Code}" : $"HTTP {r.Status}";
     }
 

@@ -123,6 +123,15 @@ internal sealed class OnlineRecord
     [JsonPropertyName("best_games")] public Dictionary<string, GameOnRecord> BestGames { get; set; } = new();
     /// <summary>The name the form gave while the online player could not be made yet.</summary>
     [JsonPropertyName("chosen_name")] public string? ChosenName { get; set; }
+    /// <summary>The service's last refusals when they were all of one kind, so a restart does not start the count again.</summary>
+    [JsonPropertyName("refusals")] public RefusalRun? Refusals { get; set; }
+}
+
+/// <summary>A run of refusals with one code, the count of them.</summary>
+internal sealed class RefusalRun
+{
+    [JsonPropertyName("code")] public string Code { get; set; } = "";
+    [JsonPropertyName("count")] public int Count { get; set; }
 }
 
 [JsonSourceGenerationOptions(DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull, WriteIndented = false,

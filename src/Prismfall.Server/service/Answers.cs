@@ -107,7 +107,9 @@ public static class Answers
             var message = Errors[error].Status == status ? Errors[error].Message : Phrase(status).ToLowerInvariant();
             return response.WriteAsJsonAsync(new ErrorAnswer((int)error, message), AnswerJson.Default.ErrorAnswer);
         }
-        return response.WriteAsJsonAsync(new CodedErrorAnswer(CodeWord(status), Phrase(status).ToLowerInvariant()), AnswerJson.Default.CodedErrorAnswer);
+        var code = CodeWord(status);
+        response.Headers[V1.OnlineErrors.Header] = code;
+        return response.WriteAsJsonAsync(new CodedErrorAnswer(code, Phrase(status).ToLowerInvariant()), AnswerJson.Default.CodedErrorAnswer);
     }
 
     private static ServiceError FormError(int status) => status switch

@@ -20,9 +20,20 @@ internal sealed class FakeOnlineServer : HttpMessageHandler
     /// <summary>Stores what comes and then drops the connection, this many times.</summary>
     public int LoseAnswers { get; set; }
     public TimeSpan Delay { get; set; }
-    /// <summary>Answers this status (with a JSON error) instead of doing anything.</summary>
+    /// <summary>Refuses every call as the service does, with this status and its code, instead of doing anything.</summary>
     public int? FailWith { get; set; }
     public bool Garbage { get; set; }
+    /// <summary>A page of something on the way (a portal, a proxy, a firewall) answers every call instead of the service.</summary>
+    public Page? Middlebox { get; set; }
+
+    /// <summary>An answer as it comes over the wire: status, media type, body and the service's error header (null: none).</summary>
+    public sealed record Page(int Status, string MediaType, string Body, string? Header = null);
+
+    private static readonly Dictionary<int, string> CodeOf = new()
+    {
+        [400] = "invalid_body", [401] = "unauthorized", [404] = "not_found", [409] = "id_reused",
+        [422] = "implausible_score", [429] = "rate_limited", [503] = "unavailable",
+    };
 
     /// <summary>Every request that reached the server: method, path and query, body, the Authorization header.</summary>
     public List<(string Method, string Path, string Body, string? Auth)> Requests { get; } = new();
@@ -54,7 +65,13 @@ internal sealed class FakeOnlineServer : HttpMessageHandler
         var path = request.RequestUri!.PathAndQuery;
         var auth = request.Headers.Authorization?.ToString();
         lock (gate) Requests.Add((request.Method.Method, path, body, auth));
-        if (FailWith is { } status) return Json((HttpStatusCode)status, "{\"error\":\"nope\",\"message\":\"no\"}");
+        if (Middlebox is { } page)
+        {
+            var raw = new HttpResponseMessage((HttpStatusCode)page.Status) { Content = new StringContent(page.Body, Encoding.UTF8, page.MediaType) };
+            if (page.Header != null) raw.Headers.TryAddWithoutValidation("Prismfall-Error", page.Header);
+            return raw;
+        }
+        if (FailWith is { } status) return Refusal(status, CodeOf[status]);
         if (Garbage) return new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("<html>hello</html>") };
         HttpResponseMessage answer;
         lock (gate) answer = Handle(request.Method.Method, request.RequestUri!, body, auth);
@@ -87,7 +104,7 @@ internal sealed class FakeOnlineServer : HttpMessageHandler
         }
         if (path == "/v1/achievements" && method == "GET")
             return Json(HttpStatusCode.OK, "{\"achievements\":[{\"id\":\"ach1\",\"unlocked\":true,\"share\":0.034},{\"id\":\"ach0\",\"unlocked\":false,\"share\":0.5}]}");
-        if (me == null) return Json(HttpStatusCode.Unauthorized, "{\"error\":\"unauthorized\",\"message\":\"who?\"}");
+        if (me == null) return Refusal(401, "unauthorized");
         if (method == "DELETE" && path == "/v1/players/me")
         {
             players.Remove(me);
@@ -124,6 +141,14 @@ internal sealed class FakeOnlineServer : HttpMessageHandler
         if (dot < 0) return null;
         var id = token[..dot];
         return players.TryGetValue(id, out var p) && p.Secret == token[(dot + 1)..] ? id : null;
+    }
+
+    /// <summary>A refusal of the service: its JSON body and its header with the same code.</summary>
+    private static HttpResponseMessage Refusal(int status, string code)
+    {
+        var answer = Json((HttpStatusCode)status, $"{{\"error\":\"{code}\",\"message\":\"no\"}}");
+        answer.Headers.Add("Prismfall-Error", code);
+        return answer;
     }
 
     private static HttpResponseMessage Json(HttpStatusCode status, string text) =>

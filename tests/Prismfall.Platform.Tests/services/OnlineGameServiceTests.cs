@@ -191,6 +191,8 @@ public sealed class OnlineGameServiceTests : TempDirTest
     [InlineData(200, false)] // an answer that is not the contract's (a captive portal's page)
     [InlineData(422, true)]
     [InlineData(404, true)]
+    [InlineData(409, true)]
+    [InlineData(400, true)]
     public void A_failed_report_waits_unless_the_server_refused_it_for_good_and_never_holds_up_the_others(int status, bool dropped)
     {
         var s = SignedIn();
@@ -205,6 +207,93 @@ public sealed class OnlineGameServiceTests : TempDirTest
         Assert.True(Report(done => s.ReportScore(6, "b1", done)));
         Assert.True(StepUntil(() => s.PendingCount == 0 && !s.Busy));
         Assert.Equal(dropped ? [6L] : [5L, 6L], server.Scores.Select(x => x.Score));
+    }
+
+    /// <summary>Answers of something between the game and the service, none of them the service's own refusal.</summary>
+    public static TheoryData<int, string, string, string?> PagesOnTheWay => new()
+    {
+        { 404, "text/html", "<html><body><h1>404 Not Found</h1><hr>nginx</body></html>", null },
+        { 403, "text/html", "<html><title>Sign in to the hotel Wi-Fi</title></html>", null },
+        { 400, "text/plain", "Bad Request", null },
+        { 401, "text/html", "<html><h1>401 Authorization Required</h1></html>", null },
+        { 407, "text/html", "<html>Proxy Authentication Required</html>", null },
+        // Another JSON API behind the same address: our codes, but not from us.
+        { 404, "application/json", "{\"error\":\"not_found\",\"message\":\"no route\"}", null },
+        { 422, "application/json", "{\"error\":\"implausible_score\",\"message\":\"x\"}", null },
+        { 401, "application/json", "{\"error\":\"unauthorized\",\"message\":\"x\"}", null },
+        // Half of our shape: a code we do not use, a page with our header, a body and header that disagree, a wrong status.
+        { 400, "application/json", "{\"error\":\"blocked_by_policy\",\"message\":\"x\"}", "blocked_by_policy" },
+        { 404, "text/html", "<html>Not Found</html>", "not_found" },
+        { 409, "application/json", "{\"error\":\"not_found\",\"message\":\"x\"}", "id_reused" },
+        { 404, "application/json", "{\"error\":\"implausible_score\",\"message\":\"x\"}", "implausible_score" },
+        { 401, "application/json", "[\"unauthorized\"]", "unauthorized" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PagesOnTheWay))]
+    public void A_page_of_something_on_the_way_drops_no_report_and_never_forgets_the_player(int status, string media, string body, string? header)
+    {
+        var s = SignedIn("Anna");
+        s.ReportGame("b1", 5, TimeSpan.FromSeconds(20));
+        Assert.True(Report(done => s.ReportScore(5, "b1", done)));
+        var player = s.PlayerId;
+
+        server.Middlebox = new FakeOnlineServer.Page(status, media, body, header);
+        for (var i = 0; i < 4; i++) s.ReportGame("b1", 6 + i, TimeSpan.FromSeconds(30 + i));
+        Assert.False(Report(done => s.ReportProgress("ach1", 100, done)));
+        s.ShowLeaderboards();
+        Assert.True(StepUntil(() => Host.Find("board")?.Child("offline") != null));
+        s.ShowAchievements();
+        Assert.True(StepUntil(() => Host.Find("list")?.Child("offline") != null && !s.Busy));
+        Assert.Equal(5, s.PendingCount);
+        Assert.True(s.IsSignedIn);
+        Assert.Equal(player, s.PlayerId);
+        Assert.Equal([OnlineGameService.CredentialsFileName], Directory.GetFiles(Dir, "gameservice-player*").Select(Path.GetFileName));
+        // What the service confirmed is still confirmed: no call for it.
+        var before = server.Requests.Count;
+        Assert.True(Report(done => s.ReportScore(5, "b1", done)));
+        Assert.Equal(before, server.Requests.Count);
+
+        // The way clears: the same player, no form, and every report goes out once.
+        server.Middlebox = null;
+        var next = NewService();
+        next.SignIn(answers.Add);
+        Assert.False(next.FormOpen);
+        Assert.True(StepUntil(() => answers.Count == 1 && next.PendingCount == 0 && !next.Busy));
+        Assert.Equal([true], answers);
+        Assert.Equal([5L, 6, 7, 8, 9], server.Scores.Select(x => x.Score));
+        Assert.All(server.Scores, x => Assert.Equal(player, x.Player));
+        Assert.Equal([("ach1", player)], server.Unlocks.Select(x => (x.Achievement, (string?)x.Player)));
+        Assert.Equal(1, server.Count("POST", "/v1/players"));
+    }
+
+    [Fact]
+    public void A_run_of_one_refusal_stops_dropping_pauses_the_sending_and_keeps_the_rest_for_a_later_start()
+    {
+        var s = SignedIn();
+        server.FailWith = 422;
+        for (var i = 0; i < 5; i++)
+        {
+            s.ReportGame("b1", 10 + i, TimeSpan.FromSeconds(60));
+            Assert.True(StepUntil(() => !s.Busy));
+        }
+        // Two dropped, the third kept and the sending paused: the last two were never sent.
+        Assert.Equal(3, s.PendingCount);
+        Assert.Equal(3, server.Count("POST", "/v1/boards/"));
+        Assert.Contains(Logged, l => l.Contains("3 reports in a row"));
+
+        // The next start remembers the run: one try, refused again, and nothing more goes out or is dropped.
+        var again = NewService();
+        again.SignIn(answers.Add);
+        Assert.True(StepUntil(() => answers.Count == 1 && !again.Busy));
+        Assert.Equal(4, server.Count("POST", "/v1/boards/"));
+        Assert.Equal(3, again.PendingCount);
+
+        server.FailWith = null;
+        var next = NewService();
+        next.SignIn(answers.Add);
+        Assert.True(StepUntil(() => answers.Count == 2 && next.PendingCount == 0 && !next.Busy));
+        Assert.Equal([12L, 13, 14], server.Scores.Select(x => x.Score).Order());
     }
 
     [Fact]
@@ -390,6 +479,16 @@ public sealed class OnlineGameServiceTests : TempDirTest
     [InlineData(0.0004, "0.04%")]
     [InlineData(0.0, "0%")]
     [InlineData(1.0, "100%")]
-    public void Rarities_read_as_a_player_expects(double share, string text) =>
+    [InlineData(20000.0 / 20001, "99.9%")]
+    [InlineData(0.995, "99.5%")]
+    [InlineData(0.99, "99%")]
+    [InlineData(0.999999999, "99.9%")]
+    [InlineData(0.00001, "0.001%")]
+    [InlineData(1.0 / 20001 / 1000, "<0.001%")]
+    [InlineData(1e-300, "<0.001%")]
+    public void Rarities_read_as_a_player_expects_and_never_round_to_all_or_none(double share, string text)
+    {
         Assert.Equal(text, AchievementsScreen.Share(share));
+        Assert.Equal(text.Replace('.', ','), AchievementsScreen.Share(share, new System.Globalization.CultureInfo("it-IT")));
+    }
 }

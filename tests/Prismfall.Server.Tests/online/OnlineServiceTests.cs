@@ -284,6 +284,8 @@ public sealed class OnlineServiceTests
         Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
         var answer = await response.JsonAsync();
         Assert.Equal(error, answer.GetProperty("error").GetString());
+        // The header tells the game that this is the service's own refusal and not a page of a proxy on the way.
+        Assert.Equal([error], response.Headers.GetValues("Prismfall-Error"));
         Assert.False(string.IsNullOrWhiteSpace(answer.GetProperty("message").GetString()));
         Assert.Equal("Anna", (await (await server.SendAsync(HttpMethod.Get, "/v1/players/me", bearer: anna.Bearer)).OkAsync()).GetProperty("name").GetString());
         Assert.Single(await server.QueryAsync("SELECT 1 FROM players;"));
@@ -413,6 +415,7 @@ public sealed class OnlineServiceTests
 
             Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
             Assert.Equal("rate_limited", await refused.CodeAsync());
+            Assert.Equal(["rate_limited"], refused.Headers.GetValues("Prismfall-Error"));
             Assert.True(refused.Headers.RetryAfter?.Delta > TimeSpan.Zero);
             Assert.Empty(await server.QueryAsync("SELECT 1 FROM bests;"));
             await (await server.PostScoreAsync(bob, 5)).OkAsync();
@@ -426,6 +429,7 @@ public sealed class OnlineServiceTests
 
             Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
             Assert.Equal("rate_limited", await refused.CodeAsync());
+            Assert.Equal(["rate_limited"], refused.Headers.GetValues("Prismfall-Error"));
             Assert.True(refused.Headers.RetryAfter?.Delta > TimeSpan.Zero);
             Assert.Equal(3, (await server.QueryAsync("SELECT 1 FROM players;")).Count);
         }

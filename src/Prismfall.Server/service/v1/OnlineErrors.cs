@@ -3,6 +3,12 @@ namespace Prismfall.Server.Service.V1;
 /// <summary>The "error" codes of the online service's failures, with their status and message.</summary>
 public static class OnlineErrors
 {
+    /// <summary>
+    /// Names the code of every refusal of ours beside the body, so the game can tell the service's own "no" from
+    /// the page of a proxy, portal or firewall on the way.
+    /// </summary>
+    public const string Header = "Prismfall-Error";
+
     public static readonly Failure InvalidBody = new(400, "invalid_body", "the body must be one JSON object with the documented fields, no others");
     public static readonly Failure InvalidName = new(400, "invalid_name", "a name has 1 to 20 visible characters, no control or format characters");
     public static readonly Failure InvalidId = new(400, "invalid_id", "the id must be a UUID made by the game");

@@ -352,6 +352,7 @@ public sealed partial class OnlineService(
     public static Task WriteFailureAsync(HttpContext context, Failure failure, CancellationToken token = default)
     {
         context.Response.StatusCode = failure.Status;
+        context.Response.Headers[OnlineErrors.Header] = failure.Code;
         return context.Response.WriteAsJsonAsync(new OnlineError(failure.Code, failure.Message), OnlineJson.Default.OnlineError, cancellationToken: token);
     }
 
