@@ -137,7 +137,7 @@ public static class BoardHtml
     }
 
     private static string ChallengeNote(PageTexts t, int level, DateOnly day) =>
-        PageBoard.Format(t, t.ChallengeNote, PageBoard.Format(t, t.Level, level), day.ToString("d MMMM yyyy", t.Culture));
+        PageBoard.Format(t, t.ChallengeNote, PageBoard.Format(t, t.Level, level), day.ToString(t.DayFormat, t.Culture));
 
     private static string Players(PageTexts t, long total) =>
         total == 1 ? t.OnePlayer : PageBoard.Format(t, t.Players, total.ToString("N0", t.Culture));

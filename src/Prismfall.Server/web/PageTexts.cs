@@ -9,6 +9,8 @@ public sealed class PageTexts
     /// <summary>The language's own name, for the switch at the foot of every page.</summary>
     public required string Own { get; init; }
     public required string CultureName { get; init; }
+    /// <summary>A day written out, without its weekday.</summary>
+    public required string DayFormat { get; init; }
     public required string Leaderboards { get; init; }
     public required string Tagline { get; init; }
     /// <summary>{0} the level's number.</summary>
@@ -45,7 +47,7 @@ public sealed class PageTexts
 
     public static readonly PageTexts En = new()
     {
-        Code = "en", Own = "English", CultureName = "en-GB", Leaderboards = "Leaderboards",
+        Code = "en", Own = "English", CultureName = "en-GB", DayFormat = "d MMMM yyyy", Leaderboards = "Leaderboards",
         Tagline = "The best of every player, world-wide.", Level = "Level {0}",
         Today = "Today", ThisWeek = "This week", AllTime = "All time",
         Challenge = "Today's challenge", ChallengeNote = "{0}, {1}: the same pieces in the same order for every player, until midnight UTC.",
@@ -60,7 +62,7 @@ public sealed class PageTexts
 
     public static readonly PageTexts It = new()
     {
-        Code = "it", Own = "Italiano", CultureName = "it-IT", Leaderboards = "Classifiche",
+        Code = "it", Own = "Italiano", CultureName = "it-IT", DayFormat = "d MMMM yyyy", Leaderboards = "Classifiche",
         Tagline = "Il record di ogni giocatore, in tutto il mondo.", Level = "Livello {0}",
         Today = "Oggi", ThisWeek = "Questa settimana", AllTime = "Di sempre",
         Challenge = "Sfida del giorno", ChallengeNote = "{0}, {1}: gli stessi pezzi nello stesso ordine per tutti, fino a mezzanotte UTC.",
@@ -75,7 +77,7 @@ public sealed class PageTexts
 
     public static readonly PageTexts Fr = new()
     {
-        Code = "fr", Own = "Français", CultureName = "fr-FR", Leaderboards = "Classements",
+        Code = "fr", Own = "Français", CultureName = "fr-FR", DayFormat = "d MMMM yyyy", Leaderboards = "Classements",
         Tagline = "Le record de chaque joueur, dans le monde entier.", Level = "Niveau {0}",
         Today = "Aujourd'hui", ThisWeek = "Cette semaine", AllTime = "Depuis toujours",
         Challenge = "Défi du jour", ChallengeNote = "{0}, {1} : les mêmes pièces dans le même ordre pour tous, jusqu'à minuit UTC.",
@@ -90,7 +92,7 @@ public sealed class PageTexts
 
     public static readonly PageTexts Es = new()
     {
-        Code = "es", Own = "Español", CultureName = "es-ES", Leaderboards = "Clasificaciones",
+        Code = "es", Own = "Español", CultureName = "es-ES", DayFormat = "d 'de' MMMM 'de' yyyy", Leaderboards = "Clasificaciones",
         Tagline = "El récord de cada jugador, en todo el mundo.", Level = "Nivel {0}",
         Today = "Hoy", ThisWeek = "Esta semana", AllTime = "De siempre",
         Challenge = "Reto del día", ChallengeNote = "{0}, {1}: las mismas piezas en el mismo orden para todos, hasta la medianoche UTC.",

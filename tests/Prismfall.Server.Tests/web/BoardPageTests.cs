@@ -146,7 +146,7 @@ public sealed partial class BoardPageTests
         var index = await (await Boards.GetAsync(server, "/boards", "en")).Content.ReadAsStringAsync();
         var challenge = await (await Boards.GetAsync(server, "/boards/challenge", "en")).Content.ReadAsStringAsync();
 
-        Assert.Contains($"Level {today.Level}, {today.Day:d MMMM yyyy}", index);
+        Assert.Contains($"Level {today.Level}, {today.Day.ToString("d MMMM yyyy", System.Globalization.CultureInfo.GetCultureInfo("en-GB"))}", index);
         Assert.Contains("<td class=\"name\">Lena</td>", index);
         Assert.Contains("<td class=\"name\">Omar</td>", index);
         foreach (var path in new[] { "/boards/challenge", "/boards/1/day", "/boards/2/week", "/boards/3/all" })
