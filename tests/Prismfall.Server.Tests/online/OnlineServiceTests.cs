@@ -148,6 +148,35 @@ public sealed class OnlineServiceTests
     [Theory]
     [InlineData(Backend.Sqlite)]
     [PostgresData]
+    public async Task Players_who_keep_beating_their_best_leave_no_count_behind_and_rank_exactly(Backend backend)
+    {
+        await using var server = await OnlineServer.StartAsync(backend);
+        var players = new List<TestPlayer>();
+        for (var i = 0; i < 6; i++)
+            players.Add(await server.CreatePlayerAsync("r" + i));
+        // Rising scores, two players on each final score; earlier bests rank first among equals.
+        static int Final(int i) => 100 - i / 2 * 10;
+        for (var step = 1; step <= 10; step++)
+            for (var i = 0; i < players.Count; i++)
+            {
+                await (await server.PostScoreAsync(players[i], Final(i) * step / 10)).OkAsync();
+                server.Clock.Now += TimeSpan.FromSeconds(1);
+            }
+
+        var board = await server.BoardAsync(player: players[3], limit: 3, around: 2);
+
+        Assert.Equal(6, board.GetProperty("total").GetInt64());
+        Assert.Equal([1L, 1, 3], board.GetProperty("top").EnumerateArray().Select(e => e.GetProperty("rank").GetInt64()));
+        Assert.Equal((3L, 90L), (board.GetProperty("me").GetProperty("rank").GetInt64(), board.GetProperty("me").GetProperty("score").GetInt64()));
+        var around = board.GetProperty("around").EnumerateArray().ToList();
+        Assert.Equal(players.Skip(1).Take(5).Select(p => p.Id), around.Select(e => e.GetProperty("player").GetString()));
+        Assert.Equal([1L, 3, 3, 5, 5], around.Select(e => e.GetProperty("rank").GetInt64()));
+        await server.AssertCountsExactAsync();
+    }
+
+    [Theory]
+    [InlineData(Backend.Sqlite)]
+    [PostgresData]
     public async Task The_day_and_the_week_roll_over_at_midnight_utc_and_on_monday(Backend backend)
     {
         await using var server = await OnlineServer.StartAsync(backend);

@@ -84,6 +84,7 @@ public abstract class SqlGameStore : IGameStore
             name TEXT NOT NULL PRIMARY KEY,
             value BIGINT NOT NULL
         );
+        DELETE FROM score_counts WHERE players <= 0;
         """;
 
     protected DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params ReadOnlySpan<(string Name, object Value)> arguments)
@@ -209,10 +210,26 @@ public abstract class SqlGameStore : IGameStore
         return true;
     }, token);
 
-    private Task AddToCountAsync(DbConnection c, DbTransaction t, int board, int span, long period, long score, long delta) => ExecuteAsync(c, t, """
-        INSERT INTO score_counts (board, span, period, score, players) VALUES (@board, @span, @period, @score, @delta)
-        ON CONFLICT (board, span, period, score) DO UPDATE SET players = score_counts.players + @delta;
-        """, ("board", board), ("span", span), ("period", period), ("score", score), ("delta", delta));
+    // A count that reaches 0 is removed: a board read then touches only scores somebody holds, however often
+    // players have moved off one score onto another.
+    private async Task AddToCountAsync(DbConnection c, DbTransaction t, int board, int span, long period, long score, long delta)
+    {
+        if (delta > 0)
+        {
+            await ExecuteAsync(c, t, """
+                INSERT INTO score_counts (board, span, period, score, players) VALUES (@board, @span, @period, @score, @delta)
+                ON CONFLICT (board, span, period, score) DO UPDATE SET players = score_counts.players + @delta;
+                """, ("board", board), ("span", span), ("period", period), ("score", score), ("delta", delta));
+            return;
+        }
+        var left = await ScalarAsync(c, t, """
+            UPDATE score_counts SET players = players + @delta
+            WHERE board = @board AND span = @span AND period = @period AND score = @score RETURNING players;
+            """, ("delta", delta), ("board", board), ("span", span), ("period", period), ("score", score));
+        if (left <= 0)
+            await ExecuteAsync(c, t, "DELETE FROM score_counts WHERE board = @board AND span = @span AND period = @period AND score = @score;",
+                ("board", board), ("span", span), ("period", period), ("score", score));
+    }
 
     public Task<PostResult> PostScoreAsync(ScorePost post, CancellationToken token) => WriteAsync(async (c, t) =>
     {
@@ -340,7 +357,10 @@ public abstract class SqlGameStore : IGameStore
 
     private const string RowColumns = "SELECT b.player, p.name, b.score, b.at_ms FROM bests b JOIN players p ON p.id = b.player";
     private const string OnBoard = " WHERE b.board = @board AND b.span = @span AND b.period = @period";
+    private const string OnCounts = " FROM score_counts WHERE board = @board AND span = @span AND period = @period";
 
+    // A read never loads the board's counts whole: the total and a rank are sums the database takes, and the ranks
+    // of the rows shown come from the counts of the scores between the rows' first and last, no more rows than shown.
     public async Task<BoardView> ReadBoardAsync(int board, Span span, long period, int limit, string? player, int around, CancellationToken token)
     {
         await using var connection = await OpenReadAsync(token);
@@ -348,104 +368,105 @@ public abstract class SqlGameStore : IGameStore
         await using var read = await BeginReadAsync(connection, token);
         var key = (board, (int)span, period);
 
-        // Players at each score, best first: a rank is one more than the players above.
-        var counts = new List<(long Score, long Players)>();
-        await using (var command = Command(connection, read, """
-            SELECT score, players FROM score_counts
-            WHERE board = @board AND span = @span AND period = @period AND players > 0 ORDER BY score DESC;
-            """, ("board", board), ("span", (int)span), ("period", period)))
-        await using (var reader = await command.ExecuteReaderAsync(token))
-        {
-            while (await reader.ReadAsync(token))
-                counts.Add((reader.GetInt64(0), reader.GetInt64(1)));
-        }
-        var ranks = new Dictionary<long, long>(counts.Count);
-        long above = 0;
-        foreach (var (score, players) in counts)
-        {
-            ranks[score] = above + 1;
-            above += players;
-        }
-        var total = above;
-        long RankOf(long score) => ranks.TryGetValue(score, out var r) ? r : 1;
-
-        var top = await RowsAsync(connection, read, key, OnBoard + " ORDER BY b.score DESC, b.at_ms, b.player LIMIT @limit;", limit, RankOf, token);
+        var total = await SumAsync(connection, read, key, "", token);
+        var top = await RowsAsync(connection, read, key, OnBoard + " ORDER BY b.score DESC, b.at_ms, b.player LIMIT @limit;", limit, token);
+        // Nobody is above the board's first row.
+        await RankAsync(connection, read, key, top, 0, token);
 
         BoardRow? me = null;
         var near = new List<BoardRow>();
         if (player is not null)
         {
             long? myScore = null, myAt = null;
-            await using (var command = Command(connection, read, "SELECT score, at_ms FROM bests WHERE player = @player AND +board = @board AND +span = @span AND +period = @period;",
-                ("player", player), ("board", board), ("span", (int)span), ("period", period)))
+            string name = "";
+            await using (var command = Command(connection, read, """
+                SELECT b.score, b.at_ms, p.name FROM bests b JOIN players p ON p.id = b.player
+                WHERE b.player = @player AND +b.board = @board AND +b.span = @span AND +b.period = @period;
+                """, ("player", player), ("board", board), ("span", (int)span), ("period", period)))
             await using (var reader = await command.ExecuteReaderAsync(token))
             {
                 if (await reader.ReadAsync(token))
-                    (myScore, myAt) = (reader.GetInt64(0), reader.GetInt64(1));
+                    (myScore, myAt, name) = (reader.GetInt64(0), reader.GetInt64(1), reader.GetString(2));
             }
             if (myScore is { } s && myAt is { } at)
             {
-                var name = await NameAsync(connection, read, player, token);
-                me = new BoardRow(RankOf(s), player, name, s);
-                if (around > 0)
-                {
-                    var upper = await NeighboursAsync(connection, read, key, s, at, player, around, above: true, counts, RankOf, token);
-                    var lower = await NeighboursAsync(connection, read, key, s, at, player, around, above: false, counts, RankOf, token);
-                    upper.Reverse();
-                    near.AddRange(upper);
-                    near.Add(me);
-                    near.AddRange(lower);
-                }
+                var upper = await NeighboursAsync(connection, read, key, s, at, player, around, above: true, token);
+                var lower = await NeighboursAsync(connection, read, key, s, at, player, around, above: false, token);
+                upper.Reverse();
+                near.AddRange(upper);
+                near.Add(new BoardRow(0, player, name, s));
+                near.AddRange(lower);
+                await RankAsync(connection, read, key, near, await SumAsync(connection, read, key, " AND score > @score", token, ("score", near[0].Score)), token);
+                me = near[upper.Count];
+                if (around <= 0)
+                    near.Clear();
             }
         }
         await read.CommitAsync(token);
         return new BoardView(total, top, me, near);
     }
 
-    private async Task<string> NameAsync(DbConnection connection, DbTransaction read, string player, CancellationToken token)
+    private async Task<long> SumAsync(DbConnection connection, DbTransaction read, (int Board, int Span, long Period) key, string where, CancellationToken token,
+        params (string, object)[] more)
     {
-        await using var command = Command(connection, read, "SELECT name FROM players WHERE id = @player;", ("player", player));
-        return (string?)await command.ExecuteScalarAsync(token) ?? "";
+        await using var command = Command(connection, read, "SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT)" + OnCounts + where + ";",
+            [("board", key.Board), ("span", key.Span), ("period", key.Period), .. more]);
+        var value = await command.ExecuteScalarAsync(token);
+        return value is null or DBNull ? 0 : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// Sets the ranks of <paramref name="rows"/>, a run of the board from the best down with <paramref name="above"/>
+    /// players above its first row: a rank is one more than the players at better scores.
+    /// </summary>
+    private async Task RankAsync(DbConnection connection, DbTransaction read, (int Board, int Span, long Period) key, List<BoardRow> rows, long above,
+        CancellationToken token)
+    {
+        if (rows.Count == 0)
+            return;
+        var ranks = new Dictionary<long, long>();
+        await using (var command = Command(connection, read, "SELECT score, players" + OnCounts + " AND score <= @high AND score >= @low ORDER BY score DESC;",
+            ("board", key.Board), ("span", key.Span), ("period", key.Period), ("high", rows[0].Score), ("low", rows[^1].Score)))
+        await using (var reader = await command.ExecuteReaderAsync(token))
+        {
+            while (await reader.ReadAsync(token))
+            {
+                ranks[reader.GetInt64(0)] = above + 1;
+                above += reader.GetInt64(1);
+            }
+        }
+        for (var i = 0; i < rows.Count; i++)
+            rows[i] = rows[i] with { Rank = ranks.GetValueOrDefault(rows[i].Score, 1) };
     }
 
     private async Task<List<BoardRow>> RowsAsync(DbConnection connection, DbTransaction read, (int Board, int Span, long Period) key, string where, int limit,
-        Func<long, long> rankOf, CancellationToken token, params (string, object)[] more)
+        CancellationToken token, params (string, object)[] more)
     {
         var rows = new List<BoardRow>();
         if (limit <= 0)
             return rows;
-        var arguments = new List<(string, object)> { ("board", key.Board), ("span", key.Span), ("period", key.Period), ("limit", limit) };
-        arguments.AddRange(more);
-        await using var command = Command(connection, read, RowColumns + where, [.. arguments]);
+        await using var command = Command(connection, read, RowColumns + where,
+            [("board", key.Board), ("span", key.Span), ("period", key.Period), ("limit", limit), .. more]);
         await using var reader = await command.ExecuteReaderAsync(token);
         while (await reader.ReadAsync(token))
-        {
-            var score = reader.GetInt64(2);
-            rows.Add(new BoardRow(rankOf(score), reader.GetString(0), reader.GetString(1), score));
-        }
+            rows.Add(new BoardRow(0, reader.GetString(0), reader.GetString(1), reader.GetInt64(2)));
         return rows;
     }
 
     // The players just above (or below) one, nearest first: those of the same score on the near side of it, then
-    // score after score away from it. Each step is a short range of the board's index, never a scan.
+    // those of the scores beyond. Two short ranges of the board's index, never a scan.
     private async Task<List<BoardRow>> NeighboursAsync(DbConnection connection, DbTransaction read, (int Board, int Span, long Period) key,
-        long score, long at, string player, int count, bool above, List<(long Score, long Players)> counts, Func<long, long> rankOf, CancellationToken token)
+        long score, long at, string player, int count, bool above, CancellationToken token)
     {
         var rows = await RowsAsync(connection, read, key, above
                 ? OnBoard + " AND b.score = @score AND (b.at_ms, b.player) < (@at, @me) ORDER BY b.at_ms DESC, b.player DESC LIMIT @limit;"
                 : OnBoard + " AND b.score = @score AND (b.at_ms, b.player) > (@at, @me) ORDER BY b.at_ms, b.player LIMIT @limit;",
-            count, rankOf, token, ("score", score), ("at", at), ("me", player));
-        // counts runs from the best score down.
-        var index = counts.FindIndex(x => x.Score == score);
-        var step = above ? -1 : 1;
-        for (var i = index + step; rows.Count < count && i >= 0 && i < counts.Count; i += step)
-        {
-            var next = await RowsAsync(connection, read, key, above
-                    ? OnBoard + " AND b.score = @score ORDER BY b.at_ms DESC, b.player DESC LIMIT @limit;"
-                    : OnBoard + " AND b.score = @score ORDER BY b.at_ms, b.player LIMIT @limit;",
-                count - rows.Count, rankOf, token, ("score", counts[i].Score));
-            rows.AddRange(next);
-        }
+            count, token, ("score", score), ("at", at), ("me", player));
+        if (rows.Count < count)
+            rows.AddRange(await RowsAsync(connection, read, key, above
+                    ? OnBoard + " AND b.score > @score ORDER BY b.score, b.at_ms DESC, b.player DESC LIMIT @limit;"
+                    : OnBoard + " AND b.score < @score ORDER BY b.score DESC, b.at_ms, b.player LIMIT @limit;",
+                count - rows.Count, token, ("score", score)));
         return rows;
     }
 
