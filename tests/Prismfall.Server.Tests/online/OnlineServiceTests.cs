@@ -319,6 +319,42 @@ public sealed class OnlineServiceTests
         Assert.Empty(await server.QueryAsync("SELECT 1 FROM bests UNION ALL SELECT 1 FROM score_posts UNION ALL SELECT 1 FROM unlocks UNION ALL SELECT 1 FROM score_counts;"));
     }
 
+    // Every JSON field of every call, with each kind of value it is not: (method, path, body with the field as V, field's own kind).
+    private static readonly (string Method, string Path, string Body, string Kind)[] Fields =
+    [
+        ("POST", "/v1/players", """{"name":V}""", "string"),
+        ("PUT", "/v1/players/me", """{"name":V}""", "string"),
+        ("POST", "/v1/boards/B/scores", """{"id":V,"score":5,"duration_ms":600000}""", "string"),
+        ("POST", "/v1/boards/B/scores", """{"id":"ID","score":V,"duration_ms":600000}""", "number"),
+        ("POST", "/v1/boards/B/scores", """{"id":"ID","score":5,"duration_ms":V}""", "number"),
+        ("POST", "/v1/achievements/A", """{"id":V}""", "string"),
+    ];
+
+    public static TheoryData<string, string, string> WrongTypes()
+    {
+        var data = new TheoryData<string, string, string>();
+        foreach (var (method, path, body, kind) in Fields)
+            foreach (var value in kind == "string" ? new[] { "null", "true", "[]", "{}", "5" } : ["null", "true", "[]", "{}", "\"5\"", "1e400", "5.5"])
+                data.Add(method, path, body.Replace("V", value).Replace("ID", ValidId));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(WrongTypes))]
+    public async Task A_null_or_a_value_of_the_wrong_type_in_any_field_is_a_400_not_a_crash(string method, string path, string body)
+    {
+        await using var server = await OnlineServer.StartAsync(Backend.Sqlite);
+        var anna = await server.CreatePlayerAsync("Anna");
+        path = path.Replace("/B", "/" + server.Board1).Replace("/A", "/" + server.Catalogue.Achievements[0].Id);
+
+        var response = await server.SendAsync(new HttpMethod(method), path, body, anna.Bearer);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Equal("invalid_body", await response.CodeAsync());
+        Assert.DoesNotContain(server.Logs, line => line.StartsWith("Error", StringComparison.Ordinal) || line.StartsWith("Critical", StringComparison.Ordinal));
+        Assert.Empty(await server.QueryAsync("SELECT 1 FROM bests UNION ALL SELECT 1 FROM unlocks;"));
+    }
+
     [Theory]
     [InlineData(Backend.Sqlite)]
     [PostgresData]

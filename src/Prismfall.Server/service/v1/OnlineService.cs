@@ -303,10 +303,10 @@ public sealed partial class OnlineService(
             || charset.Equals("utf8", StringComparison.OrdinalIgnoreCase);
     }
 
-    private static bool TryParseUuid(string text, out string id)
+    private static bool TryParseUuid(string? text, out string id)
     {
         id = "";
-        if (text.Length != 36 || !Guid.TryParseExact(text, "D", out var guid))
+        if (text is null || text.Length != 36 || !Guid.TryParseExact(text, "D", out var guid))
             return false;
         id = guid.ToString("D");
         return true;
