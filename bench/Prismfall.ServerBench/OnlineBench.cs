@@ -30,8 +30,13 @@ internal static class OnlineBench
         var workers = options.Number("--workers", 64);
         var postgres = Environment.GetEnvironmentVariable(PostgresVariable);
         using var scratch = new Scratch();
-        // "--only rising" or "--only board": one part, for a before-and-after of a change.
+        // "--only rising", "--only store" or "--only board": one part, for a before-and-after of a change.
         var only = options.Text("--only");
+        if (only == "store")
+        {
+            await StorePostsAsync(scratch.Folder("store"), seconds, workers);
+            return 0;
+        }
 
         if (only is null or "rising")
             await RisingBoardAsync(scratch.Folder("rising"));

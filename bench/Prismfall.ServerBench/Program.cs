@@ -18,7 +18,7 @@ static int Usage()
 {
     Console.Error.WriteLine("""
         usage: Prismfall.ServerBench fill --players N (--data-dir DIR | --postgres CONNECTION) [--seed N] [--credentials FILE]
-               Prismfall.ServerBench online [--players N] [--seconds S] [--workers N] [--board-data DIR] [--only rising|board]
+               Prismfall.ServerBench online [--players N] [--seconds S] [--workers N] [--board-data DIR] [--only rising|store|board]
         """);
     return 2;
 }

@@ -133,6 +133,13 @@ public sealed class OnlineServer : IAsyncDisposable
         return await response.JsonAsync();
     }
 
+    /// <summary>The SQLite files of the online service: the database and whatever journal lies beside it.</summary>
+    public IEnumerable<string> DatabaseFiles()
+    {
+        var file = OnlineSetup.SqlitePath(new StorageOptions { DataDirectory = Path.Combine(data.Path, "data") }, new OnlineStorageOptions(), data.Path);
+        return Directory.GetFiles(Path.GetDirectoryName(file)!, Path.GetFileName(file) + "*");
+    }
+
     /// <summary>Runs SQL straight on the database, as an operator would (to inspect it, or to break it).</summary>
     public async Task<List<object[]>> QueryAsync(string sql)
     {

@@ -53,6 +53,30 @@ public sealed class OnlineServiceTests
         await server.AssertCountsExactAsync();
     }
 
+    [Fact]
+    public async Task An_erased_name_is_in_no_file_of_the_sqlite_database()
+    {
+        await using var server = await OnlineServer.StartAsync(Backend.Sqlite);
+        const string Name = "Quokkafrisbee";
+        var doomed = await server.CreatePlayerAsync(Name);
+        var bob = await server.CreatePlayerAsync("Bob");
+        await (await server.PostScoreAsync(doomed, 40)).OkAsync();
+        await (await server.PostScoreAsync(bob, 30)).OkAsync();
+        Assert.Contains(server.DatabaseFiles(), f => Contains(f, Name));
+
+        Assert.Equal(HttpStatusCode.NoContent, (await server.SendAsync(HttpMethod.Delete, "/v1/players/me", bearer: doomed.Bearer)).StatusCode);
+
+        Assert.All(server.DatabaseFiles(), f => Assert.False(Contains(f, Name), f));
+        Assert.Equal(1, (await server.BoardAsync()).GetProperty("total").GetInt64());
+        static bool Contains(string file, string text)
+        {
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var copy = new MemoryStream();
+            stream.CopyTo(copy);
+            return copy.ToArray().AsSpan().IndexOf(Encoding.UTF8.GetBytes(text)) >= 0;
+        }
+    }
+
     [Theory]
     [InlineData(Backend.Sqlite)]
     [PostgresData]

@@ -176,7 +176,18 @@ public abstract class SqlGameStore : IGameStore
     public Task<bool> RenameAsync(string id, string name, CancellationToken token) => WriteAsync(async (c, t) =>
         await ExecuteAsync(c, t, "UPDATE players SET name = @name WHERE id = @id;", ("name", name), ("id", id)) == 1, token);
 
-    public Task<bool> DeletePlayerAsync(string id, CancellationToken token) => WriteAsync(async (c, t) =>
+    public async Task<bool> DeletePlayerAsync(string id, CancellationToken token)
+    {
+        var erased = await EraseAsync(id, token);
+        if (erased)
+            await AfterErasureAsync();
+        return erased;
+    }
+
+    /// <summary>What a backend does once an erasure is committed, so that no copy of the player's rows stays in its files.</summary>
+    protected virtual Task AfterErasureAsync() => Task.CompletedTask;
+
+    private Task<bool> EraseAsync(string id, CancellationToken token) => WriteAsync(async (c, t) =>
     {
         if (!await LockPlayerAsync(c, t, id))
             return false;
