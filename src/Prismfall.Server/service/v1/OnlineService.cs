@@ -78,7 +78,7 @@ public sealed partial class OnlineService(
     {
         var (request, failure) = await ReadAsync(context, OnlineJson.Default.NameRequest);
         if (failure is not null) { await RefuseAsync(context, failure); return; }
-        if (!NameRule.TryNormalize(request!.Name, out var name)) { await RefuseAsync(context, OnlineErrors.InvalidName); return; }
+        if (!PlayerName.TryNormalize(request!.Name, out var name)) { await RefuseAsync(context, OnlineErrors.InvalidName); return; }
         var id = Credentials.NewId();
         var secret = Credentials.NewSecret();
         await store.CreatePlayerAsync(new StoredPlayer(id, Credentials.Hash(secret), name), clock.GetUtcNow().ToUnixTimeMilliseconds(), CancellationToken.None);
@@ -98,7 +98,7 @@ public sealed partial class OnlineService(
         if (await SignedInAsync(context) is not { } player) return;
         var (request, failure) = await ReadAsync(context, OnlineJson.Default.NameRequest);
         if (failure is not null) { await RefuseAsync(context, failure); return; }
-        if (!NameRule.TryNormalize(request!.Name, out var name)) { await RefuseAsync(context, OnlineErrors.InvalidName); return; }
+        if (!PlayerName.TryNormalize(request!.Name, out var name)) { await RefuseAsync(context, OnlineErrors.InvalidName); return; }
         if (!await store.RenameAsync(player.Id, name, CancellationToken.None)) { await RefuseAsync(context, OnlineErrors.Unauthorized); return; }
         await WriteAsync(context, new PlayerAnswer(player.Id, name), OnlineJson.Default.PlayerAnswer);
     }
