@@ -42,12 +42,16 @@ public static partial class ServerApp
         // PRISMFALL_SERVER__Section__Key, like the game's PRISMFALL__ variables; the command line still wins.
         builder.Configuration.AddEnvironmentVariables("PRISMFALL_SERVER__");
         builder.Configuration.AddCommandLine(args);
+        // No "Server: Kestrel" banner: it tells an attacker what to try and a client nothing it needs.
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.AddServerHeader = false);
         AddServices(builder.Services, builder.Configuration);
         builder.Services.AddOnlineService(builder.Configuration);
         configure?.Invoke(builder);
 
         var app = builder.Build();
         var requests = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Prismfall.Server.Requests");
+        // First, so that every answer gets them, the error pages' too.
+        app.Use(AddAnswerHeaders);
         // Every refusal gets a JSON body in the shape of its path's API, the framework's own ones too.
         app.UseExceptionHandler(new ExceptionHandlerOptions { ExceptionHandler = Answers.WriteStatusAsync });
         app.UseStatusCodePages(context => Answers.WriteStatusAsync(context.HttpContext));
@@ -87,6 +91,28 @@ public static partial class ServerApp
             .AddCommandLine(args)
             .Build()[HostDefaults.ContentRootKey];
         return !string.IsNullOrEmpty(given);
+    }
+
+    /// <summary>
+    /// Set as the answer starts, after everything that might clear the headers: no answer is sniffed for another
+    /// type, and what depends on the credentials (or carries a new secret) is never kept by a cache on the way.
+    /// </summary>
+    private static Task AddAnswerHeaders(HttpContext context, RequestDelegate next)
+    {
+        context.Response.OnStarting(static state =>
+        {
+            var c = (HttpContext)state;
+            var headers = c.Response.Headers;
+            headers.XContentTypeOptions = "nosniff";
+            if (c.Request.Path.StartsWithSegments(OnlineService.Prefix))
+            {
+                headers.Vary = Microsoft.Net.Http.Headers.HeaderNames.Authorization;
+                if (c.Request.Headers.Authorization.Count > 0 || c.Request.Path.StartsWithSegments(OnlineService.Prefix + "/players"))
+                    headers.CacheControl = "no-store";
+            }
+            return Task.CompletedTask;
+        }, context);
+        return next(context);
     }
 
     /// <summary>
