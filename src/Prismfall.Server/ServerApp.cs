@@ -177,6 +177,7 @@ public static partial class ServerApp
 
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton<IAccessStore>(AccessStoreFactory.Create);
+        services.AddSingleton<WriteHealth>();
         services.AddSingleton<ServiceEndpoint>();
         services.AddHostedService<SchemaStartup<IAccessStore>>();
         services.AddHealthChecks().AddCheck<StorageHealthCheck>("storage");

@@ -8,6 +8,7 @@ namespace Prismfall.Server.Service;
 /// <summary>POST /prismfall/index.php: the form fields "key" (the function) and "value" (its argument).</summary>
 public sealed partial class ServiceEndpoint(
     IAccessStore store,
+    WriteHealth writes,
     IOptions<ServiceOptions> service,
     IOptionsMonitor<VersionOptions> versions,
     TimeProvider clock,
@@ -105,9 +106,11 @@ public sealed partial class ServiceEndpoint(
         {
             // The exception's text can quote the statement's values; only its kind and code are logged.
             LogStorageFailed(StorageError.Describe(e));
+            writes.Failed();
             await Refuse(context, ServiceError.StorageUnavailable);
             return;
         }
+        writes.Succeeded();
         LogAccessRecorded();
         await Answers.WriteOkAsync(context);
     }

@@ -488,6 +488,49 @@ public sealed class OnlineServiceTests
         await server.AssertCountsExactAsync();
     }
 
+    [Theory]
+    [InlineData(Backend.Sqlite)]
+    [PostgresData]
+    public async Task Ready_means_writes_work_not_only_that_the_database_answers(Backend backend)
+    {
+        await using var server = await OnlineServer.StartAsync(backend);
+        var anna = await server.CreatePlayerAsync("Anna");
+        async Task<HttpStatusCode> Ready() => (await server.Client.GetAsync("/health/ready")).StatusCode;
+        async Task BreakWrites()
+        {
+            if (backend == Backend.Postgres)
+                await server.QueryAsync("""
+                    CREATE OR REPLACE FUNCTION refuse() RETURNS trigger AS $$ BEGIN RAISE EXCEPTION 'disk full'; END $$ LANGUAGE plpgsql;
+                    CREATE TRIGGER refuse BEFORE INSERT ON score_posts FOR EACH ROW EXECUTE FUNCTION refuse();
+                    """);
+            else
+                await server.QueryAsync("CREATE TRIGGER refuse BEFORE INSERT ON score_posts BEGIN SELECT RAISE(ABORT, 'disk full'); END;");
+        }
+        Task MendWrites() => server.QueryAsync("DROP TRIGGER refuse" + (backend == Backend.Postgres ? " ON score_posts;" : ";"));
+        Assert.Equal(HttpStatusCode.OK, await Ready());
+
+        await BreakWrites();
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await server.PostScoreAsync(anna, 5)).StatusCode);
+
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, await Ready());
+        Assert.Equal(HttpStatusCode.OK, (await server.Client.GetAsync("/health")).StatusCode);
+        await server.BoardAsync();
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, await Ready());
+
+        // A write that works again makes it ready at once.
+        await MendWrites();
+        await (await server.PostScoreAsync(anna, 5)).OkAsync();
+        Assert.Equal(HttpStatusCode.OK, await Ready());
+
+        // With no write to tell, a failure is forgotten after a while, and the balancer tries again.
+        await BreakWrites();
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await server.PostScoreAsync(anna, 6)).StatusCode);
+        server.Clock.Now += TimeSpan.FromSeconds(29);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, await Ready());
+        server.Clock.Now += TimeSpan.FromSeconds(2);
+        Assert.Equal(HttpStatusCode.OK, await Ready());
+    }
+
     [Fact]
     public async Task A_player_and_an_address_each_have_a_rate_limit_answered_429_with_retry_after()
     {

@@ -15,6 +15,7 @@ public sealed partial class OnlineService(
     IGameStore store,
     GameCatalogue catalogue,
     PlayerRateLimiter limiter,
+    WriteHealth writes,
     TimeProvider clock,
     ILogger<OnlineService> log)
 {
@@ -59,12 +60,18 @@ public sealed partial class OnlineService(
             await RefuseAsync(context, OnlineErrors.MethodNotAllowed);
             return;
         }
+        // Every call but a read writes when it succeeds; what its writes find is what readiness tells.
+        var writing = !ReferenceEquals(handler, get);
         try
         {
             await handler(context);
+            if (writing && context.Response.StatusCode is >= 200 and < 300)
+                writes.Succeeded();
         }
         catch (Exception e) when (StorageError.IsStorageFailure(e))
         {
+            if (writing)
+                writes.Failed();
             // The exception's text can quote the statement's values; only its kind and code are logged.
             LogStorageFailed(StorageError.Describe(e));
             if (!context.Response.HasStarted)
