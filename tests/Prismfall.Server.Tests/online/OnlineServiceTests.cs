@@ -2,6 +2,7 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using Prismfall.Rules;
+using Prismfall.Server.Service;
 
 namespace Prismfall.Server.Tests.Online;
 
@@ -529,6 +530,31 @@ public sealed class OnlineServiceTests
         Assert.Equal(HttpStatusCode.ServiceUnavailable, await Ready());
         server.Clock.Now += TimeSpan.FromSeconds(2);
         Assert.Equal(HttpStatusCode.OK, await Ready());
+    }
+
+    [Fact]
+    public async Task A_flood_of_failing_writes_is_one_line_each_and_then_a_count()
+    {
+        await using var server = await OnlineServer.StartAsync(Backend.Sqlite);
+        var anna = await server.CreatePlayerAsync("Anna");
+        await server.QueryAsync("CREATE TRIGGER refuse BEFORE INSERT ON score_posts BEGIN SELECT RAISE(ABORT, 'disk full'); END;");
+        int Lines(string text) => server.Logs.Count(l => l.Contains(text, StringComparison.Ordinal));
+
+        for (var i = 0; i < 40; i++)
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, (await server.PostScoreAsync(anna, 5)).StatusCode);
+
+        Assert.Equal(1, Lines(": online storage failed"));
+        Assert.Equal(1, Lines(": online request refused: unavailable"));
+        // Once it stops, the count follows (the clock is the test's, the check runs every second).
+        server.Clock.Now += RepeatedLines.Window + TimeSpan.FromSeconds(1);
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (Lines("(repeated 39 more times) online storage failed") == 0 && DateTime.UtcNow < until)
+            await Task.Delay(50);
+        Assert.Equal(1, Lines("(repeated 39 more times) online storage failed"));
+        Assert.Equal(1, Lines("(repeated 39 more times) online request refused: unavailable"));
+        // After the quiet, the line is written again as it comes.
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await server.PostScoreAsync(anna, 5)).StatusCode);
+        Assert.Equal(2, Lines(": online storage failed"));
     }
 
     [Fact]

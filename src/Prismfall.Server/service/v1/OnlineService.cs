@@ -16,6 +16,7 @@ public sealed partial class OnlineService(
     GameCatalogue catalogue,
     PlayerRateLimiter limiter,
     WriteHealth writes,
+    RepeatedLines repeats,
     TimeProvider clock,
     ILogger<OnlineService> log)
 {
@@ -73,7 +74,7 @@ public sealed partial class OnlineService(
             if (writing)
                 writes.Failed();
             // The exception's text can quote the statement's values; only its kind and code are logged.
-            LogStorageFailed(StorageError.Describe(e));
+            repeats.Write(log, LogLevel.Error, "online storage failed: " + StorageError.Describe(e));
             if (!context.Response.HasStarted)
                 await RefuseAsync(context, OnlineErrors.Unavailable);
         }
@@ -351,7 +352,7 @@ public sealed partial class OnlineService(
 
     public Task RefuseAsync(HttpContext context, Failure failure)
     {
-        LogRefused(failure.Code);
+        repeats.Write(log, LogLevel.Information, "online request refused: " + failure.Code);
         return WriteFailureAsync(context, failure);
     }
 
@@ -362,15 +363,9 @@ public sealed partial class OnlineService(
         return context.Response.WriteAsJsonAsync(new OnlineError(failure.Code, failure.Message), OnlineJson.Default.OnlineError, cancellationToken: token);
     }
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "online request refused: {Code}")]
-    private partial void LogRefused(string code);
-
     [LoggerMessage(Level = LogLevel.Debug, Message = "player created")]
     private partial void LogPlayerCreated();
 
     [LoggerMessage(Level = LogLevel.Information, Message = "player erased")]
     private partial void LogPlayerDeleted();
-
-    [LoggerMessage(Level = LogLevel.Error, Message = "online storage failed: {Failure}")]
-    private partial void LogStorageFailed(string failure);
 }
