@@ -24,7 +24,7 @@ internal static class OnlineBench
 
     public static async Task<int> RunAsync(string[] args)
     {
-        var options = new Options(args, "--players", "--seconds", "--workers", "--board-data", "--only");
+        var options = new Options(args, "--players", "--seconds", "--workers", "--board-data", "--only", "--board-postgres");
         var boardPlayers = options.Number("--players", 1_000_000);
         var seconds = options.Number("--seconds", 5);
         var workers = options.Number("--workers", 64);
@@ -71,15 +71,27 @@ internal static class OnlineBench
         }
     }
 
+    private static List<MadeUpPlayer> ReadCredentials(string file) =>
+        [.. File.ReadAllLines(file).Select(line => line.Split('\t')).Select(f => new MadeUpPlayer(f[1][..f[1].IndexOf('.')], f[1][(f[1].IndexOf('.') + 1)..], f[0]))];
+
     private static async Task BoardPartAsync(Scratch scratch, Options options, int boardPlayers)
     {
+        // A PostgreSQL board filled before by "fill --postgres CONNECTION --credentials DIR/players.tsv".
+        if (options.Text("--board-postgres") is { } postgres)
+        {
+            var dir = options.Text("--board-data") ?? throw new ArgumentException("--board-postgres needs --board-data DIR, the folder of the players.tsv its fill wrote");
+            await using var server = await Server.StartAsync(scratch.Folder("pgboard"), postgres);
+            await BoardReadsAsync(server, ReadCredentials(Path.Combine(Path.GetFullPath(dir), "players.tsv")), "postgres");
+            return;
+        }
+
         // A board filled before (by "fill --credentials DIR/players.tsv") can be read again: filling a million takes minutes.
         var folder = options.Text("--board-data") is { } given ? Path.GetFullPath(given) : scratch.Folder("board");
         var credentials = Path.Combine(folder, "players.tsv");
         List<MadeUpPlayer> kept;
         if (File.Exists(Path.Combine(folder, "online.db")) && File.Exists(credentials))
         {
-            kept = [.. File.ReadAllLines(credentials).Select(line => line.Split('\t')).Select(f => new MadeUpPlayer(f[1][..f[1].IndexOf('.')], f[1][(f[1].IndexOf('.') + 1)..], f[0]))];
+            kept = ReadCredentials(credentials);
             Print("online_board_data", folder);
         }
         else

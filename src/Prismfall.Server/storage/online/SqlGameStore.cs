@@ -370,45 +370,88 @@ public abstract class SqlGameStore : IGameStore
     private const string OnBoard = " WHERE b.board = @board AND b.span = @span AND b.period = @period";
     private const string OnCounts = " FROM score_counts WHERE board = @board AND span = @span AND period = @period";
 
+    // The players just above and just below the caller, nearest first: those of the same score on the near side,
+    // then those of the scores beyond (as many again: what the first range leaves over is dropped). Each is a
+    // short range of the board's index, never a scan.
+    private const string Neighbours =
+        RowColumns + OnBoard + " AND b.score = @score AND (b.at_ms, b.player) < (@at, @me) ORDER BY b.at_ms DESC, b.player DESC LIMIT @around;\n"
+        + RowColumns + OnBoard + " AND b.score > @score ORDER BY b.score, b.at_ms DESC, b.player DESC LIMIT @around;\n"
+        + RowColumns + OnBoard + " AND b.score = @score AND (b.at_ms, b.player) > (@at, @me) ORDER BY b.at_ms, b.player LIMIT @around;\n"
+        + RowColumns + OnBoard + " AND b.score < @score ORDER BY b.score DESC, b.at_ms, b.player LIMIT @around;\n";
+
     // A read never loads the board's counts whole: the total and a rank are sums the database takes, and the ranks
     // of the rows shown come from the counts of the scores between the rows' first and last, no more rows than shown.
+    // Three round trips: the caller's best; the total with the rows; the counts that rank the rows.
     public async Task<BoardView> ReadBoardAsync(int board, Span span, long period, int limit, string? player, int around, CancellationToken token)
     {
         await using var connection = await OpenReadAsync(token);
         // One snapshot for the counts and the rows, so that every rank shown agrees with the rows around it.
         await using var read = await BeginReadAsync(connection, token);
-        var key = (board, (int)span, period);
-
-        var total = await SumAsync(connection, read, key, "", token);
-        var top = await RowsAsync(connection, read, key, OnBoard + " ORDER BY b.score DESC, b.at_ms, b.player LIMIT @limit;", limit, token);
-        // Nobody is above the board's first row.
-        await RankAsync(connection, read, key, top, 0, token);
+        var spanNumber = (int)span;
 
         BoardRow? me = null;
-        var near = new List<BoardRow>();
+        long myAt = 0;
         if (player is not null)
         {
-            long? myScore = null, myAt = null;
-            string name = "";
-            await using (var command = Command(connection, read, """
+            await using var command = Command(connection, read, """
                 SELECT b.score, b.at_ms, p.name FROM bests b JOIN players p ON p.id = b.player
                 WHERE b.player = @player AND +b.board = @board AND +b.span = @span AND +b.period = @period;
-                """, ("player", player), ("board", board), ("span", (int)span), ("period", period)))
-            await using (var reader = await command.ExecuteReaderAsync(token))
+                """, ("player", player), ("board", board), ("span", spanNumber), ("period", period));
+            await using var reader = await command.ExecuteReaderAsync(token);
+            if (await reader.ReadAsync(token))
             {
-                if (await reader.ReadAsync(token))
-                    (myScore, myAt, name) = (reader.GetInt64(0), reader.GetInt64(1), reader.GetString(2));
+                me = new BoardRow(0, player, reader.GetString(2), reader.GetInt64(0));
+                myAt = reader.GetInt64(1);
             }
-            if (myScore is { } s && myAt is { } at)
+        }
+
+        long total;
+        List<BoardRow> top;
+        var near = new List<BoardRow>();
+        var sql = "SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT)" + OnCounts + ";\n"
+            + RowColumns + OnBoard + " ORDER BY b.score DESC, b.at_ms, b.player LIMIT @limit;\n"
+            + (me is not null ? Neighbours : "");
+        await using (var command = Command(connection, read, sql, ("board", board), ("span", spanNumber), ("period", period),
+            ("limit", limit), ("score", me?.Score ?? 0L), ("at", myAt), ("me", player ?? ""), ("around", around)))
+        await using (var reader = await command.ExecuteReaderAsync(token))
+        {
+            await reader.ReadAsync(token);
+            total = reader.IsDBNull(0) ? 0 : reader.GetInt64(0);
+            await reader.NextResultAsync(token);
+            top = await RowsAsync(reader, limit, token);
+            if (me is not null)
             {
-                var upper = await NeighboursAsync(connection, read, key, s, at, player, around, above: true, token);
-                var lower = await NeighboursAsync(connection, read, key, s, at, player, around, above: false, token);
+                var upper = await RowsAsync(reader, around, token);
+                upper.AddRange(await RowsAsync(reader, around - upper.Count, token));
+                var lower = await RowsAsync(reader, around, token);
+                lower.AddRange(await RowsAsync(reader, around - lower.Count, token));
                 upper.Reverse();
                 near.AddRange(upper);
-                near.Add(new BoardRow(0, player, name, s));
+                near.Add(me);
                 near.AddRange(lower);
-                await RankAsync(connection, read, key, near, await SumAsync(connection, read, key, " AND score > @score", token, ("score", near[0].Score)), token);
-                me = near[upper.Count];
+            }
+        }
+
+        // Nobody is above the board's first row; above the caller's first neighbour are those of better scores.
+        sql = "SELECT score, players" + OnCounts + " AND score <= @high1 AND score >= @low1 ORDER BY score DESC;\n"
+            + (me is not null
+                ? "SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT)" + OnCounts + " AND score > @high2;\n"
+                    + "SELECT score, players" + OnCounts + " AND score <= @high2 AND score >= @low2 ORDER BY score DESC;\n"
+                : "");
+        await using (var command = Command(connection, read, sql, ("board", board), ("span", spanNumber), ("period", period),
+            ("high1", top.Count > 0 ? top[0].Score : -1L), ("low1", top.Count > 0 ? top[^1].Score : 0L),
+            ("high2", near.Count > 0 ? near[0].Score : -1L), ("low2", near.Count > 0 ? near[^1].Score : 0L)))
+        await using (var reader = await command.ExecuteReaderAsync(token))
+        {
+            await RankAsync(reader, top, 0, token);
+            if (me is not null)
+            {
+                await reader.NextResultAsync(token);
+                await reader.ReadAsync(token);
+                var above = reader.IsDBNull(0) ? 0 : reader.GetInt64(0);
+                await reader.NextResultAsync(token);
+                await RankAsync(reader, near, above, token);
+                me = near[near.FindIndex(r => r.Player == player)];
                 if (around <= 0)
                     near.Clear();
             }
@@ -417,67 +460,31 @@ public abstract class SqlGameStore : IGameStore
         return new BoardView(total, top, me, near);
     }
 
-    private async Task<long> SumAsync(DbConnection connection, DbTransaction read, (int Board, int Span, long Period) key, string where, CancellationToken token,
-        params (string, object)[] more)
-    {
-        await using var command = Command(connection, read, "SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT)" + OnCounts + where + ";",
-            [("board", key.Board), ("span", key.Span), ("period", key.Period), .. more]);
-        var value = await command.ExecuteScalarAsync(token);
-        return value is null or DBNull ? 0 : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
-    }
-
     /// <summary>
     /// Sets the ranks of <paramref name="rows"/>, a run of the board from the best down with <paramref name="above"/>
-    /// players above its first row: a rank is one more than the players at better scores.
+    /// players above its first row, from the reader's counts of the run's scores: a rank is one more than the
+    /// players at better scores.
     /// </summary>
-    private async Task RankAsync(DbConnection connection, DbTransaction read, (int Board, int Span, long Period) key, List<BoardRow> rows, long above,
-        CancellationToken token)
+    private static async Task RankAsync(DbDataReader reader, List<BoardRow> rows, long above, CancellationToken token)
     {
-        if (rows.Count == 0)
-            return;
         var ranks = new Dictionary<long, long>();
-        await using (var command = Command(connection, read, "SELECT score, players" + OnCounts + " AND score <= @high AND score >= @low ORDER BY score DESC;",
-            ("board", key.Board), ("span", key.Span), ("period", key.Period), ("high", rows[0].Score), ("low", rows[^1].Score)))
-        await using (var reader = await command.ExecuteReaderAsync(token))
+        while (await reader.ReadAsync(token))
         {
-            while (await reader.ReadAsync(token))
-            {
-                ranks[reader.GetInt64(0)] = above + 1;
-                above += reader.GetInt64(1);
-            }
+            ranks[reader.GetInt64(0)] = above + 1;
+            above += reader.GetInt64(1);
         }
         for (var i = 0; i < rows.Count; i++)
             rows[i] = rows[i] with { Rank = ranks.GetValueOrDefault(rows[i].Score, 1) };
     }
 
-    private async Task<List<BoardRow>> RowsAsync(DbConnection connection, DbTransaction read, (int Board, int Span, long Period) key, string where, int limit,
-        CancellationToken token, params (string, object)[] more)
+    /// <summary>Up to <paramref name="take"/> rows of the reader's next result; the rest of that result is left unread.</summary>
+    private static async Task<List<BoardRow>> RowsAsync(DbDataReader reader, int take, CancellationToken token)
     {
         var rows = new List<BoardRow>();
-        if (limit <= 0)
-            return rows;
-        await using var command = Command(connection, read, RowColumns + where,
-            [("board", key.Board), ("span", key.Span), ("period", key.Period), ("limit", limit), .. more]);
-        await using var reader = await command.ExecuteReaderAsync(token);
         while (await reader.ReadAsync(token))
-            rows.Add(new BoardRow(0, reader.GetString(0), reader.GetString(1), reader.GetInt64(2)));
-        return rows;
-    }
-
-    // The players just above (or below) one, nearest first: those of the same score on the near side of it, then
-    // those of the scores beyond. Two short ranges of the board's index, never a scan.
-    private async Task<List<BoardRow>> NeighboursAsync(DbConnection connection, DbTransaction read, (int Board, int Span, long Period) key,
-        long score, long at, string player, int count, bool above, CancellationToken token)
-    {
-        var rows = await RowsAsync(connection, read, key, above
-                ? OnBoard + " AND b.score = @score AND (b.at_ms, b.player) < (@at, @me) ORDER BY b.at_ms DESC, b.player DESC LIMIT @limit;"
-                : OnBoard + " AND b.score = @score AND (b.at_ms, b.player) > (@at, @me) ORDER BY b.at_ms, b.player LIMIT @limit;",
-            count, token, ("score", score), ("at", at), ("me", player));
-        if (rows.Count < count)
-            rows.AddRange(await RowsAsync(connection, read, key, above
-                    ? OnBoard + " AND b.score > @score ORDER BY b.score, b.at_ms DESC, b.player DESC LIMIT @limit;"
-                    : OnBoard + " AND b.score < @score ORDER BY b.score DESC, b.at_ms, b.player LIMIT @limit;",
-                count - rows.Count, token, ("score", score)));
+            if (rows.Count < take)
+                rows.Add(new BoardRow(0, reader.GetString(0), reader.GetString(1), reader.GetInt64(2)));
+        await reader.NextResultAsync(token);
         return rows;
     }
 

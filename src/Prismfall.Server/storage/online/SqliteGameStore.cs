@@ -120,8 +120,20 @@ public sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable, IDisposabl
             {
                 // Rolled back: none of the batch is stored, and every caller hears so. The next batch starts on a
                 // fresh connection, in case this one is what broke.
+                // An erasure asking for its checkpoint was committed before: it is not failed with the batch, and
+                // its checkpoint is owed.
                 foreach (var work in batch)
-                    work.Done.TrySetException(e);
+                {
+                    if (work.Run is null)
+                    {
+                        checkpointOwed = true;
+                        work.Done.TrySetResult(null);
+                    }
+                    else
+                    {
+                        work.Done.TrySetException(e);
+                    }
+                }
                 await DropWriterAsync();
             }
             batch.Clear();
