@@ -199,6 +199,31 @@ public sealed class OnlineServiceTests
         await server.AssertCountsExactAsync();
     }
 
+    [Fact]
+    public async Task Counts_at_zero_left_by_an_older_server_are_removed_at_start()
+    {
+        using var folder = new TempDirectory();
+        var path = Path.Combine(folder.Path, "online.db");
+        await using (var store = new Prismfall.Server.Storage.Online.SqliteGameStore(path))
+            await store.InitializeAsync(default);
+        await using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False"))
+        {
+            await connection.OpenAsync();
+            await using var command = connection.CreateCommand();
+            command.CommandText = "INSERT INTO score_counts VALUES (1, 0, 0, 7, 0), (1, 0, 0, 8, 2);";
+            await command.ExecuteNonQueryAsync();
+        }
+
+        await using (var store = new Prismfall.Server.Storage.Online.SqliteGameStore(path))
+            await store.InitializeAsync(default);
+
+        await using var check = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False");
+        await check.OpenAsync();
+        await using var count = check.CreateCommand();
+        count.CommandText = "SELECT group_concat(score) FROM score_counts;";
+        Assert.Equal("8", await count.ExecuteScalarAsync());
+    }
+
     [Theory]
     [InlineData(Backend.Sqlite)]
     [PostgresData]
