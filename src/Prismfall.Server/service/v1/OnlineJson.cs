@@ -2,7 +2,8 @@ using System.Text.Json.Serialization;
 
 namespace Prismfall.Server.Service.V1;
 
-// Requests: an unknown or repeated field is refused rather than ignored, so a client's mistake shows at once.
+// Requests: an unknown or repeated field is refused rather than ignored, so a client's mistake shows at once, and a
+// null where the field is not nullable is a value of the wrong type like any other (RespectNullableAnnotations).
 
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
 public sealed class NameRequest
@@ -51,7 +52,7 @@ public sealed record AchievementLine(string Achievement, int Level, int Threshol
 public sealed record AchievementsAnswer(long Players, IReadOnlyList<AchievementLine> Achievements);
 
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.SnakeCaseLower, AllowDuplicateProperties = false,
-    DefaultIgnoreCondition = JsonIgnoreCondition.Never)]
+    RespectNullableAnnotations = true, DefaultIgnoreCondition = JsonIgnoreCondition.Never)]
 [JsonSerializable(typeof(NameRequest))]
 [JsonSerializable(typeof(ScoreRequest))]
 [JsonSerializable(typeof(UnlockRequest))]
