@@ -83,6 +83,8 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         else Log.Info("no sound device: the game stays silent");
     }
 
+    private bool stoppingFrameRun;
+
     /// <summary>Runs frames until the window closes, the game quits, or the frame budget is spent.</summary>
     public void Run()
     {
@@ -102,11 +104,15 @@ public sealed unsafe class WindowHost : IHost, IDisposable
             var dt = options.FixedStep > 0 ? options.FixedStep : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
             var paused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
             Time.Paused = paused && options.Frames == 0;
+            // The first stopped frame still lets the pause panel open, and draws it: the window shows the pause.
+            var stopping = Time.Paused && !stoppingFrameRun;
+            stoppingFrameRun = Time.Paused;
             if (!Time.Paused) Engine.Update(dt);
+            else if (stopping) Engine.StoppingFrame();
             Engine.CollectDrawables();
             Raylib.BeginDrawing();
             renderer.Draw(Engine.Drawables);
-            if (!Time.Paused) Engine.EndFrame();
+            if (!Time.Paused || stopping) Engine.EndFrame();
             Raylib.EndDrawing();
             frames++;
             memory.AfterFrame(frames, Engine.Scenes.Active);

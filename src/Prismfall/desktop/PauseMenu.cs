@@ -207,6 +207,12 @@ public sealed class PauseMenu : Behaviour
         if (name != null) s.Find(name)?.Get<Button>()?.Click();
     }
 
+    /// <summary>Asks for the panel on the next frame, as a pause key does: nothing on an end panel or under someone else's pause.</summary>
+    public void Request()
+    {
+        if (State == Phase.Playing) wanted = true;
+    }
+
     /// <summary>Opens the panel and stops game time (again, when a 3-2-1 was running).</summary>
     public void Open()
     {
