@@ -132,6 +132,8 @@ public static class GameOverReason
     {
         var ring = piece.Child("mark")?.Get<SpriteRenderer>();
         var baseAlpha = ring?.Color.A ?? 0;
+        // Under reduced motion the piece and its ring stand still, the ring fully drawn.
+        if (Desktop.Motion.Reduced) yield break;
         for (var t = 0f; t < PulseSeconds; t += Time.DeltaTime)
         {
             if (!GameObject.Alive(piece)) yield break;
