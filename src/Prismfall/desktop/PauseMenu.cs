@@ -161,8 +161,9 @@ public sealed class PauseMenu : Behaviour
         cover = s.Find("scene_transition");
         coverPicture = cover?.Get<SpriteRenderer>();
         Listen("pause_resume", Resume);
-        Listen("pause_restart", () => Leave(RestartScene));
-        Listen("pause_home", () => Leave("Menu"));
+        // A game with a score is not thrown away without a word: the question first, and a game left counts.
+        Listen("pause_restart", () => LeaveTo(RestartScene));
+        Listen("pause_home", () => LeaveTo("Menu"));
         Listen(SettingsButton, () => { if (State == Phase.Paused) SettingsScreen.Instance?.Show(); });
     }
 
@@ -325,6 +326,13 @@ public sealed class PauseMenu : Behaviour
         // Each number lands a little large and settles.
         var u = Math.Clamp((t - k * CountStep) / 0.2f, 0f, 1f);
         if (count != null) count.LocalScale = Vec.Uniform(Motion.Settle(1.35f - 0.35f * u * (2 - u)));
+    }
+
+    /// <summary>Leaves for that scene from the panel, once the player said so when a game with a score would be lost.</summary>
+    public void LeaveTo(string scene)
+    {
+        if (State != Phase.Paused) return;
+        LeaveQuestion.LeaveThen(() => Leave(scene));
     }
 
     private void Leave(string scene)

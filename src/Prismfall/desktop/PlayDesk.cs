@@ -36,6 +36,7 @@ public static class PlayDesk
         Caps(s, colourKeys.Length);
 
         Scenes.SettingsScene.AddOverlay(s);
+        LeaveQuestion.Build(s);
         ColorBlind.AddSymbols(s);
         ColorBlind.AddPictureSymbols(s);
         KeyCaps.Build(s);
