@@ -20,6 +20,8 @@ public static class GameStartup
         Preferences.Load(Application.PersistentDataPath);
         // A scene opened directly (--scene Level1) speaks the player's language too; the menu chooses again at every visit.
         PlayerSettings.Apply();
+        // The ranks the server answers, kept by day for the games screen: the server has no history of them.
+        OnlineGameService.RankSeen = (board, rank) => GameHistory.RankSeen(Array.IndexOf(Exchange.google_leaderboard, board) + 1, rank, DateTime.UtcNow);
         if (IsMenu(scene))
         {
             // The menu reads the file in its first frame: its reader is made ready here, which the window

@@ -328,6 +328,7 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
         {
             if ((reply.Value as ScoreAnswer)?.Best is not { } best) return false;
             r.ConfirmedBest[head.Board!] = Math.Max(best, r.ConfirmedBest.TryGetValue(head.Board!, out var b) ? b : 0);
+            if ((reply.Value as ScoreAnswer)?.Ranks is { } ranks && ranks.TryGetValue("all", out var rank)) RankSeen?.Invoke(head.Board!, rank);
             return true;
         }
         if ((reply.Value as UnlockAnswer)?.Unlocked != true) return false;
@@ -361,6 +362,9 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
     }
 
     public string? OnlinePlayerName => Creds?.Name;
+
+    /// <summary>The server answered a score with the player's all-time rank on that board (main thread); the service keeps no history of it.</summary>
+    public static Action<string, long>? RankSeen { get; set; }
 
     /// <summary>Renames the online player on the server (PUT /v1/players/me); the stored name follows the server's answer.</summary>
     public void RenamePlayer(string name, Action<bool> done)

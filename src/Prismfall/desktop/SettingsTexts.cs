@@ -14,7 +14,7 @@ internal sealed record SettingsTexts(
     string DamagedTitle, string DamagedLead, string DamagedTail,
     string LeaveTitle, string LeaveBody, string Leave, string Stay, string LeftGame,
     string Games, string LastGames, string NoGames, string BestPerDay, string RankPerDay, string RanksLocal, string NoRanks,
-    string EndWrong, string EndLeft, string Today, string Digits, string Always)
+    string EndWrong, string EndLeft, string Today, string Digits, string Always, string EndLate, string Best, string Ago)
 {
     public static readonly SettingsTexts English = new(
         "SETTINGS", "GENERAL", "CONTROLS",
@@ -26,8 +26,8 @@ internal sealed record SettingsTexts(
         "Press the new key for\n{0}", "Press the new pad button for\n{0}", "Esc cancels", "That key stays with the menus", "{0} already works \"{1}\".\nGive it to \"{2}\"? \"{1}\" then takes {3}.", "YES", "NO",
         "Settings file damaged", "Your settings file could not be read. It is kept here:", "Your settings are back to their defaults.",
         "Leave this game?", "Your game at {0} ends here and counts as a game over.", "LEAVE", "PLAY ON", "You left the game",
-        "MY GAMES", "Last games", "No games played yet", "Best of each day, last 4 weeks", "Your rank each day (today's board)", "Ranks as this computer saw them", "No ranks seen yet",
-        "wrong answer", "left", "today", "The keys {0} also press the buttons by number.", "Esc and Enter work on the panels too.");
+        "MY GAMES", "Last games", "No games played yet", "Best of each day, last 4 weeks", "Your world rank each day", "Ranks as this computer saw them", "No ranks seen yet",
+        "wrong answer", "left", "today", "The keys {0} also press the buttons by number.", "Esc and Enter work on the panels too.", "too late", "best {0}", "4 weeks ago");
 
     public static readonly SettingsTexts Italian = new(
         "IMPOSTAZIONI", "GENERALI", "COMANDI",
@@ -39,8 +39,8 @@ internal sealed record SettingsTexts(
         "Premi il nuovo tasto per\n{0}", "Premi il nuovo pulsante del pad per\n{0}", "Esc annulla", "Quel tasto resta ai menu", "{0} serve già a \"{1}\".\nDarlo a \"{2}\"? \"{1}\" prende allora {3}.", "SÌ", "NO",
         "Impostazioni danneggiate", "Non è stato possibile leggere il file delle impostazioni. È conservato qui:", "Le impostazioni tornano a quelle predefinite.",
         "Lasciare la partita?", "La tua partita a {0} finisce qui e conta come fine partita.", "ESCI", "CONTINUA", "Hai lasciato la partita",
-        "LE MIE PARTITE", "Ultime partite", "Ancora nessuna partita", "Il migliore di ogni giorno, ultime 4 settimane", "La tua posizione ogni giorno (classifica del giorno)", "Posizioni viste da questo computer", "Ancora nessuna posizione",
-        "risposta sbagliata", "lasciata", "oggi", "Anche i tasti {0} premono i pulsanti per numero.", "Esc e Invio funzionano sempre sui pannelli.");
+        "LE MIE PARTITE", "Ultime partite", "Ancora nessuna partita", "Il migliore di ogni giorno, ultime 4 settimane", "La tua posizione mondiale ogni giorno", "Posizioni viste da questo computer", "Ancora nessuna posizione",
+        "risposta sbagliata", "lasciata", "oggi", "Anche i tasti {0} premono i pulsanti per numero.", "Esc e Invio funzionano sempre sui pannelli.", "troppo tardi", "record {0}", "4 settimane fa");
 
     public static readonly SettingsTexts French = new(
         "RÉGLAGES", "GÉNÉRAL", "COMMANDES",
@@ -52,8 +52,8 @@ internal sealed record SettingsTexts(
         "Appuyez sur la nouvelle touche pour\n{0}", "Appuyez sur le nouveau bouton de la manette pour\n{0}", "Échap annule", "Cette touche reste aux menus", "{0} sert déjà à « {1} ».\nLa donner à « {2} » ? « {1} » prend alors {3}.", "OUI", "NON",
         "Réglages endommagés", "Le fichier des réglages n'a pas pu être lu. Il est conservé ici :", "Vos réglages reviennent aux valeurs par défaut.",
         "Quitter la partie ?", "Votre partie à {0} s'arrête ici et compte comme une fin de partie.", "QUITTER", "CONTINUER", "Vous avez quitté la partie",
-        "MES PARTIES", "Dernières parties", "Pas encore de partie", "Le meilleur de chaque jour, 4 dernières semaines", "Votre rang chaque jour (classement du jour)", "Rangs vus par cet ordinateur", "Pas encore de rang",
-        "mauvaise réponse", "quittée", "aujourd'hui", "Les touches {0} pressent aussi les boutons par numéro.", "Échap et Entrée marchent aussi sur les panneaux.");
+        "MES PARTIES", "Dernières parties", "Pas encore de partie", "Le meilleur de chaque jour, 4 dernières semaines", "Votre rang mondial chaque jour", "Rangs vus par cet ordinateur", "Pas encore de rang",
+        "mauvaise réponse", "quittée", "aujourd'hui", "Les touches {0} pressent aussi les boutons par numéro.", "Échap et Entrée marchent aussi sur les panneaux.", "trop tard", "record {0}", "il y a 4 semaines");
 
     public static readonly SettingsTexts Spanish = new(
         "AJUSTES", "GENERAL", "CONTROLES",
@@ -65,8 +65,8 @@ internal sealed record SettingsTexts(
         "Pulsa la nueva tecla para\n{0}", "Pulsa el nuevo botón del mando para\n{0}", "Esc cancela", "Esa tecla queda para los menús", "{0} ya sirve para «{1}».\n¿Dársela a «{2}»? «{1}» toma entonces {3}.", "SÍ", "NO",
         "Ajustes dañados", "No se pudo leer el archivo de ajustes. Se conserva aquí:", "Tus ajustes vuelven a los predeterminados.",
         "¿Dejar la partida?", "Tu partida con {0} termina aquí y cuenta como fin de partida.", "SALIR", "SEGUIR", "Has dejado la partida",
-        "MIS PARTIDAS", "Últimas partidas", "Aún no has jugado", "El mejor de cada día, últimas 4 semanas", "Tu puesto cada día (clasificación del día)", "Puestos vistos desde este ordenador", "Aún no hay puestos",
-        "respuesta errónea", "dejada", "hoy", "Las teclas {0} también pulsan los botones por número.", "Esc e Intro también funcionan en los paneles.");
+        "MIS PARTIDAS", "Últimas partidas", "Aún no has jugado", "El mejor de cada día, últimas 4 semanas", "Tu puesto mundial cada día", "Puestos vistos desde este ordenador", "Aún no hay puestos",
+        "respuesta errónea", "dejada", "hoy", "Las teclas {0} también pulsan los botones por número.", "Esc e Intro también funcionan en los paneles.", "demasiado tarde", "récord {0}", "hace 4 semanas");
 
     /// <summary>The texts of a text table: Italian, French and Spanish have their own, every other reads English.</summary>
     public static SettingsTexts For(string[]? table) =>

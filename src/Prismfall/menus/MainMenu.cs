@@ -28,7 +28,7 @@ public partial class MainMenu
 
     // The desktop's keyboard: what each view lets it walk, in the order the keys go (the focus starts on the first).
     internal static readonly string[] HomeKeys =
-        ["level_button", "achievements_button", "leaderboard_button", "tutorial_button", "facebook", "twitter", "instagram", "settings_button", "info_button"];
+        ["level_button", "achievements_button", "leaderboard_button", "tutorial_button", "facebook", "twitter", "instagram", "games_button", "settings_button", "info_button"];
     internal static readonly string[] LevelKeys = ["play_button", "info_button", "left_arrow", "right_arrow"];
     internal static readonly string[] ConsentKeys = ["policy_accept_it", "policy_accept_en", "allow_it", "allow_en", "not_allow_it", "not_allow_en"];
     internal static readonly string[] UpdateKeys = ["download_it", "download_en", "not_download_it", "not_download_en"];
@@ -218,6 +218,7 @@ public partial class MainMenu
                 break;
             case "tutorial_button": FadeManager.LoadScene("Tutorial"); break;
             case "settings_button": FadeManager.LoadScene("Settings"); break;
+            case "games_button": FadeManager.LoadScene("Games"); break;
             case "leaderboard_button": Login.showLeaderboardUI = true; break;
             case "achievements_button": Login.showAchievementsUI = true; break;
             case "google_message": Login.message_clicked = true; break;

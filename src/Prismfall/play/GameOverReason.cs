@@ -32,6 +32,9 @@ public static class GameOverReason
         code = 0;
     }
 
+    /// <summary>How the game ended, as the games record keeps it: "left", "late" (a piece reached the foot) or "wrong".</summary>
+    public static string Ended => cause switch { Cause.Left => "left", Cause.TooLate => "late", _ => "wrong" };
+
     /// <summary>Notes that the player left the game.</summary>
     public static void Leave()
     {
