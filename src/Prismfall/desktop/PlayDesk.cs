@@ -57,6 +57,8 @@ public static class PlayDesk
             if (button == null) continue;
             button.KeyCap = LevelControls.KeyName(KeyBindings.ButtonKey(level, k));
             button.PadCap = KeyBindings.ButtonPad(level, k);
+            // Level 1's faint letter on the button's face is its key too.
+            if (button.GameObject.Child("key")?.Get<Label>() is { } face) face.Text = button.KeyCap;
         }
         SetCap(s, PauseMenu.ButtonName, KeyBindings.CapText(KeyBindings.KeyOf(KeyBindings.Pause)), KeyBindings.PadOf(KeyBindings.Pause));
         SetCap(s, "pause_restart", KeyBindings.CapText(KeyBindings.KeyOf(KeyBindings.Restart)), KeyBindings.PadOf(KeyBindings.Restart));
@@ -64,6 +66,25 @@ public static class PlayDesk
         SetCap(s, "restart_button", KeyBindings.CapText(KeyBindings.KeyOf(KeyBindings.Restart)), KeyBindings.PadOf(KeyBindings.Restart));
         SetCap(s, "home_button", "Esc", Key.PadEast);
         SetCap(s, "play_button", "Enter", Key.PadSouth);
+    }
+
+    /// <summary>
+    /// The texts of a play scene again, after the language changed on the settings screen over its pause panel:
+    /// the pause panel, the level's title and the game-over panel's captions (the reason is written at game over).
+    /// </summary>
+    public static void Retext(Scene s)
+    {
+        PauseMenu.Instance?.Retext();
+        var t = State.Exchange.language;
+        if (s.Find("level_title")?.Get<Label>() is { } title && GameClass.level > 0) title.Text = t[6] + GameClass.level.ToString(CultureInfo.InvariantCulture);
+        (string Name, int Slot)[] captions = [("share_button", 12), ("best_side", 15), ("reward_side", 16)];
+        foreach (var (name, slot) in captions)
+            if (s.Find(name)?.Child("Text")?.Get<Label>() is { } label) label.Text = t[slot];
+        if (s.Name == "Tutorial")
+        {
+            if (s.Find("play_button")?.Child("Text")?.Get<Label>() is { } play) play.Text = t[0];
+            if (s.Find("game_over")?.Child("Text")?.Get<Label>() is { } done) done.Text = t[11];
+        }
     }
 
     /// <summary>The caps of the running play scene again, after a binding changed.</summary>

@@ -272,8 +272,8 @@ public sealed class SettingsScreen : Behaviour
     {
         var i = Array.IndexOf(Languages, Preferences.Current.Language);
         PlayerSettings.SetLanguage(Languages[((Math.Max(0, i) + step) % Languages.Length + Languages.Length) % Languages.Length]);
-        // The panel under this one speaks the new language too.
-        PauseMenu.Instance?.Retext();
+        // The play scene under this panel speaks the new language too.
+        if (!Standalone && GameObject.Scene is { } s) PlayDesk.Retext(s);
         Fill();
     }
 

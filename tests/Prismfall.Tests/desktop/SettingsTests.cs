@@ -33,6 +33,8 @@ public sealed class SettingsTests : IDisposable
         w.Key(works);
         Assert.Equal(1, GameClass.score);
         Assert.Equal(KeyBindings.CapText(key), w.Find("button" + button).Child(KeyCaps.CapName)!.Child("Text")!.Get<Label>()!.Text);
+        // Level 1's faint letter on the face follows.
+        if (level == 1) Assert.Equal(KeyBindings.CapText(key), w.Find("button" + button).Child("key")!.Get<Label>()!.Text);
     }
 
     [Theory]
@@ -240,6 +242,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Same(Exchange.it, Exchange.language);
         Assert.Equal("IMPOSTAZIONI", w.Find("settings_title").Get<Label>()!.Text);
         Assert.Equal("IN PAUSA", w.Find("pause_title").Get<Label>()!.Text);
+        Assert.Equal(Exchange.it[6] + "1", w.Find("level_title").Get<Label>()!.Text);
         // English, then French.
         w.Tap("settings_language");
         w.Tap("settings_language");
