@@ -2,6 +2,7 @@ using System.Numerics;
 using Prismfall.Desktop;
 using Prismfall.Menus;
 using Prismfall.Platform;
+using Prismfall.Platform.Services;
 using Prismfall.Play;
 using Prismfall.State;
 using Prismfall.Tests.Menus;
@@ -264,6 +265,66 @@ public sealed class SettingsTests : IDisposable
         Assert.Same(Exchange.it, Exchange.language);
     }
 
+    // ---- online
+
+    private sealed class NamedPlayer : IGameService
+    {
+        public string Name = "Anna";
+        public readonly List<string> Renames = new();
+        public int Accounts;
+        public bool IsSignedIn => true;
+        public string Email => "";
+        public bool HasOnlinePlayer => true;
+        public string? OnlinePlayerName => Name;
+        public void Configure(GameServiceConfiguration configuration) { }
+        public void Activate() { }
+        public void SignIn(Action<bool> completion) => Prismfall.Platform.Engine.Current!.Post(() => completion(true));
+        public void ShowAchievements() { }
+        public void ShowLeaderboards() { }
+        public void ReportScore(long score, string leaderboardId, Action<bool> done) => done(true);
+        public void ReportProgress(string achievementId, double progress, Action<bool> done) => done(true);
+        public void ShowAccount(Action? erased) => Accounts++;
+        public void RenamePlayer(string name, Action<bool> done)
+        {
+            Renames.Add(name);
+            Name = name;
+            Prismfall.Platform.Engine.Current!.Post(() => done(true));
+        }
+    }
+
+    [Fact]
+    public void The_online_player_is_renamed_from_what_is_typed_and_erased_through_the_service_s_own_panel()
+    {
+        using var m = new MenuWorld();
+        var service = new NamedPlayer();
+        ServiceHub.GameService = service;
+        m.Host.Start("Scene/Settings");
+        m.Host.Frames(5);
+        Assert.Equal("Anna", m.Find("settings_player_name").Get<Label>()!.Text);
+
+        // Escape while typing only drops the name.
+        m.Tap("settings_rename");
+        m.Host.Type("x");
+        m.Press(Key.Escape);
+        Assert.Empty(service.Renames);
+        Assert.Equal(SettingsScreen.Mode.Browsing, SettingsScreen.Instance!.State);
+        Assert.Equal("Settings", m.Host.Engine.Scenes.Active!.Name);
+
+        m.Tap("settings_rename");
+        m.Host.Type("  Zoé B. ");
+        m.Host.Frame();
+        m.Press(Key.Backspace);
+        m.Press(Key.Enter);
+        m.Host.Frames(2);
+        // The trailing space went with Backspace, the leading ones with the trim.
+        Assert.Equal(["Zoé B."], service.Renames);
+        Assert.Equal("Zoé B.", m.Find("settings_player_name").Get<Label>()!.Text);
+
+        m.Tap("settings_erase");
+        m.Host.Frames(2);
+        Assert.Equal(1, service.Accounts);
+    }
+
     // ---- display
 
     [Theory]
@@ -277,6 +338,20 @@ public sealed class SettingsTests : IDisposable
         Preferences.Current.FrameCap = cap;
         PlayerSettings.ApplyFrameCap();
         Assert.Equal((PlayerSettings.FrameRate(cap, Display.RefreshRate), vsync), (Time.TargetFrameRate, Display.VSync));
+    }
+
+    // ---- texts
+
+    [Fact]
+    public void Every_character_of_the_new_screens_texts_is_loaded_with_the_font_and_has_a_glyph()
+    {
+        var font = File.ReadAllBytes(Prismfall.Art.Fonts.Bold);
+        var loaded = Boot.FontCharacters;
+        var texts = new[] { SettingsTexts.English, SettingsTexts.Italian, SettingsTexts.French, SettingsTexts.Spanish };
+        var all = string.Concat(texts.SelectMany(t => typeof(SettingsTexts).GetProperties()
+            .SelectMany(p => p.GetValue(t) switch { string one => [one], string[] many => many, _ => Array.Empty<string>() })));
+        var missing = all.Distinct().Where(c => c != '\n' && ((c > 0x7E && !loaded.Contains(c)) || Tests.Art.FontCoverageTests.GlyphOf(font, c) == 0)).ToArray();
+        Assert.True(missing.Length == 0, "not drawable: " + new string(missing));
     }
 
     // ---- the file
