@@ -141,7 +141,7 @@ public sealed class SettingsTests : IDisposable
 
     // ---- reduced motion
 
-    public static TheoryData<string> Motions => new() { "scene fade", "count-down growth", "pause 3-2-1 landing", "missed piece pulse", "focus ring breath" };
+    public static TheoryData<string> Motions => new() { "scene fade", "count-down growth", "pause 3-2-1 landing", "missed piece pulse", "focus ring breath", "tutorial arrow glide" };
 
     [Theory]
     [MemberData(nameof(Motions))]
@@ -201,6 +201,21 @@ public sealed class SettingsTests : IDisposable
                 // The mark stays drawn around the piece either way.
                 Assert.True(piece.Visible && ring.Color.A > 0);
                 return moved;
+            }
+            case "tutorial arrow glide":
+            {
+                w.OpenTutorial();
+                Assert.True(w.Host.StepUntil(() => Guide.Tutorial.objects.Count == 1, 400));
+                var arrow = w.Find("button1_arrow");
+                var seen = new HashSet<float>();
+                for (var i = 0; i < 60; i++)
+                {
+                    w.Host.Frame();
+                    if (arrow.Visible) seen.Add(MathF.Round(arrow.LocalPosition.Y, 3));
+                }
+                // The arrow still points at the button to press.
+                Assert.NotEmpty(seen);
+                return seen.Count > 1;
             }
             default:
             {
