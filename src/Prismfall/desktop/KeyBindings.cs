@@ -61,21 +61,56 @@ public static class KeyBindings
     }
 
     /// <summary>The key bound to an action now.</summary>
-    public static Key KeyOf(string id) => Bound(id, pad: false);
+    public static Key KeyOf(string id) => Cached(IndexOf(id), pad: false);
 
     /// <summary>The pad button bound to an action now.</summary>
-    public static Key PadOf(string id) => Bound(id, pad: true);
+    public static Key PadOf(string id) => Cached(IndexOf(id), pad: true);
 
-    /// <summary>Colour button k of a level, as bound now.</summary>
-    public static Key ButtonKey(int level, int k) => KeyOf(ButtonId(level, k));
-    public static Key ButtonPad(int level, int k) => PadOf(ButtonId(level, k));
+    private static readonly Dictionary<string, int> Index = BuildIndex();
+
+    private static Dictionary<string, int> BuildIndex()
+    {
+        var d = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var i = 0; i < All.Length; i++) d[All[i].Id] = i;
+        return d;
+    }
+
+    private static int IndexOf(string id) => Index.TryGetValue(id, out var i) ? i : throw new ArgumentException("no action " + id, nameof(id));
+
+    // Action i of a level's button k: the levels' buttons come first, in order.
+    private static int ButtonIndex(int level, int k) => (level == 1 ? 0 : level == 2 ? 2 : 6) + k - 1;
+
+    /// <summary>Colour button k of a level, as bound now; read every frame of play, so it only looks up what was worked out once.</summary>
+    public static Key ButtonKey(int level, int k) => Cached(ButtonIndex(level, k), pad: false);
+    public static Key ButtonPad(int level, int k) => Cached(ButtonIndex(level, k), pad: true);
+
+    // Every action's key and pad button, worked out again only after a change (or a new preferences object).
+    private static Preferences? cachedFor;
+    private static int cachedVersion = -1, version;
+    private static readonly Key[] keyCache = new Key[All.Length], padCache = new Key[All.Length];
+
+    private static Key Cached(int i, bool pad)
+    {
+        if (!ReferenceEquals(cachedFor, Preferences.Current) || cachedVersion != version)
+        {
+            cachedFor = Preferences.Current;
+            cachedVersion = version;
+            for (var a = 0; a < All.Length; a++)
+            {
+                keyCache[a] = Bound(All[a].Id, pad: false);
+                padCache[a] = Bound(All[a].Id, pad: true);
+            }
+        }
+        return (pad ? padCache : keyCache)[i];
+    }
 
     private static Key Bound(string id, bool pad)
     {
         var a = Find(id) ?? throw new ArgumentException("no action " + id, nameof(id));
         var map = pad ? Preferences.Current.PadButtons : Preferences.Current.Keys;
         // A name this build does not know, or one of the other kind, falls back to the default.
-        if (map.TryGetValue(id, out var name) && Enum.TryParse<Key>(name, out var k) && Bindable(k, a, pad)) return k;
+        // Names only: a number or a list would parse too, and mean nothing.
+        if (map.TryGetValue(id, out var name) && name.Length > 0 && char.IsAsciiLetter(name[0]) && Enum.TryParse<Key>(name, out var k) && Enum.IsDefined(k) && Bindable(k, a, pad)) return k;
         return pad ? a.DefaultPad : a.DefaultKey;
     }
 
@@ -98,7 +133,7 @@ public static class KeyBindings
         foreach (var other in All)
         {
             if (other.Id == id || !Shares(a, other)) continue;
-            if (Bound(other.Id, pad) == k) return other;
+            if (Cached(IndexOf(other.Id), pad) == k) return other;
         }
         return null;
     }
@@ -119,7 +154,7 @@ public static class KeyBindings
         var a = Find(id) ?? throw new ArgumentException("no action " + id, nameof(id));
         var pad = Input.IsPad(k);
         if (!Bindable(k, a, pad)) return false;
-        var old = Bound(id, pad);
+        var old = Cached(IndexOf(id), pad);
         if (old == k) return true;
         var holder = Holder(id, k);
         Set(a, k, pad);
@@ -133,6 +168,7 @@ public static class KeyBindings
         var map = pad ? Preferences.Current.PadButtons : Preferences.Current.Keys;
         if (k == (pad ? a.DefaultPad : a.DefaultKey)) map.Remove(a.Id);
         else map[a.Id] = k.ToString();
+        version++;
     }
 
     /// <summary>Every action back to its default key and pad button.</summary>
@@ -140,6 +176,7 @@ public static class KeyBindings
     {
         Preferences.Current.Keys.Clear();
         Preferences.Current.PadButtons.Clear();
+        version++;
         Save();
     }
 

@@ -305,6 +305,12 @@ public sealed class SettingsScreen : Behaviour
             Cancel();
             return;
         }
+        // A pad's button while a key is awaited takes the pad player back: nothing else on the pad could.
+        if (!capturePad && PressedKey(pad: true) != Key.None)
+        {
+            Cancel();
+            return;
+        }
         var k = PressedKey(capturePad);
         if (k == Key.None) return;
         var t = SettingsTexts.Current;

@@ -115,6 +115,31 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(PauseMenu.Phase.Paused, PauseMenu.Instance!.State);
     }
 
+    [Fact]
+    public void With_the_pad_alone_the_settings_open_from_the_pause_panel_and_a_pad_button_is_bound()
+    {
+        using var w = new PlayWorld();
+        w.Play(2);
+        w.Host.PressPad(Key.PadStart);
+        w.Host.Frame();
+        w.Host.PressPad(Key.PadBack);
+        w.Host.Frame();
+        Assert.True(SettingsScreen.IsOpen);
+        w.Tap("settings_tab_controls");
+        w.Tap("settings_context_next");
+        // A key cell awaits a key; the pad's button gives up on it.
+        w.Tap("settings_key0");
+        w.Host.PressPad(Key.PadEast);
+        w.Host.Frame();
+        Assert.Equal(SettingsScreen.Mode.Browsing, SettingsScreen.Instance!.State);
+        w.Tap("settings_pad0");
+        w.Host.PressPad(Key.PadLeft);
+        w.Host.Frame();
+        Assert.Equal(SettingsScreen.Mode.Browsing, SettingsScreen.Instance.State);
+        Assert.Equal(Key.PadLeft, KeyBindings.ButtonPad(2, 1));
+        Assert.Equal(Key.PadLeft, w.Find("button1").Get<Button>()!.PadCap);
+    }
+
     // ---- sound
 
     [Fact]
@@ -394,10 +419,10 @@ public sealed class SettingsTests : IDisposable
             Assert.True(old.ColorBlindSymbols);
 
             // Values no screen could have written, and a key this build does not know.
-            File.WriteAllText(Preferences.PathIn(dir), "{ \"MasterVolume\": 7, \"EffectsVolume\": -1, \"FrameCap\": \"fast\", \"Language\": \"../x\", \"Keys\": { \"level1.button1\": \"F13\", \"level1.button2\": \"Escape\" } }");
+            File.WriteAllText(Preferences.PathIn(dir), "{ \"MasterVolume\": 7, \"EffectsVolume\": -1, \"FrameCap\": \"fast\", \"Language\": \"../x\", \"Keys\": { \"level1.button1\": \"F13\", \"level1.button2\": \"Escape\", \"level2.button1\": \"7\" } }");
             var bad = Preferences.Load(dir);
             Assert.Equal((1f, 0f, "display", (string?)null), (bad.MasterVolume, bad.EffectsVolume, bad.FrameCap, bad.Language));
-            Assert.Equal((Key.A, Key.S), (KeyBindings.KeyOf("level1.button1"), KeyBindings.KeyOf("level1.button2")));
+            Assert.Equal((Key.A, Key.S, Key.Q), (KeyBindings.KeyOf("level1.button1"), KeyBindings.KeyOf("level1.button2"), KeyBindings.KeyOf("level2.button1")));
             Assert.Empty(Directory.GetFiles(dir, "preferences.json.damaged-*"));
         }
         finally { Directory.Delete(dir, true); }
