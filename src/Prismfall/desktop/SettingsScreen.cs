@@ -119,6 +119,7 @@ public sealed class SettingsScreen : Behaviour
 
     // Set when the screen asked for a change of the display, until the host reports it.
     private bool? shownFull;
+    private bool lastFull;
 
     /// <summary>Opens the panel on its first page.</summary>
     public void Show()
@@ -163,6 +164,12 @@ public sealed class SettingsScreen : Behaviour
             return;
         }
         if (shownFull is bool want && Display.FullScreen == want) shownFull = null;
+        // F11 and Alt+Enter change it behind the screen's back.
+        if (shownFull == null && Display.FullScreen != lastFull)
+        {
+            lastFull = Display.FullScreen;
+            Fill();
+        }
         switch (State)
         {
             case Mode.Capturing: Capture(); break;
