@@ -119,7 +119,7 @@ public sealed class SettingsScreen : Behaviour
 
     // Set when the screen asked for a change of the display, until the host reports it.
     private bool? shownFull;
-    private bool lastFull;
+    private bool lastFull, lastPlayer;
 
     /// <summary>Opens the panel on its first page.</summary>
     public void Show()
@@ -164,6 +164,12 @@ public sealed class SettingsScreen : Behaviour
             return;
         }
         if (shownFull is bool want && Display.FullScreen == want) shownFull = null;
+        // An erase (the service's own panel) or a first sign-in changes what the online row offers.
+        if (ServiceHub.GameService.HasOnlinePlayer != lastPlayer)
+        {
+            lastPlayer = !lastPlayer;
+            Fill();
+        }
         // F11 and Alt+Enter change it behind the screen's back.
         if (shownFull == null && Display.FullScreen != lastFull)
         {
@@ -218,7 +224,13 @@ public sealed class SettingsScreen : Behaviour
 
     // ---- sliders
 
-    private void Slider(string name, Action<float> set) => Connect(name, () => { SetFromPointer(name, set); SaveVolumes(force: true); }, click: false);
+    // Only the pointer's tap sets a value where it lands; Enter on the focused slider leaves it be (Left and Right move it).
+    private void Slider(string name, Action<float> set) => Connect(name, () =>
+    {
+        if (Input.Device != InputDevice.Pointer) return;
+        SetFromPointer(name, set);
+        SaveVolumes(force: true);
+    }, click: false);
 
     private void Drag(string name, Action<float> set)
     {

@@ -161,6 +161,9 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(0.8f, Preferences.Current.MasterVolume, 2);
         Assert.Equal(0.8f, w.Audio.MasterVolume, 2);
         Assert.Equal(0.8f * 0.75f, w.Audio.LastVolume, 2);
+        // Enter on the focused slider presses it where it is drawn, which is no place on its track.
+        w.Keys(Key.Enter);
+        Assert.Equal(0.8f, Preferences.Current.MasterVolume, 2);
         Assert.Equal(0.8f, Preferences.Load(Application.PersistentDataPath).MasterVolume, 2);
     }
 
