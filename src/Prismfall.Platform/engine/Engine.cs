@@ -25,6 +25,7 @@ public sealed class Engine
         Current = this;
         Time.Reset();
         Input.Reset();
+        Display.Reset();
     }
 
     /// <summary>The engine of this process; the game reaches scenes and routines through it.</summary>

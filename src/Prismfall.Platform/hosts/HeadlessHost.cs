@@ -113,6 +113,8 @@ public sealed class HeadlessHost : IHost
     public void ClickWorld(Vector2 world)
     {
         var s = Camera.WorldToScreen(new Vector3(world, 0));
+        // The pointer is where it clicked, as in a window.
+        Input.PointerPosition = new Vector2(s.X, s.Y);
         Input.Tap(new Vector2(s.X, s.Y));
         Input.PointerUp();
     }

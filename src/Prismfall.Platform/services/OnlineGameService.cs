@@ -349,6 +349,7 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
         {
             if ((reply.Value as ScoreAnswer)?.Best is not { } best) return false;
             r.ConfirmedBest[head.Board!] = Math.Max(best, r.ConfirmedBest.TryGetValue(head.Board!, out var b) ? b : 0);
+            if ((reply.Value as ScoreAnswer)?.Ranks is { } ranks && ranks.TryGetValue("all", out var rank)) RankSeen?.Invoke(head.Board!, rank);
             return true;
         }
         if ((reply.Value as UnlockAnswer)?.Unlocked != true) return false;
@@ -379,6 +380,33 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
         Record.ConfirmedBest.Clear();
         Record.ConfirmedAchievements.Clear();
         PersistRecord();
+    }
+
+    public string? OnlinePlayerName => Creds?.Name;
+
+    /// <summary>The server answered a score with the player's all-time rank on that board (main thread); the service keeps no history of it.</summary>
+    public static Action<string, long>? RankSeen { get; set; }
+
+    /// <summary>Renames the online player on the server (PUT /v1/players/me); the stored name follows the server's answer.</summary>
+    public void RenamePlayer(string name, Action<bool> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        if (Creds == null) { Engine.Current?.Post(() => done(false)); return; }
+        var body = JsonSerializer.SerializeToUtf8Bytes(new NewPlayerBody { Name = name }, OnlineJson.Default.NewPlayerBody);
+        Call(HttpMethod.Put, "v1/players/me", body, auth: true, static r => Read(r, OnlineJson.Default.PlayerAnswer), r =>
+        {
+            if (r.Value is PlayerAnswer { Name.Length: > 0 } answer && Creds is { } c)
+            {
+                c.Name = answer.Name;
+                SaveCredentials(c);
+                Log.Info("game service: online player renamed");
+                done(true);
+                return;
+            }
+            if (r.Status == 401) Refused();
+            Log.Info("game service: the online player was not renamed: " + Why(r));
+            done(false);
+        });
     }
 
     /// <summary>Erases the online player with every record and unlock on the server; the local records stay.</summary>

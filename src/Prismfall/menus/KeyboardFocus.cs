@@ -117,7 +117,7 @@ internal sealed class KeyboardFocus
         if (ringOn != target) Fit(target);
         ring.LocalScale = Vector3.One;
         // A slow breath, so that the eye finds the ring without it shouting.
-        var a = 0.9f + 0.1f * MathF.Sin((float)Time.Now * 3.5f);
+        var a = Desktop.Motion.Reduced ? 1f : 0.9f + 0.1f * MathF.Sin((float)Time.Now * 3.5f);
         ringSprite!.Color = new Color32(255, 255, 255, (byte)(255 * a));
     }
 

@@ -82,8 +82,20 @@ public static class HousePromotions
     public static void Follow(HousePromotion p)
     {
         if (p.Opens == null || !CanOpen(p.Opens)) return;
-        if (p.Opens == Invitation) Invite();
-        else Menus.FadeManager.LoadScene(p.Opens);
+        // The invitation shares over the game as it is; no need to leave it.
+        if (p.Opens == Invitation)
+        {
+            Invite();
+            return;
+        }
+        // In a game with a score the banner asks first, as the pause panel's way home does, and leaves through it.
+        if (Play.GameClass.GameToLeave && Desktop.PauseMenu.Instance is { } pause && GameObject.Alive(pause.GameObject))
+        {
+            if (pause.State != Desktop.PauseMenu.Phase.Paused) pause.Open();
+            pause.LeaveTo(p.Opens);
+            return;
+        }
+        Menus.FadeManager.LoadScene(p.Opens);
     }
 
     /// <summary>

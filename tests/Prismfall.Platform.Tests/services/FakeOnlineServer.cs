@@ -111,6 +111,13 @@ internal sealed class FakeOnlineServer : HttpMessageHandler
             Erased.Add(me);
             return new HttpResponseMessage(HttpStatusCode.NoContent);
         }
+        if (method == "PUT" && path == "/v1/players/me")
+        {
+            var name = JsonNode.Parse(body)!["name"]!.GetValue<string>().Trim();
+            if (name.Length == 0) return Json(HttpStatusCode.UnprocessableEntity, "{\"error\":\"bad_name\",\"message\":\"a name has 1 to 20 characters\"}");
+            players[me] = (players[me].Secret, name);
+            return Json(HttpStatusCode.OK, $"{{\"player\":\"{me}\",\"name\":{JsonSerializer.Serialize(name)}}}");
+        }
         var doc = JsonNode.Parse(body)!;
         var reportId = doc["id"]!.GetValue<string>();
         if (answered.TryGetValue(me + reportId, out var same)) return Json(HttpStatusCode.OK, same);
