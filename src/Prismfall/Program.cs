@@ -27,5 +27,10 @@ internal static class Program
             Console.Error.WriteLine("prismfall: cannot open the window: " + e.Message);
             return 1;
         }
+        finally
+        {
+            // A run stopped early must not exit while the display check is inside the OpenGL driver.
+            DisplayCheck.Settle();
+        }
     }
 }
