@@ -197,6 +197,10 @@ public static class Boot
             Canvas.ReleaseBuffers();
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         });
+        // How long the start waits for the display check (it began on its own thread): a figure of --report.
+        var checking = System.Diagnostics.Stopwatch.GetTimestamp();
+        WindowHost.Unavailable();
+        window.Report?.Invoke($"display_check_wait_ms={System.Diagnostics.Stopwatch.GetElapsedTime(checking).TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture)}");
         try { host.Open(); }
         catch (WindowUnavailableException)
         {
