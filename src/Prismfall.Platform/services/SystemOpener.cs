@@ -140,7 +140,7 @@ public sealed class SystemOpener : IUrlOpener
             {
                 if (p.ExitCode == 0) return;
                 // Its last words can still be on their way; a program it started may hold the pipe open for good.
-                p.WaitForExit(TimeSpan.FromMilliseconds(300));
+                said.Ended.Wait(TimeSpan.FromMilliseconds(300));
                 Log.Warning($"opener: {name} could not open it (code {p.ExitCode}{(said.Line is { } l ? ": " + l : "")})");
                 FailedLater();
             }
@@ -155,8 +155,12 @@ public sealed class SystemOpener : IUrlOpener
 
         public string? Line => Volatile.Read(ref line);
 
+        /// <summary>Set when the pipe has ended: the opener and whatever it started have closed it.</summary>
+        public ManualResetEventSlim Ended { get; } = new();
+
         public void Take(string? data)
         {
+            if (data == null) { Ended.Set(); return; }
             if (string.IsNullOrWhiteSpace(data)) return;
             var text = data.Trim();
             Interlocked.CompareExchange(ref line, text.Length > 160 ? text[..160] + "..." : text, null);

@@ -31,7 +31,14 @@ public class LinkTerminalTests
 
         w.Tap("facebook");
 
-        Assert.True(w.Host.StepUntil(() => w.Host.Find(Toast.RootName) != null, 600), where + ": no notice");
+        // The opener answers in its own time, not in the host's frames.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (w.Host.Find(Toast.RootName) == null && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            w.Host.Frame();
+            Thread.Sleep(5);
+        }
+        Assert.True(w.Host.Find(Toast.RootName) != null, where + ": no notice");
         var terminal = w.Logged.Where(l => l.StartsWith("WARNING ", StringComparison.Ordinal) || l.StartsWith("ERROR ", StringComparison.Ordinal)).ToList();
         var line = Assert.Single(terminal);
         Assert.StartsWith("WARNING opener: ", line, StringComparison.Ordinal);
