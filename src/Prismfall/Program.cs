@@ -19,6 +19,8 @@ internal static class Program
         }
         catch (LaunchException e)
         {
+            // The display check may hold stderr for a moment, and must not be inside the OpenGL driver at exit.
+            DisplayCheck.Settle();
             Console.Error.WriteLine("prismfall: " + e.Message);
             return 2;
         }
@@ -29,7 +31,6 @@ internal static class Program
         }
         finally
         {
-            // A run stopped early must not exit while the display check is inside the OpenGL driver.
             DisplayCheck.Settle();
         }
     }
