@@ -6,6 +6,8 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        // The display check loads the OpenGL driver on a thread of its own: begun first, it overlaps the whole start.
+        if (Array.FindIndex(args, a => a is "--headless" or "--help" or "-h" or "--write-icons") < 0) DisplayCheck.Begin();
         try
         {
             Boot.DeclareOptions();

@@ -302,6 +302,7 @@ internal sealed unsafe class FontAtlas : IDisposable
     // Finds a system font for each character and rasterises, per font file, the characters it draws.
     private void Resolve(List<int> missing)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var byFile = new Dictionary<string, List<int>>(StringComparer.Ordinal);
         foreach (var cp in missing)
         {
@@ -326,7 +327,7 @@ internal sealed unsafe class FontAtlas : IDisposable
             }
             fonts.Add(Make(bitmap));
             foreach (var cp in cps) fontOf[cp] = fonts.Count - 1;
-            Log.Info($"font: {cps.Count} characters from {Path.GetFileName(file)}");
+            Log.Info($"font: {cps.Count} characters from {Path.GetFileName(file)} ({System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms since the line needed them)");
         }
     }
 
