@@ -43,12 +43,14 @@ public sealed class SystemOpener : IUrlOpener
         var argument = Checked(target);
         if (argument == null) return false;
         var program = locate();
+        // The player sees a notice; the terminal gets one warning, and the game goes on.
         if (program == null || !Path.IsPathFullyQualified(program))
         {
-            Log.Error("opener: no system opener found");
+            Log.Warning($"opener: nothing here opens {What(argument)} ({OpenerName} is not installed)");
             return false;
         }
-        var psi = new ProcessStartInfo(program) { UseShellExecute = false };
+        // Its own complaints come back to us, to make the one line below.
+        var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true };
         psi.ArgumentList.Add(argument);
         try
         {
@@ -56,7 +58,7 @@ public sealed class SystemOpener : IUrlOpener
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException or PlatformNotSupportedException)
         {
-            Log.Error($"opener: {Path.GetFileName(program)} cannot be started: {e.Message}");
+            Log.Warning($"opener: {Path.GetFileName(program)} cannot be started: {e.Message}");
             return false;
         }
     }
@@ -81,6 +83,10 @@ public sealed class SystemOpener : IUrlOpener
         Log.Error(colon > 0 && colon < 16 ? $"opener: refused a link of scheme '{target[..colon]}'" : "opener: refused a target that is neither a file nor a link");
         return null;
     }
+
+    private static string OpenerName => OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+
+    private static string What(string argument) => Path.IsPathFullyQualified(argument) ? "files" : "links";
 
     private static string? FindOpener()
     {
@@ -119,18 +125,45 @@ public sealed class SystemOpener : IUrlOpener
         var p = Process.Start(psi);
         if (p == null) return false;
         var name = Path.GetFileName(psi.FileName);
-        // The opener answers later; a failure only reaches the log.
+        var said = new StderrFirstLine();
+        // Read to the end, or a program it starts (a browser) could block on a full pipe; only the first line is kept.
+        if (psi.RedirectStandardError)
+        {
+            p.ErrorDataReceived += (_, e) => said.Take(e.Data);
+            p.BeginErrorReadLine();
+        }
+        // The opener answers later; a failure reaches the log as one warning, and the player as a notice.
         p.EnableRaisingEvents = true;
         p.Exited += (_, _) =>
         {
             try
             {
                 if (p.ExitCode == 0) return;
-                Log.Error($"opener: {name} ended with code {p.ExitCode}");
+                // Its last words can still be on their way; a program it started may hold the pipe open for good.
+                said.Ended.Wait(TimeSpan.FromMilliseconds(300));
+                Log.Warning($"opener: {name} could not open it (code {p.ExitCode}{(said.Line is { } l ? ": " + l : "")})");
                 FailedLater();
             }
             finally { p.Dispose(); }
         };
         return true;
+    }
+
+    private sealed class StderrFirstLine
+    {
+        private string? line;
+
+        public string? Line => Volatile.Read(ref line);
+
+        /// <summary>Set when the pipe has ended: the opener and whatever it started have closed it.</summary>
+        public ManualResetEventSlim Ended { get; } = new();
+
+        public void Take(string? data)
+        {
+            if (data == null) { Ended.Set(); return; }
+            if (string.IsNullOrWhiteSpace(data)) return;
+            var text = data.Trim();
+            Interlocked.CompareExchange(ref line, text.Length > 160 ? text[..160] + "..." : text, null);
+        }
     }
 }
