@@ -5,7 +5,7 @@ namespace Prismfall.Desktop;
 
 /// <summary>
 /// The program's icon for the desktop's menus, as the icon theme lays it out
-/// (<c>DIR/48x48/apps/prismfall.png</c>, ...). Each size is drawn at that size, so small ones stay sharp.
+/// (<c>DIR/48x48/apps/com.quorvane.prismfall.png</c>, ...). Each size is drawn at that size, so small ones stay sharp.
 /// The package is made with it: <c>Prismfall --write-icons DIR</c>, which also writes <c>DIR/prismfall.ico</c>,
 /// the icon the Windows program carries.
 /// </summary>
@@ -13,8 +13,14 @@ internal static class DesktopIcons
 {
     public const string Option = "--write-icons";
 
-    /// <summary>The name the desktop entry gives as its icon.</summary>
-    public const string Name = "prismfall";
+    /// <summary>The game's id on the Linux desktop: its desktop entry, software-centre entry and icon are named after it.</summary>
+    public const string AppId = "com.quorvane.prismfall";
+
+    /// <summary>The name the desktop entry gives as its icon (the id, as software centres ask).</summary>
+    public const string Name = AppId;
+
+    /// <summary>The Windows icon file, written beside the icon theme's folders.</summary>
+    public const string WindowsFile = "prismfall.ico";
 
     /// <summary>The usual sizes of the hicolor theme.</summary>
     public static readonly int[] Sizes = [16, 22, 24, 32, 48, 64, 128, 256, 512];
@@ -32,7 +38,7 @@ internal static class DesktopIcons
             var icon = SceneryArt.AppIcon(size);
             Save(Path.Combine(folder, $"{size}x{size}", "apps", Name + ".png"), Png.EncodeRgba(icon.Width, icon.Height, icon.Pixels));
         }
-        Save(Path.Combine(folder, Name + ".ico"), WindowsIcon.Encode(WindowsSizes.Select(SceneryArt.AppIcon).ToArray()));
+        Save(Path.Combine(folder, WindowsFile), WindowsIcon.Encode(WindowsSizes.Select(SceneryArt.AppIcon).ToArray()));
     }
 
     private static void Save(string path, byte[] bytes)
