@@ -179,7 +179,8 @@ public sealed class WindowsReleaseTests : IClassFixture<WindowsReleaseTests.Wine
                 prefix = Path.Combine(root, "prefix");
                 env["WINEPREFIX"] = prefix;
                 // Wine's server and its services outlive the command that starts them: their output goes nowhere.
-                var boot = Exec("sh", ["-c", "wineserver -p >/dev/null 2>&1 </dev/null; wineboot -i >/dev/null 2>&1 </dev/null"], env);
+                Directory.CreateDirectory(prefix);
+                var boot = Exec("sh", ["-c", "wineserver -p >/dev/null 2>&1 </dev/null && wineboot -i >/dev/null 2>&1 </dev/null"], env);
                 Assert.True(boot.Code == 0 && Directory.Exists(Path.Combine(prefix, "drive_c")), "wineboot could not make a Wine prefix: " + boot.Output);
             }
         }
