@@ -20,7 +20,7 @@ internal static unsafe class DisplayCheck
     {
         if (!asked)
         {
-            why = OperatingSystem.IsLinux() ? X11() : null;
+            why = OperatingSystem.IsLinux() ? X11() : OperatingSystem.IsWindows() ? WindowsDesktop.WhyNoWindow() : null;
             asked = true;
         }
         return why;

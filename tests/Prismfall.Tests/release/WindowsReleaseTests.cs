@@ -132,6 +132,17 @@ public sealed class WindowsReleaseTests : IClassFixture<WindowsReleaseTests.Wine
         Assert.True(colours.Count > 500, $"{colours.Count} colours: the window looks blank");
     }
 
+    [SkippableFact]
+    public void Where_no_window_can_open_the_Windows_program_says_so_in_one_line()
+    {
+        var exe = Path.Combine(Unpacked(), "Prismfall.exe");
+        var r = wine.RunWithoutDesktop(exe, ["--scene", "Menu", "--frames", "10"]);
+        // Not the window library's crash.
+        Assert.True(r.Code == 1, r.Output);
+        Assert.Equal("prismfall: cannot open the window: no desktop to open a window on",
+            Assert.Single(r.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)));
+    }
+
     /// <summary>
     /// One Wine prefix for the class, made at first use for a player with a space and accents in the name, with a
     /// persistent wine server so that Wine's own background programs start once, away from the tests' pipes; and an
@@ -140,7 +151,8 @@ public sealed class WindowsReleaseTests : IClassFixture<WindowsReleaseTests.Wine
     /// </summary>
     public sealed class Wine : IDisposable
     {
-        private string? prefix;
+        // The player's prefix, whose desktop has the display; and one that never had a display, made when asked for.
+        private string? prefix, bare;
         private string? display;
         private Process? xvfb;
 
@@ -151,11 +163,21 @@ public sealed class WindowsReleaseTests : IClassFixture<WindowsReleaseTests.Wine
 
         public (int Code, string Output) Run(string exe, string[] args, string? cwd = null)
         {
-            Prepare();
-            return Exec("wine", [exe, .. args], Environment(), cwd);
+            Skip.If(Which("wine") == null, "wine is not installed (apt-get install wine64): the Windows release is not tested");
+            Display();
+            prefix ??= Boot(display);
+            return Exec("wine", [exe, .. args], Environment(prefix, display), cwd);
         }
 
-        private Dictionary<string, string?> Environment() => new()
+        /// <summary>The same on a Windows with no desktop to open a window on (a prefix that never had a display).</summary>
+        public (int Code, string Output) RunWithoutDesktop(string exe, string[] args)
+        {
+            Skip.If(Which("wine") == null, "wine is not installed (apt-get install wine64): the Windows release is not tested");
+            bare ??= Boot(null);
+            return Exec("wine", [exe, .. args], Environment(bare, null));
+        }
+
+        private static Dictionary<string, string?> Environment(string prefix, string? display) => new()
         {
             ["WINEPREFIX"] = prefix,
             ["USER"] = Player,
@@ -168,21 +190,14 @@ public sealed class WindowsReleaseTests : IClassFixture<WindowsReleaseTests.Wine
             ["DISPLAY"] = display,
         };
 
-        private void Prepare()
+        private static string Boot(string? display)
         {
-            Skip.If(Which("wine") == null, "wine is not installed (apt-get install wine64): the Windows release is not tested");
-            Display();
-            if (prefix == null)
-            {
-                var root = Directory.CreateTempSubdirectory("pf-wine").FullName;
-                var env = Environment();
-                prefix = Path.Combine(root, "prefix");
-                env["WINEPREFIX"] = prefix;
-                // Wine's server and its services outlive the command that starts them: their output goes nowhere.
-                Directory.CreateDirectory(prefix);
-                var boot = Exec("sh", ["-c", "wineserver -p >/dev/null 2>&1 </dev/null && wineboot -i >/dev/null 2>&1 </dev/null"], env);
-                Assert.True(boot.Code == 0 && Directory.Exists(Path.Combine(prefix, "drive_c")), "wineboot could not make a Wine prefix: " + boot.Output);
-            }
+            var prefix = Path.Combine(Directory.CreateTempSubdirectory("pf-wine").FullName, "prefix");
+            Directory.CreateDirectory(prefix);
+            // Wine's server and its services outlive the command that starts them: their output goes nowhere.
+            var boot = Exec("sh", ["-c", "wineserver -p >/dev/null 2>&1 </dev/null && wineboot -i >/dev/null 2>&1 </dev/null"], Environment(prefix, display));
+            Assert.True(boot.Code == 0 && Directory.Exists(Path.Combine(prefix, "drive_c")), "wineboot could not make a Wine prefix: " + boot.Output);
+            return prefix;
         }
 
         private void Display()
@@ -207,10 +222,11 @@ public sealed class WindowsReleaseTests : IClassFixture<WindowsReleaseTests.Wine
 
         public void Dispose()
         {
-            if (prefix != null)
+            foreach (var p in new[] { prefix, bare })
             {
-                Exec("sh", ["-c", "wineserver -k >/dev/null 2>&1 </dev/null"], Environment());
-                try { Directory.Delete(Path.GetDirectoryName(prefix)!, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+                if (p == null) continue;
+                Exec("sh", ["-c", "wineserver -k >/dev/null 2>&1 </dev/null"], Environment(p, null));
+                try { Directory.Delete(Path.GetDirectoryName(p)!, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             }
             if (xvfb != null)
             {
