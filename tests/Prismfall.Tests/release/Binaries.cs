@@ -47,8 +47,8 @@ internal sealed class PeFile
         return icons;
     }
 
-    // Type, then name or id, then language: the first language of each id.
-    private Dictionary<int, byte[]> Resources(int type)
+    /// <summary>The resources of a type (3 icon, 14 icon group, 24 manifest) by id; the first language of each.</summary>
+    public Dictionary<int, byte[]> Resources(int type)
     {
         var found = new Dictionary<int, byte[]>();
         var root = Offset(resources);

@@ -74,6 +74,12 @@ public sealed class WindowsReleaseTests : IClassFixture<WindowsReleaseTests.Wine
             Assert.Equal(SceneryArt.AppIcon(size).Pixels, rgba);
         }
         Assert.Equal((256, 256, 8, 6), Png.ReadHeader(icons[256]));
+
+        // Its manifest: files found in folders with accents whatever the code page, sharp at any scale, no elevation.
+        var manifest = Encoding.UTF8.GetString(Assert.Single(exe.Resources(24)).Value);
+        Assert.Matches(@"<activeCodePage[^>]*>UTF-8</activeCodePage>", manifest);
+        Assert.Matches(@"<dpiAwareness[^>]*>PerMonitorV2", manifest);
+        Assert.Contains("level=\"asInvoker\"", manifest);
     }
 
     [SkippableFact]
