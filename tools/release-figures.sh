@@ -17,7 +17,7 @@ export LIBGL_ALWAYS_SOFTWARE=1
 tgz=$(ls -t artifacts/prismfall-*-linux-x64.tar.gz | head -1)
 zip=$(ls -t artifacts/prismfall-*-win-x64.zip | head -1)
 work=$(mktemp -d)
-export WINEPREFIX=$work/wine WINEDEBUG=-all WINEDLLOVERRIDES="mscoree=;mshtml=" DOTNET_EnableWriteXorExecute=0
+export WINEPREFIX=$work/wine WINEDEBUG=-all DOTNET_EnableWriteXorExecute=0
 cleanup() { wineserver -k >/dev/null 2>&1 || true; rm -rf "$work"; }
 trap cleanup EXIT
 
@@ -35,7 +35,8 @@ export XDG_STATE_HOME=$work/state
 "$linux/Prismfall" --headless --scene Menu --lang en --frames 600 --script "tap policy_accept_en; tap allow_en" \
     --data-dir "$work/data" --cache-dir "$work/cache"
 mkdir -p "$WINEPREFIX" && wineserver -p >/dev/null 2>&1 </dev/null
-wineboot -i >/dev/null 2>&1 </dev/null
+# No Mono or Gecko installers while the prefix is made: the program brings its own runtime.
+WINEDLLOVERRIDES="mscoree=;mshtml=" wineboot -i >/dev/null 2>&1 </dev/null
 
 median() { sort -n | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 # A Windows program ends its lines with CR LF.

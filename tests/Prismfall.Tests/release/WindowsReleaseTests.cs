@@ -188,8 +188,6 @@ public sealed class WindowsReleaseTests : IClassFixture<WindowsReleaseTests.Wine
             ["WINEPREFIX"] = prefix,
             ["USER"] = Player,
             ["WINEDEBUG"] = "-all",
-            // No Mono or Gecko installers: the program brings its own runtime.
-            ["WINEDLLOVERRIDES"] = "mscoree=;mshtml=",
             // Wine 8 cannot run .NET's write-xor-execute code pages.
             ["DOTNET_EnableWriteXorExecute"] = "0",
             ["LIBGL_ALWAYS_SOFTWARE"] = "1",
@@ -201,7 +199,11 @@ public sealed class WindowsReleaseTests : IClassFixture<WindowsReleaseTests.Wine
             var prefix = Path.Combine(Directory.CreateTempSubdirectory("pf-wine").FullName, "prefix");
             Directory.CreateDirectory(prefix);
             // Wine's server and its services outlive the command that starts them: their output goes nowhere.
-            var boot = Exec("sh", ["-c", "wineserver -p >/dev/null 2>&1 </dev/null && wineboot -i >/dev/null 2>&1 </dev/null"], Environment(prefix, display));
+            // No Mono or Gecko installers while the prefix is made (the program brings its own runtime); the
+            // program itself runs without that override: Wine's loader hands plain IL images to its mscoree.
+            var env = Environment(prefix, display);
+            env["WINEDLLOVERRIDES"] = "mscoree=;mshtml=";
+            var boot = Exec("sh", ["-c", "wineserver -p >/dev/null 2>&1 </dev/null && wineboot -i >/dev/null 2>&1 </dev/null"], env);
             Assert.True(boot.Code == 0 && Directory.Exists(Path.Combine(prefix, "drive_c")), "wineboot could not make a Wine prefix: " + boot.Output);
             return prefix;
         }
