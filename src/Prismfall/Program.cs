@@ -14,7 +14,7 @@ internal static class Program
             var options = LaunchOptions.Parse(args);
             if (options.Help)
             {
-                Console.WriteLine(LaunchOptions.Usage);
+                Say(LaunchOptions.Usage, error: false);
                 return 0;
             }
             return Boot.Run(options);
@@ -23,17 +23,25 @@ internal static class Program
         {
             // The display check may hold stderr for a moment, and must not be inside the OpenGL driver at exit.
             DisplayCheck.Settle();
-            Console.Error.WriteLine("prismfall: " + e.Message);
+            Say("prismfall: " + e.Message, error: true);
             return 2;
         }
         catch (WindowUnavailableException e)
         {
-            Console.Error.WriteLine("prismfall: cannot open the window: " + e.Message);
+            Say("prismfall: cannot open the window: " + e.Message, error: true);
             return 1;
         }
         finally
         {
             DisplayCheck.Settle();
         }
+    }
+
+    // Windows starts the game with no console: with nothing reading the line, it goes in a message box.
+    private static void Say(string line, bool error)
+    {
+        if (OperatingSystem.IsWindows() && !WindowsDesktop.Heard(error)) WindowsDesktop.Tell(line, error);
+        else if (error) Console.Error.WriteLine(line);
+        else Console.WriteLine(line);
     }
 }

@@ -20,7 +20,7 @@ public static unsafe class DisplayCheck
     /// </summary>
     public static void Begin()
     {
-        asking ??= Task.Factory.StartNew(() => OperatingSystem.IsLinux() ? X11() : null, CancellationToken.None,
+        asking ??= Task.Factory.StartNew(() => OperatingSystem.IsLinux() ? X11() : OperatingSystem.IsWindows() ? WindowsDesktop.WhyNoWindow() : null, CancellationToken.None,
             TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
