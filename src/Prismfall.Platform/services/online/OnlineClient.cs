@@ -2,6 +2,9 @@ using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Prismfall.Contract;
 
 namespace Prismfall.Platform.Services;
 
@@ -18,11 +21,11 @@ internal sealed class Reply
 
     public bool Ok => Status is >= 200 and <= 299;
 
-    /// <summary>The answer read on the worker thread (null when it was not the expected shape).</summary>
+    /// <summary>The answer in the contract's type, read on the worker thread (null when it was not the contract's).</summary>
     public object? Value { get; set; }
 
     /// <summary>The error code of a failure's body ("" when it gave none); see <see cref="FromService"/> for whose it is.</summary>
-    public string Code { get; set; } = "";
+    public string Code { get; init; } = "";
 
     /// <summary>The code named by the service's own header on a failure (null when the answer had none).</summary>
     public string? HeaderCode { get; init; }
@@ -34,52 +37,32 @@ internal sealed class Reply
     /// A refusal of the online service itself, not a page of something on the way (a captive portal, a proxy, a
     /// firewall): JSON, the service's header naming the same code as the body, a code of the service, its status.
     /// </summary>
-    public bool FromService => !Ok && Status != 0 && Json && HeaderCode is { Length: > 0 } h && h == Code && ServiceCodes.StatusOf(Code) == Status;
+    public bool FromService => !Ok && Status != 0 && Json && HeaderCode is { Length: > 0 } h && h == Code
+        && OnlineErrors.ByCode.TryGetValue(Code, out var known) && known.Status == Status;
 
-    /// <summary>The service refused a report so that sending it again can never change the answer.</summary>
-    public bool RefusedForGood => FromService && ServiceCodes.IsFinal(Code);
+    /// <summary>The service refused the request so that sending it again can never change the answer.</summary>
+    public bool RefusedForGood => FromService && OnlineErrors.ByCode[Code].Final;
 
     /// <summary>The service itself does not know the credentials (an erased player, another database).</summary>
-    public bool Unauthorized => FromService && Code == ServiceCodes.Unauthorized;
-}
+    public bool Unauthorized => FromService && Code == OnlineErrors.Unauthorized.Code;
 
-/// <summary>The online service's refusal codes with the status each comes with (its README's table of failures).</summary>
-internal static class ServiceCodes
-{
-    /// <summary>The response header that carries the code of the service's own refusals.</summary>
-    public const string Header = "Prismfall-Error";
-    public const string Unauthorized = "unauthorized";
-    public const string NotFound = "not_found";
-
-    private static readonly Dictionary<string, (int Status, bool Final)> Codes = new(StringComparer.Ordinal)
+    /// <summary>For the log: the status and the code, or why no answer came.</summary>
+    public string Why
     {
-        ["invalid_body"] = (400, true),
-        ["invalid_name"] = (400, true),
-        ["invalid_id"] = (400, true),
-        ["invalid_query"] = (400, true),
-        [Unauthorized] = (401, false),
-        [NotFound] = (404, true),
-        ["method_not_allowed"] = (405, true),
-        ["request_timeout"] = (408, false),
-        ["id_reused"] = (409, true),
-        ["too_large"] = (413, true),
-        ["unsupported_media_type"] = (415, true),
-        ["implausible_score"] = (422, true),
-        ["rate_limited"] = (429, false),
-        ["internal_server_error"] = (500, false),
-        ["unavailable"] = (503, false),
-    };
-
-    /// <summary>The status the service answers with this code, 0 for a code it does not use.</summary>
-    public static int StatusOf(string code) => Codes.TryGetValue(code, out var c) ? c.Status : 0;
-
-    /// <summary>Whether the same request would get the same refusal again, whatever the time.</summary>
-    public static bool IsFinal(string code) => Codes.TryGetValue(code, out var c) && c.Final;
+        get
+        {
+            if (Status == 0) return Error;
+            var status = Status.ToString(CultureInfo.InvariantCulture);
+            if (!Ok && !FromService) return "HTTP " + status + ", not an answer of the service";
+            return Code.Length > 0 ? "HTTP " + status + " " + Code : "HTTP " + status;
+        }
+    }
 }
 
 /// <summary>
-/// The calls of the game's online service over one HttpClient. Runs only on worker threads; redirects are not
-/// followed (a redirect must not carry the secret elsewhere), answers above 64 KB are refused.
+/// The calls of the game's online service over one HttpClient, written and read with the contract's types. Runs
+/// only on worker threads; redirects are not followed (a redirect must not carry the secret elsewhere), answers
+/// above 64 KB are refused.
 /// </summary>
 internal sealed class OnlineClient : IDisposable
 {
@@ -107,7 +90,44 @@ internal sealed class OnlineClient : IDisposable
 
     public Uri Root => root;
 
-    public async Task<Reply> SendAsync(HttpMethod method, string path, byte[]? json, string? bearer)
+    public Task<Reply> CreatePlayerAsync(string name) =>
+        CallAsync(HttpMethod.Post, "v1/players", Body(new NameRequest { Name = name }, OnlineJson.Default.NameRequest), null, OnlineJson.Default.PlayerCreated);
+
+    public Task<Reply> DeletePlayerAsync(string bearer) =>
+        CallAsync<PlayerAnswer>(HttpMethod.Delete, "v1/players/me", null, bearer, null);
+
+    public Task<Reply> PostScoreAsync(string board, ScoreRequest score, string bearer) =>
+        CallAsync(HttpMethod.Post, "v1/boards/" + Uri.EscapeDataString(board) + "/scores", Body(score, OnlineJson.Default.ScoreRequest), bearer, OnlineJson.Default.ScoreAnswer);
+
+    public Task<Reply> UnlockAsync(string achievement, UnlockRequest unlock, string bearer) =>
+        CallAsync(HttpMethod.Post, "v1/achievements/" + Uri.EscapeDataString(achievement), Body(unlock, OnlineJson.Default.UnlockRequest), bearer, OnlineJson.Default.UnlockAnswer);
+
+    /// <summary>One span of a board: the top <paramref name="limit"/>, and the caller's rank with <paramref name="around"/> neighbours.</summary>
+    public Task<Reply> ReadBoardAsync(string board, string span, int limit, int around, string? bearer) =>
+        CallAsync(HttpMethod.Get, string.Create(CultureInfo.InvariantCulture, $"v1/boards/{Uri.EscapeDataString(board)}?span={Uri.EscapeDataString(span)}&limit={limit}&around={around}"),
+            null, bearer, OnlineJson.Default.BoardAnswer);
+
+    public Task<Reply> ReadAchievementsAsync(string? bearer) =>
+        CallAsync(HttpMethod.Get, "v1/achievements", null, bearer, OnlineJson.Default.AchievementsAnswer);
+
+    private static byte[] Body<T>(T value, JsonTypeInfo<T> type) => JsonSerializer.SerializeToUtf8Bytes(value, type);
+
+    /// <summary>A call whose answer (2xx) is read as <paramref name="answer"/>, and whose failure is read for its code.</summary>
+    private async Task<Reply> CallAsync<T>(HttpMethod method, string path, byte[]? json, string? bearer, JsonTypeInfo<T>? answer) where T : class
+    {
+        var r = await SendAsync(method, path, json, bearer).ConfigureAwait(false);
+        if (r.Ok && answer != null) r.Value = Read(r.Body, answer);
+        return r;
+    }
+
+    private static T? Read<T>(string body, JsonTypeInfo<T> type) where T : class
+    {
+        try { return JsonSerializer.Deserialize(body, type); }
+        catch (JsonException) { return null; }
+    }
+
+    /// <summary>Any request, as it goes over the wire, a failure read for its code; never throws.</summary>
+    public async Task<Reply> SendAsync(HttpMethod method, string path, byte[]? json, string? bearer, string mediaType = "application/json")
     {
         using var limit = new CancellationTokenSource(timeout);
         try
@@ -118,19 +138,21 @@ internal sealed class OnlineClient : IDisposable
             if (json != null)
             {
                 message.Content = new ByteArrayContent(json);
-                message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
+                message.Content.Headers.ContentType = new MediaTypeHeaderValue(mediaType) { CharSet = "utf-8" };
             }
             using var answer = await http.SendAsync(message, HttpCompletionOption.ResponseContentRead, limit.Token).ConfigureAwait(false);
             var body = await answer.Content.ReadAsByteArrayAsync(limit.Token).ConfigureAwait(false);
             var status = (int)answer.StatusCode;
+            var text = Encoding.UTF8.GetString(body);
             return new Reply
             {
+                Code = status is >= 200 and <= 299 ? "" : Read(text, OnlineJson.Default.OnlineError)?.Error ?? "",
                 Status = status,
-                Body = Encoding.UTF8.GetString(body),
+                Body = text,
                 Error = status is >= 200 and <= 299 ? "" : $"HTTP {status}",
                 RetryAfter = RetryAfterOf(answer),
                 Json = string.Equals(answer.Content.Headers.ContentType?.MediaType, "application/json", StringComparison.OrdinalIgnoreCase),
-                HeaderCode = answer.Headers.TryGetValues(ServiceCodes.Header, out var codes) ? string.Join(",", codes) : null,
+                HeaderCode = answer.Headers.TryGetValues(OnlineErrors.Header, out var codes) ? string.Join(",", codes) : null,
             };
         }
         catch (OperationCanceledException) when (limit.IsCancellationRequested)
