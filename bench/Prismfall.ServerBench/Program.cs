@@ -1,10 +1,12 @@
 using Prismfall.ServerBench;
 
-// fill: made-up players into a data folder or a PostgreSQL database; online: the online calls under load.
-// Both print name=value lines.
+// fill: made-up players into a data folder or a PostgreSQL database; online: the online calls under load;
+// pages: the board pages from a warm and a cold cache.
+// Each prints name=value lines.
 try
 {
     return args.Length > 0 && args[0] == "fill" ? await Fill.RunAsync(args[1..])
+        : args.Length > 0 && args[0] == "pages" ? await PagesBench.RunAsync(args[1..])
         : args.Length == 0 || args[0] == "online" ? await OnlineBench.RunAsync(args.Length > 0 ? args[1..] : [])
         : Usage();
 }
@@ -19,6 +21,7 @@ static int Usage()
     Console.Error.WriteLine("""
         usage: Prismfall.ServerBench fill --players N (--data-dir DIR | --postgres CONNECTION) [--seed N] [--credentials FILE]
                Prismfall.ServerBench online [--players N] [--seconds S] [--workers N]
+               Prismfall.ServerBench pages [--players N] [--board-data DIR] [--seconds S]
         """);
     return 2;
 }

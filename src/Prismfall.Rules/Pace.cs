@@ -10,11 +10,14 @@ public static class Pace
     public const float SpeedUp = 0.015f;
 
     /// <summary>
-    /// Pace floor in seconds. Unbounded, 0.015 less per point turns the pace negative after 254 points and
-    /// freezes every piece at the top for ever; at 0.5 s (reached after 220 points) the game is at its
-    /// fastest, still a game, and a piece left alone always reaches the foot.
+    /// Pace floor in seconds: the last positive step, reached after <see cref="FloorScore"/> points. Unbounded,
+    /// the next step turns the pace negative (about −0.010) and freezes every piece at the top for ever; held
+    /// here, the game keeps its whole quickening and a piece left alone still reaches the foot.
     /// </summary>
-    public const float FactorFloor = 0.5f;
+    public const float FactorFloor = 0.004989133f;
+
+    /// <summary>Right answers after which the slide is at <see cref="FactorFloor"/>.</summary>
+    public const int FloorScore = 253;
 
     /// <summary>Seconds before the count-down's first number shows.</summary>
     public const float CountdownDelay = 1f;
@@ -48,7 +51,7 @@ public static class Pace
     {
         var f = StartFactor;
         // Past the floor every step lands on it: no need to walk a huge score.
-        var steps = Math.Min(score, 1 + (int)((StartFactor - FactorFloor) / SpeedUp) + 1);
+        var steps = Math.Min(score, FloorScore + 1);
         for (var i = 0; i < steps; i++)
             f = Quicken(f);
         return f;

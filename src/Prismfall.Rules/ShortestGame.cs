@@ -32,17 +32,50 @@ public static class ShortestGame
     public const long LongestMs = int.MaxValue;
 
     /// <summary>The rules' shortest game in seconds for <paramref name="score"/> right answers in <paramref name="level"/>.</summary>
+    /// <remarks>
+    /// A game of a score passed through every lower score, so the bound of each lower score holds too. It
+    /// matters because the slide falls to almost nothing near its floor, which shrinks the bound of the
+    /// score itself: without the lower scores' bounds 400 points would pass in less time than 200.
+    /// </remarks>
     public static double MinimumSeconds(int level, int score)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(score);
-        var seconds = (double)Pace.CountdownWaits;
-        var waits = WaitSquaresAtLeast(score, Levels.WaitChance(level));
-        if (waits > 0)
+        var lower = BestLower[LevelIndex(level)];
+        // Past the floor the slide stays put and the count of wait squares only grows: the score's own bound
+        // and the table's last entry cover every score in between.
+        var most = Math.Max(lower[Math.Min(score, lower.Length - 1)], OwnBound(level, score));
+        return Pace.CountdownWaits + most;
+    }
+
+    // [level − 1][s]: the highest own bound of any score up to s, for s up to a step past the pace floor.
+    private static readonly double[][] BestLower = BuildBestLower();
+
+    private static double[][] BuildBestLower()
+    {
+        var table = new double[Levels.Count][];
+        for (var level = 1; level <= Levels.Count; level++)
         {
-            double slide = Pace.FactorAfter(score);
-            seconds += Math.Max(0, waits * Pace.NextPieceShare * slide - (Pace.StartFactor - slide));
+            var row = new double[Pace.FloorScore + 2];
+            var most = 0.0;
+            for (var s = 0; s < row.Length; s++) row[s] = most = Math.Max(most, OwnBound(level, s));
+            table[level - 1] = row;
         }
-        return seconds;
+        return table;
+    }
+
+    private static int LevelIndex(int level)
+    {
+        Levels.Buttons(level);
+        return level - 1;
+    }
+
+    // The seconds past the count-down that the wait squares among the first s pieces take at least.
+    private static double OwnBound(int level, int score)
+    {
+        var waits = WaitSquaresAtLeast(score, Levels.WaitChance(level));
+        if (waits == 0) return 0;
+        double slide = Pace.FactorAfter(score);
+        return Math.Max(0, waits * Pace.NextPieceShare * slide - (Pace.StartFactor - slide));
     }
 
     /// <summary>The shortest duration accepted for the score, in whole milliseconds: the bound less the margin for clocks.</summary>

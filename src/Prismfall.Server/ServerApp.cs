@@ -44,6 +44,7 @@ public static partial class ServerApp
         builder.Configuration.AddCommandLine(args);
         AddServices(builder.Services, builder.Configuration);
         builder.Services.AddOnlineService(builder.Configuration);
+        Web.BoardPages.AddBoardPages(builder.Services, builder.Configuration);
         configure?.Invoke(builder);
 
         var app = builder.Build();
@@ -57,6 +58,7 @@ public static partial class ServerApp
 
         app.Map(ServicePath, ServiceEndpoint.HandleAsync).RequireRateLimiting(RateLimitPolicy);
         OnlineService.Map(app, OnlineSetup.AddressPolicy);
+        Web.BoardPages.Map(app, OnlineSetup.AddressPolicy);
         // Liveness stays trivial; readiness asks the database.
         app.MapHealthChecks("/health", new HealthCheckOptions { Predicate = _ => false });
         app.MapHealthChecks("/health/ready");

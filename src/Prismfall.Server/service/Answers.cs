@@ -101,6 +101,9 @@ public static class Answers
         var response = context.Response;
         if (response.StatusCode < 400) response.StatusCode = StatusCodes.Status500InternalServerError;
         var status = response.StatusCode;
+        // People read the board pages: their refusals are pages too.
+        if (context.Request.Path.StartsWithSegments(Web.BoardPages.Prefix))
+            return Web.BoardPages.WriteStatusAsync(context);
         if (context.Request.Path.StartsWithSegments(FormPrefix))
         {
             var error = FormError(status);

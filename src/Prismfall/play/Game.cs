@@ -33,10 +33,10 @@ public sealed class Game : Behaviour
     public const float Decrease = 0.015f;
 
     /// <summary>
-    /// Shortest slide. Without it the duration reaches zero after 234 right answers and turns negative,
-    /// and a piece would stop at the top of the column.
+    /// Shortest slide: the last positive step, after 233 right answers. The next step would turn the duration
+    /// negative (about −0.010) and stop every piece at the top of the column.
     /// </summary>
-    public const float MinFactor = 0.25f;
+    public const float MinFactor = 0.004991279f;
 
     public static readonly Vector3 Top = new(0, 6, 0);
     public static readonly Vector3 Bottom = new(0, -6, 0);

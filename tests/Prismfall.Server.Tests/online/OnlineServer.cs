@@ -45,6 +45,8 @@ public sealed class OnlineServer : IAsyncDisposable
     public HttpClient Client { get; private set; } = null!;
     public GameCatalogue Catalogue => app.Services.GetRequiredService<GameCatalogue>();
     public IGameStore Store => app.Services.GetRequiredService<IGameStore>();
+    public T Service<T>() where T : notnull => app.Services.GetRequiredService<T>();
+    public string Address => app.Urls.Single();
     public string Board1 => Catalogue.BoardOfLevel(1).Id;
     public Backend Backend { get; private set; }
 

@@ -3,6 +3,7 @@ using Prismfall.Menus;
 using Prismfall.Online;
 using Prismfall.Platform;
 using Prismfall.Play;
+using Prismfall.Rules;
 using Prismfall.Scenes;
 
 namespace Prismfall.Tests.Play;
@@ -158,14 +159,18 @@ public class PlayTests
     [InlineData(1, 3.7849998f)]
     [InlineData(200, 0.79998863f)]  // 32-bit steps; 64-bit ones would give 0.8
     [InlineData(219, 0.5149889f)]
-    [InlineData(220, GameClass.FactorFloor)]
-    [InlineData(254, GameClass.FactorFloor)]
+    [InlineData(252, 0.019989133f)]
+    [InlineData(253, GameClass.FactorFloor)]  // the last positive step
+    [InlineData(254, GameClass.FactorFloor)]  // unbounded, about -0.010: every piece would freeze at the top
+    [InlineData(300, GameClass.FactorFloor)]
     [InlineData(5000, GameClass.FactorFloor)]
     public void The_pace_after_n_right_answers(int n, float expected)
     {
         GameClass.ResetVariables();
         for (var i = 0; i < n; i++) GameClass.CorrectButton();
         Assert.Equal(expected, GameClass.factor);
+        // The shortcut the server's bound takes gives the same 32-bit value.
+        Assert.Equal(expected, Pace.FactorAfter(n));
     }
 
     [Fact]

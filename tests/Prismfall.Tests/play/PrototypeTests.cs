@@ -196,18 +196,19 @@ public class PrototypeTests
         Assert.Equal(Game.Bottom, piece.Position);
     }
 
-    [Fact]
-    public void The_slide_never_gets_shorter_than_the_floor_and_still_reaches_the_bottom()
+    [Theory]
+    [InlineData(232, 0.019991279f)]
+    [InlineData(233, Game.MinFactor)]  // the last positive step of 3.5 - 0.015 n in 32-bit steps
+    [InlineData(234, Game.MinFactor)]  // unbounded, about -0.010: every piece would stay at the top
+    [InlineData(300, Game.MinFactor)]
+    public void The_slide_stops_at_its_last_positive_step_and_still_reaches_the_bottom(int n, float expected)
     {
-        const int n = 260;
         var host = Play(Enumerable.Repeat(1, n + 1).ToArray());
         for (var i = 0; i < n; i++) Answer(host, -1);
         Assert.Equal(n, Game.score);
-        Assert.Equal(Game.MinFactor, Game.factor);
+        Assert.Equal(expected, Game.factor);
         var piece = Game.objects.Single();
-        host.Frames(5);
-        Assert.InRange(piece.Position.Y, Game.Bottom.Y + 0.1f, Game.Top.Y - 0.1f);
-        host.Seconds(Game.MinFactor + 0.1f);
+        host.Seconds(expected + 0.05f);
         Assert.Equal(Game.Bottom, piece.Position);
     }
 

@@ -93,8 +93,23 @@ public sealed class ShortestGameTests : IDisposable
         Assert.Equal(Verdict.NegativeScore, ShortestGame.Judge(1, -1, 1000));
         Assert.Equal(Verdict.NegativeDuration, ShortestGame.Judge(1, 5, -1));
         Assert.Equal(Verdict.ScoreOutOfReach, ShortestGame.Judge(1, 3_000_000_000L, ShortestGame.LongestMs));
-        Assert.Equal(Verdict.ScoreOutOfReach, ShortestGame.Judge(3, 900_000_000, ShortestGame.LongestMs));
         Assert.Equal(Verdict.Plausible, ShortestGame.Judge(3, 1_000_000, ShortestGame.LongestMs));
+        Assert.Equal(Verdict.TooShort, ShortestGame.Judge(3, int.MaxValue, 100_000_000));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_higher_score_never_needs_less_time_though_the_slide_nearly_vanishes_at_its_floor(int level)
+    {
+        var last = 0.0;
+        foreach (var score in Enumerable.Range(0, 2000).Append(100_000).Append(int.MaxValue))
+        {
+            var seconds = ShortestGame.MinimumSeconds(level, score);
+            Assert.True(seconds >= last, $"{score} points: {seconds:0.000} s after {last:0.000} s");
+            last = seconds;
+        }
     }
 
     private static double LogChoose(int n, int k)

@@ -35,6 +35,7 @@ public sealed partial class OnlineService(
         v1.Map("/boards/{board}/scores", (HttpContext c, string board) => Get(c).Dispatch(c, post: x => Get(c).PostScoreAsync(x, board)));
         v1.Map("/achievements", (HttpContext c) => Get(c).Dispatch(c, get: Get(c).ListAchievementsAsync));
         v1.Map("/achievements/{achievement}", (HttpContext c, string achievement) => Get(c).Dispatch(c, post: x => Get(c).UnlockAsync(x, achievement)));
+        MapChallenge(v1);
     }
 
     private static OnlineService Get(HttpContext c) => c.RequestServices.GetRequiredService<OnlineService>();

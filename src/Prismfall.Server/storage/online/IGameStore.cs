@@ -34,7 +34,8 @@ public sealed record PostResult(PostOutcome Outcome, long Best, long RankAll, lo
 
 public sealed record UnlockResult(bool NoPlayer, bool Newly, long Holders, long Players);
 
-public sealed record BoardRow(long Rank, string Player, string Name, long Score);
+/// <summary>A row of a board; <paramref name="AtMs"/> is when the best was made (Unix milliseconds).</summary>
+public sealed record BoardRow(long Rank, string Player, string Name, long Score, long AtMs = 0);
 
 public sealed record BoardView(long Total, IReadOnlyList<BoardRow> Top, BoardRow? Me, IReadOnlyList<BoardRow> Around);
 

@@ -386,7 +386,7 @@ public abstract class SqlGameStore : IGameStore
             if (myScore is { } s && myAt is { } at)
             {
                 var name = await NameAsync(connection, read, player, token);
-                me = new BoardRow(RankOf(s), player, name, s);
+                me = new BoardRow(RankOf(s), player, name, s, at);
                 if (around > 0)
                 {
                     var upper = await NeighboursAsync(connection, read, key, s, at, player, around, above: true, counts, RankOf, token);
@@ -421,7 +421,7 @@ public abstract class SqlGameStore : IGameStore
         while (await reader.ReadAsync(token))
         {
             var score = reader.GetInt64(2);
-            rows.Add(new BoardRow(rankOf(score), reader.GetString(0), reader.GetString(1), score));
+            rows.Add(new BoardRow(rankOf(score), reader.GetString(0), reader.GetString(1), score, reader.GetInt64(3)));
         }
         return rows;
     }
