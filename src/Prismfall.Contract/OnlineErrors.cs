@@ -16,7 +16,7 @@ public static class OnlineErrors
     public const string Header = "Prismfall-Error";
 
     public static readonly Failure InvalidBody = new(400, "invalid_body", "the body must be one JSON object with the documented fields, no others", Final: true);
-    public static readonly Failure InvalidName = new(400, "invalid_name", "a name has 1 to 20 visible characters, no control or format characters", Final: true);
+    public static readonly Failure InvalidName = new(400, "invalid_name", "a name has 1 to 20 characters, at least one of them visible, and no control, format or invisible ones", Final: true);
     public static readonly Failure InvalidId = new(400, "invalid_id", "the id must be a UUID made by the game", Final: true);
     public static readonly Failure InvalidQuery = new(400, "invalid_query", "span is all, week or day; limit 0 to 100; around 0 to 25", Final: true);
     public static readonly Failure Unauthorized = new(401, "unauthorized", "send Authorization: Bearer <player>.<secret> of an existing player");

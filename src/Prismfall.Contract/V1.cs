@@ -6,7 +6,8 @@ namespace Prismfall.Contract;
 // The game writes the requests and reads the answers with these types, the server reads and writes them: a field
 // changed here changes both sides. Fields may be added, never renamed or removed; an added field of an answer
 // must be optional (a property with a default, not a constructor parameter), or a newer game refuses an older
-// server's answer.
+// server's answer. Requests: an unknown or repeated field is refused rather than ignored, so a client's mistake
+// shows at once, and a null where the field is not nullable is a value of the wrong type like any other.
 
 /// <summary>POST /v1/players and PUT /v1/players/me.</summary>
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
@@ -66,6 +67,28 @@ public sealed record AchievementLine(string Achievement, int Level, int Threshol
 /// <summary>GET /v1/achievements.</summary>
 public sealed record AchievementsAnswer(long Players, IReadOnlyList<AchievementLine> Achievements);
 
+// Today's challenge: GET /v1/challenge, POST /v1/boards/challenge/scores, GET /v1/boards/challenge.
+
+/// <summary>POST /v1/boards/challenge/scores: a game of today's challenge.</summary>
+[JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
+public sealed class ChallengeScoreRequest
+{
+    public required string Id { get; init; }
+    public required long Score { get; init; }
+    public required long DurationMs { get; init; }
+    /// <summary>The challenge's day, as <c>GET /v1/challenge</c> gave it: yyyy-MM-dd.</summary>
+    public required string Day { get; init; }
+}
+
+public sealed record ChallengeAnswer(string Day, int Level, int Seed, string Board, string LevelBoard, DateTimeOffset Ends, long SecondsLeft);
+
+public sealed record ChallengeStanding(string Day, int Level, long Best, long Rank);
+
+public sealed record ChallengeScoreAnswer(string Board, long Best, Ranks Ranks, ChallengeStanding? Challenge);
+
+public sealed record ChallengeBoardAnswer(string Board, int Level, string Day, string Span, long Total, IReadOnlyList<BoardLine> Top, MyRank? Me,
+    IReadOnlyList<BoardLine> Around);
+
 /// <summary>
 /// The one JSON context of the contract. Strict on both sides: a repeated field, a missing one or a null where
 /// the contract has none is not the contract's (the server refuses such a request, the game takes such an answer
@@ -85,4 +108,8 @@ public sealed record AchievementsAnswer(long Players, IReadOnlyList<AchievementL
 [JsonSerializable(typeof(BoardsAnswer))]
 [JsonSerializable(typeof(UnlockAnswer))]
 [JsonSerializable(typeof(AchievementsAnswer))]
+[JsonSerializable(typeof(ChallengeScoreRequest))]
+[JsonSerializable(typeof(ChallengeAnswer))]
+[JsonSerializable(typeof(ChallengeScoreAnswer))]
+[JsonSerializable(typeof(ChallengeBoardAnswer))]
 public sealed partial class OnlineJson : JsonSerializerContext;

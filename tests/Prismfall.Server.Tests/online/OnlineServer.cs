@@ -135,6 +135,13 @@ public sealed class OnlineServer : IAsyncDisposable
         return await response.JsonAsync();
     }
 
+    /// <summary>The SQLite files of the online service: the database and whatever journal lies beside it.</summary>
+    public IEnumerable<string> DatabaseFiles()
+    {
+        var file = OnlineSetup.SqlitePath(new StorageOptions { DataDirectory = Path.Combine(data.Path, "data") }, new OnlineStorageOptions(), data.Path);
+        return Directory.GetFiles(Path.GetDirectoryName(file)!, Path.GetFileName(file) + "*");
+    }
+
     /// <summary>Runs SQL straight on the database, as an operator would (to inspect it, or to break it).</summary>
     public async Task<List<object[]>> QueryAsync(string sql)
     {
@@ -155,10 +162,13 @@ public sealed class OnlineServer : IAsyncDisposable
         return rows;
     }
 
-    /// <summary>Every count of players at a score is the number of bests at that score, and no count is left over.</summary>
+    /// <summary>
+    /// Every count of players at a score is the number of bests at that score, and no count is left over, not even
+    /// a zero (zeros would pile up as players move from score to score).
+    /// </summary>
     public async Task AssertCountsExactAsync()
     {
-        var counted = await QueryAsync("SELECT board, span, period, score, players FROM score_counts WHERE players <> 0 ORDER BY board, span, period, score;");
+        var counted = await QueryAsync("SELECT board, span, period, score, players FROM score_counts ORDER BY board, span, period, score;");
         var actual = await QueryAsync("SELECT board, span, period, score, COUNT(*) FROM bests GROUP BY board, span, period, score ORDER BY board, span, period, score;");
         static string Show(List<object[]> rows) => string.Join("; ", rows.Select(r => string.Join(",", r.Select(Convert.ToInt64))));
         Assert.Equal(Show(actual), Show(counted));

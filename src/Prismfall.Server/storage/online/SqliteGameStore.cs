@@ -9,6 +9,8 @@ namespace Prismfall.Server.Storage.Online;
 /// SQLite has one writer and every commit waits for the disk, so writes that arrive together run on one writer
 /// task inside one transaction, each in a savepoint of its own: a write that fails is rolled back alone, and
 /// nobody is answered before the commit that holds their write. Reads run beside it on pooled connections.
+/// Erased means erased: the writer runs with secure_delete, which overwrites deleted rows and freed pages with
+/// zeros, and an erasure is followed by a checkpoint that empties the WAL, where older copies of the pages stay.
 /// </remarks>
 public sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable, IDisposable
 {
@@ -41,7 +43,7 @@ public sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable, IDisposabl
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         await using var connection = await OpenAsync(token);
         await using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA journal_mode = WAL;\n" + Schema;
+        command.CommandText = "PRAGMA journal_mode = WAL;\nPRAGMA secure_delete = ON;\n" + Schema;
         await command.ExecuteNonQueryAsync(token);
     }
 
@@ -54,6 +56,14 @@ public sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable, IDisposabl
         return (T)(await work.Done.Task)!;
     }
 
+    // Answered once the checkpoint was tried; a checkpoint that readers kept from finishing is tried again later.
+    protected override async Task AfterErasureAsync()
+    {
+        var work = new Work(null, new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously));
+        if (pending.Writer.TryWrite(work))
+            await work.Done.Task;
+    }
+
     protected override async Task<DbConnection> OpenReadAsync(CancellationToken token) => await OpenAsync(token);
 
     // Deferred: the snapshot is taken at the first read and no write lock is asked for.
@@ -64,31 +74,42 @@ public sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable, IDisposabl
     {
         var batch = new List<Work>(MaxBatch);
         var results = new List<object?>(MaxBatch);
-        while (await pending.Reader.WaitToReadAsync())
+        var checkpointOwed = false;
+        while (await WaitForWorkAsync(checkpointOwed))
         {
             while (batch.Count < MaxBatch && pending.Reader.TryRead(out var work))
                 batch.Add(work);
             try
             {
-                writerConnection ??= await OpenAsync(CancellationToken.None);
+                writerConnection ??= await OpenWriterAsync();
                 var connection = writerConnection;
-                await using var transaction = connection.BeginTransaction(deferred: false);
-                for (var i = 0; i < batch.Count; i++)
+                await using (var transaction = connection.BeginTransaction(deferred: false))
                 {
-                    transaction.Save("w");
-                    try
+                    for (var i = 0; i < batch.Count; i++)
                     {
-                        results.Add(await batch[i].Run(connection, transaction));
-                        transaction.Release("w");
+                        if (batch[i].Run is not { } run)
+                        {
+                            checkpointOwed = true;
+                            results.Add(null);
+                            continue;
+                        }
+                        transaction.Save("w");
+                        try
+                        {
+                            results.Add(await run(connection, transaction));
+                            transaction.Release("w");
+                        }
+                        catch (Exception e) when (e is DbException or InvalidCastException or InvalidOperationException)
+                        {
+                            transaction.Rollback("w");
+                            transaction.Release("w");
+                            results.Add(e);
+                        }
                     }
-                    catch (Exception e) when (e is DbException or InvalidCastException or InvalidOperationException)
-                    {
-                        transaction.Rollback("w");
-                        transaction.Release("w");
-                        results.Add(e);
-                    }
+                    await transaction.CommitAsync();
                 }
-                await transaction.CommitAsync();
+                if (checkpointOwed)
+                    checkpointOwed = !await TryEmptyWalAsync(connection);
                 for (var i = 0; i < batch.Count; i++)
                 {
                     if (results[i] is Exception e) batch[i].Done.TrySetException(e);
@@ -99,12 +120,54 @@ public sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable, IDisposabl
             {
                 // Rolled back: none of the batch is stored, and every caller hears so. The next batch starts on a
                 // fresh connection, in case this one is what broke.
+                // An erasure asking for its checkpoint was committed before: it is not failed with the batch, and
+                // its checkpoint is owed.
                 foreach (var work in batch)
-                    work.Done.TrySetException(e);
+                {
+                    if (work.Run is null)
+                    {
+                        checkpointOwed = true;
+                        work.Done.TrySetResult(null);
+                    }
+                    else
+                    {
+                        work.Done.TrySetException(e);
+                    }
+                }
                 await DropWriterAsync();
             }
             batch.Clear();
             results.Clear();
+        }
+    }
+
+    private Task<bool>? waiting;
+
+    // While a checkpoint is owed, the writer wakes every second without work to try it again. One wait on the
+    // channel at a time: a wait cut short by the second is picked up again on the next call.
+    private async Task<bool> WaitForWorkAsync(bool checkpointOwed)
+    {
+        waiting ??= pending.Reader.WaitToReadAsync().AsTask();
+        if (checkpointOwed && await Task.WhenAny(waiting, Task.Delay(TimeSpan.FromSeconds(1))) != waiting)
+            return true; // an empty batch: nothing but the owed checkpoint
+        var more = await waiting;
+        waiting = null;
+        return more;
+    }
+
+    /// <summary>Copies the WAL into the file and truncates it to nothing; false when a reader kept it from finishing.</summary>
+    private static async Task<bool> TryEmptyWalAsync(SqliteConnection connection)
+    {
+        try
+        {
+            await using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA wal_checkpoint(TRUNCATE);";
+            await using var reader = await command.ExecuteReaderAsync();
+            return await reader.ReadAsync() && reader.GetInt64(0) == 0;
+        }
+        catch (SqliteException)
+        {
+            return false;
         }
     }
 
@@ -129,6 +192,15 @@ public sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable, IDisposabl
         if (writerConnection is not null)
             await writerConnection.DisposeAsync();
         writerConnection = null;
+    }
+
+    private async Task<SqliteConnection> OpenWriterAsync()
+    {
+        var connection = await OpenAsync(CancellationToken.None);
+        await using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA secure_delete = ON;";
+        await command.ExecuteNonQueryAsync();
+        return connection;
     }
 
     private async Task<SqliteConnection> OpenAsync(CancellationToken token)
@@ -159,5 +231,6 @@ public sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable, IDisposabl
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
-    private sealed record Work(Func<DbConnection, DbTransaction, Task<object?>> Run, TaskCompletionSource<object?> Done);
+    /// <summary>A write, or (with no <paramref name="Run"/>) a request for a checkpoint after the batch's commit.</summary>
+    private sealed record Work(Func<DbConnection, DbTransaction, Task<object?>>? Run, TaskCompletionSource<object?> Done);
 }
