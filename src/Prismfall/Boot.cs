@@ -58,6 +58,8 @@ public static class Boot
         MakeFolder(Application.TemporaryCachePath, options.CacheDir != null ? "option --cache-dir" : "the cache folder");
         Log.OpenFile(Path.Combine(AppDirectories.State(), "prismfall.log"));
         Application.SystemLanguage = LanguageOf(options.Language) ?? Application.LanguageName(CultureInfo.CurrentUICulture);
+        // A language on the command line wins over the one chosen on the settings screen, for this run.
+        Desktop.PlayerSettings.LanguageGiven = options.Language != null;
         Application.Version = typeof(Boot).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "1.0.0";
     }
 

@@ -228,7 +228,7 @@ public sealed partial class GameClass : Behaviour
             else
             {
                 yield return null;
-                if (text != null) text.FontSize = size;
+                if (text != null) text.FontSize = Desktop.Motion.Grow(size, Pace.CountdownSize);
             }
         }
         if (text != null) text.Text = "";

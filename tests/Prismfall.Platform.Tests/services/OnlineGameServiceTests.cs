@@ -416,6 +416,32 @@ public sealed class OnlineGameServiceTests : TempDirTest
         Assert.Equal(20L, s.Local.Scores[B1]);
     }
 
+    [Theory]
+    [InlineData("Enter", false)]
+    [InlineData("Escape", false)]
+    [InlineData("Tab Enter", true)]
+    [InlineData("Right Enter", true)]
+    [InlineData("Tab Left Enter", false)]
+    public void The_erase_confirmation_keeps_on_Enter_until_the_player_moves_to_Erase(string keys, bool erased)
+    {
+        var s = SignedIn();
+        s.ShowAccount(null);
+        Host.Frame();
+        Assert.True(Host.Tap("erase_button"));
+        Host.Frame();
+        foreach (var key in keys.Split(' '))
+        {
+            Host.Press(Enum.Parse<Key>(key));
+            Host.Frame();
+        }
+        if (erased) Assert.True(StepUntil(() => s.PlayerId == null && !s.Busy));
+        else Host.Frames(30);
+        Assert.Equal(erased ? 1 : 0, Way.Count("DELETE", "/v1/players/me"));
+        Assert.Equal(!erased, s.PlayerId != null);
+        // Kept: back on the player's panel, not on the question.
+        if (!erased) Assert.NotNull(Host.Find("erase_button"));
+    }
+
     [Fact]
     public void A_player_the_server_no_longer_knows_is_set_aside_and_the_next_sign_in_makes_a_new_one_that_gets_the_waiting_reports()
     {

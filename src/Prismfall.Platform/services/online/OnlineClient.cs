@@ -93,6 +93,9 @@ internal sealed class OnlineClient : IDisposable
     public Task<Reply> CreatePlayerAsync(string name) =>
         CallAsync(HttpMethod.Post, "v1/players", Body(new NameRequest { Name = name }, OnlineJson.Default.NameRequest), null, OnlineJson.Default.PlayerCreated);
 
+    public Task<Reply> RenamePlayerAsync(string name, string bearer) =>
+        CallAsync(HttpMethod.Put, "v1/players/me", Body(new NameRequest { Name = name }, OnlineJson.Default.NameRequest), bearer, OnlineJson.Default.PlayerAnswer);
+
     public Task<Reply> DeletePlayerAsync(string bearer) =>
         CallAsync<PlayerAnswer>(HttpMethod.Delete, "v1/players/me", null, bearer, null);
 

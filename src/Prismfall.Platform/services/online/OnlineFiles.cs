@@ -126,7 +126,8 @@ internal sealed class OnlineFiles(Func<string> dataDirectory, string? server)
         var path = CredentialsPath;
         try
         {
-            if (File.Exists(path)) AtomicFile.MoveAside(path, "replaced");
+            // Another player's file is kept aside (their history is not cut off); the same player's is written over.
+            if (File.Exists(path) && Credentials?.Player != c.Player) AtomicFile.MoveAside(path, "replaced");
             AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(c, OnlineFilesJson.Default.SavedCredentials), OwnerOnly);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -293,6 +293,7 @@ public sealed class OnlineGameService : IGameService, IDisposable
         if (confirmed)
         {
             q.Confirmed(head, (reply.Value as ScoreAnswer)?.Best);
+            if (reply.Value is ScoreAnswer { Ranks: { } ranks }) RankSeen?.Invoke(head.Board!, ranks.All);
             files.SaveRecord();
             Debug(head.IsScore ? "game service: score confirmed" : "game service: achievement confirmed");
             Answer(head, true);
@@ -350,6 +351,33 @@ public sealed class OnlineGameService : IGameService, IDisposable
         files.ForgetCredentials("refused");
         Queue.ForgetConfirmed();
         files.SaveRecord();
+    }
+
+    public string? OnlinePlayerName => Creds?.Name;
+
+    /// <summary>The server answered a score with the player's all-time rank on that board (main thread); the service keeps no history of it.</summary>
+    public static Action<string, long>? RankSeen { get; set; }
+
+    /// <summary>Renames the online player on the server (PUT /v1/players/me); the stored name follows the server's answer.</summary>
+    public void RenamePlayer(string name, Action<bool> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        if (Creds is not { } c) { Engine.Current?.Post(() => done(false)); return; }
+        var bearer = Bearer(c);
+        Call(x => x.RenamePlayerAsync(name, bearer), r =>
+        {
+            if (r.Value is PlayerAnswer { Name.Length: > 0 } answer && Creds is { } kept)
+            {
+                kept.Name = answer.Name;
+                files.SaveCredentials(kept);
+                Log.Info("game service: online player renamed");
+                done(true);
+                return;
+            }
+            if (r.Unauthorized) Refused();
+            Log.Info("game service: the online player was not renamed: " + r.Why);
+            done(false);
+        });
     }
 
     /// <summary>Erases the online player with every record and unlock on the server; the local records stay.</summary>

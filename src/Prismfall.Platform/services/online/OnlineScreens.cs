@@ -420,6 +420,9 @@ internal sealed class AccountScreen : OnlineScreen
     private GameObject? body;
     private bool asking;
     private bool working;
+    private bool eraseChosen;
+    private GameObject? keepRing, eraseRing;
+    private Label? keysHint;
 
     public AccountScreen(OnlineGameService service, ServiceTexts t, Action? erased)
         : base(service, t, "account", t.OnlinePlayer, "", cardH: 8.6f)
@@ -454,9 +457,27 @@ internal sealed class AccountScreen : OnlineScreen
         var b = Holder(ref body, "account");
         ServiceUi.Text(b, "question", new Vector2(0, 2.3f), t.Format(t.EraseQuestion, Service.PlayerName), 44, ServiceUi.Ink, width: 7.6f);
         ServiceUi.Text(b, "detail", new Vector2(0, 0.85f), t.EraseDetail, 30, ServiceUi.Muted, width: 7.4f);
+        // Rings first, so that they lie behind the buttons they frame.
+        keepRing = ServiceUi.Rounded(b, "keep_ring", new Vector2(-1.95f, -0.8f), new Vector2(3.75f, 1.2f), 0.55f, ServiceUi.Accent);
+        eraseRing = ServiceUi.Rounded(b, "erase_ring", new Vector2(1.95f, -0.8f), new Vector2(3.75f, 1.2f), 0.55f, ServiceUi.Accent);
         ServiceUi.Button(b, "keep_button", new Vector2(-1.95f, -0.8f), new Vector2(3.5f, 0.95f), t.Keep, ServiceUi.Soft, ServiceUi.Ink, Overview);
         ServiceUi.Button(b, "confirm_erase_button", new Vector2(1.95f, -0.8f), new Vector2(3.5f, 0.95f), t.Erase, ServiceUi.Error, Color32.White, Erase);
-        ServiceUi.Text(b, "keys", new Vector2(0, -1.75f), "Enter: " + t.Erase + "   ·   Esc: " + t.Keep, 26, ServiceUi.Muted);
+        keysHint = ServiceUi.Text(b, "keys", new Vector2(0, -1.75f), "", 26, ServiceUi.Muted);
+        // The destructive choice is never the default: Enter keeps until the player moves to Erase.
+        Choose(erase: false);
+    }
+
+    /// <summary>Whether Enter would erase now.</summary>
+    public bool EraseChosen => eraseChosen;
+
+    private void Choose(bool erase)
+    {
+        eraseChosen = erase;
+        if (keepRing != null) keepRing.LocalScale = erase ? Vector3.Zero : Vector3.One;
+        if (eraseRing != null) eraseRing.LocalScale = erase ? Vector3.One : Vector3.Zero;
+        var t = Texts;
+        if (keysHint != null)
+            keysHint.Text = "Enter: " + (erase ? t.Erase : t.Keep) + "   ·   Tab: " + (erase ? t.Keep : t.Erase) + "   ·   Esc: " + t.Keep;
     }
 
     private void Erase()
@@ -482,8 +503,13 @@ internal sealed class AccountScreen : OnlineScreen
         if (working) return;
         if (asking)
         {
-            if (Input.GetKeyDown(Key.Enter)) { Erase(); return; }
             if (Input.GetKeyDown(Key.Escape)) { Overview(); return; }
+            if (Input.GetKeyDown(Key.Tab) || Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Right)) Choose(!eraseChosen);
+            if (Input.GetKeyDown(Key.Enter))
+            {
+                if (eraseChosen) Erase();
+                else Overview();
+            }
             return;
         }
         if (Input.GetKeyDown(Key.Enter) && Service.HasOnlinePlayer) { Ask(); return; }
