@@ -99,7 +99,7 @@ internal static class OnlineBench
             var (store, _) = await Fill.OpenAsync(folder, null);
             var watch = Stopwatch.StartNew();
             kept = await MadeUpPlayers.FillAsync(store, boardPlayers, DateTimeOffset.UtcNow, seed: 1, keep: 2000);
-            await ((IAsyncDisposable)store).DisposeAsync();
+            await store.Database.DisposeAsync();
             await File.WriteAllLinesAsync(credentials, kept.Select(p => p.Name + "\t" + p.Bearer));
             Print("online_fill_players", boardPlayers.ToString(CultureInfo.InvariantCulture));
             Print("online_fill_seconds", watch.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture));
@@ -129,7 +129,7 @@ internal static class OnlineBench
                 await store.PostScoreAsync(new ScorePost(p.Id, Guid.NewGuid().ToString(), 1, score * Players + i, now.ToUnixTimeMilliseconds(), Periods.At(now)), CancellationToken.None);
             }
         })));
-        await ((IAsyncDisposable)store).DisposeAsync();
+        await store.Database.DisposeAsync();
         await using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path))
         {
             await connection.OpenAsync();
@@ -215,7 +215,7 @@ internal static class OnlineBench
             }
         })));
         Print("online_store_posts_per_s_sqlite", (posts / watch.Elapsed.TotalSeconds).ToString("0", CultureInfo.InvariantCulture));
-        await ((IAsyncDisposable)store).DisposeAsync();
+        await store.Database.DisposeAsync();
     }
 
     // One reader, one call at a time: the latency a player sees on loopback, for a random player of the board each time.

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.HttpOverrides;
@@ -10,11 +9,10 @@ using Prismfall.Server.Storage;
 
 namespace Prismfall.Server;
 
-/// <summary>Builds the web service: settings, storage, rate limiter, endpoints.</summary>
+/// <summary>Builds the web service: the storage, the form endpoint, the online service and the board pages, each set up by its own part.</summary>
 public static partial class ServerApp
 {
-    public const string ServicePath = "/prismfall/index.php";
-    public const string RateLimitPolicy = "per-client";
+    public const string ServicePath = FormSetup.ServicePath;
 
     /// <summary>
     /// The framework's categories that write a request's URL, path or raw request line. They are held at Warning
@@ -45,6 +43,8 @@ public static partial class ServerApp
         // No "Server: Kestrel" banner: it tells an attacker what to try and a client nothing it needs.
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.AddServerHeader = false);
         AddServices(builder.Services, builder.Configuration);
+        builder.Services.AddStorage(builder.Configuration);
+        builder.Services.AddFormService(builder.Configuration);
         builder.Services.AddOnlineService(builder.Configuration);
         Web.BoardPages.AddBoardPages(builder.Services, builder.Configuration);
         configure?.Invoke(builder);
@@ -66,8 +66,8 @@ public static partial class ServerApp
         app.UseForwardedHeaders();
         app.UseRateLimiter();
 
-        app.Map(ServicePath, ServiceEndpoint.HandleAsync).RequireRateLimiting(RateLimitPolicy);
-        OnlineService.Map(app, OnlineSetup.AddressPolicy);
+        app.MapFormService();
+        app.MapOnlineService();
         Web.BoardPages.Map(app, OnlineSetup.AddressPolicy);
         // Liveness stays trivial; readiness asks the database.
         app.MapHealthChecks("/health", new HealthCheckOptions { Predicate = _ => false });
@@ -168,53 +168,20 @@ public static partial class ServerApp
                     filter.Rules.Add(new LoggerFilterRule(provider, category, LogLevel.Warning, null));
         });
 
-        services.AddOptions<StorageOptions>().Bind(config.GetSection(StorageOptions.Section));
-        services.AddOptions<ServiceOptions>().Bind(config.GetSection(ServiceOptions.Section))
-            .Validate(o => o.MaxBodyBytes is > 0 and <= 1 << 20, "Service:MaxBodyBytes must be between 1 and 1048576.")
-            .ValidateOnStart();
+        // The master switch of every rate limit, the form endpoint's and the online service's.
         services.AddOptions<RateLimitOptions>().Bind(config.GetSection(RateLimitOptions.Section))
             .Validate(o => !o.Enabled || (o.TokenLimit > 0 && o.TokensPerPeriod > 0 && o.ReplenishmentPeriodSeconds > 0),
                 "RateLimit:TokenLimit, TokensPerPeriod and ReplenishmentPeriodSeconds must be positive.")
             .ValidateOnStart();
         services.AddOptions<ProxyOptions>().Bind(config.GetSection(ProxyOptions.Section));
-        services.AddOptions<VersionOptions>().Bind(config)
-            .Validate(o => o.Versions.Values.All(v => VersionOptions.IsDottedVersion(v.Version)),
-                "Every Versions:NAME:Version must be decimal numbers separated by '.'.")
-            .ValidateOnStart();
 
         services.AddSingleton(TimeProvider.System);
-        services.AddSingleton<IAccessStore>(AccessStoreFactory.Create);
         services.AddSingleton<WriteHealth>();
         services.AddSingleton<RepeatedLines>();
-        services.AddSingleton<ServiceEndpoint>();
-        services.AddHostedService<SchemaStartup<IAccessStore>>();
         services.AddHealthChecks().AddCheck<StorageHealthCheck>("storage");
 
         services.AddOptions<ForwardedHeadersOptions>().Configure<IOptions<ProxyOptions>>((forwarded, proxy) =>
             ConfigureForwarding(forwarded, proxy.Value));
-
-        services.AddRateLimiter(limiter =>
-        {
-            limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            limiter.OnRejected = (context, _) => Answers.TellRetryAfter(context);
-            limiter.AddPolicy(RateLimitPolicy, PartitionByClient);
-        });
-    }
-
-    private static RateLimitPartition<string> PartitionByClient(HttpContext context)
-    {
-        var options = context.RequestServices.GetRequiredService<IOptions<RateLimitOptions>>().Value;
-        var client = ClientKey.Of(context.Connection.RemoteIpAddress);
-        if (!options.Enabled)
-            return RateLimitPartition.GetNoLimiter(client);
-        return RateLimitPartition.GetTokenBucketLimiter(client, _ => new TokenBucketRateLimiterOptions
-        {
-            TokenLimit = options.TokenLimit,
-            TokensPerPeriod = options.TokensPerPeriod,
-            ReplenishmentPeriod = TimeSpan.FromSeconds(options.ReplenishmentPeriodSeconds),
-            QueueLimit = 0,
-            AutoReplenishment = true,
-        });
     }
 
     private static void ConfigureForwarding(ForwardedHeadersOptions forwarded, ProxyOptions proxy)

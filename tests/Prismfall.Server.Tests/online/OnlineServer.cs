@@ -135,10 +135,19 @@ public sealed class OnlineServer : IAsyncDisposable
         return await response.JsonAsync();
     }
 
+    private string OnlineFile
+    {
+        get
+        {
+            var storage = new Prismfall.Server.Storage.StorageOptions { DataDirectory = Path.Combine(data.Path, "data") };
+            return storage.SqlitePath(storage.OnlineSqliteFile, data.Path);
+        }
+    }
+
     /// <summary>The SQLite files of the online service: the database and whatever journal lies beside it.</summary>
     public IEnumerable<string> DatabaseFiles()
     {
-        var file = OnlineSetup.SqlitePath(new StorageOptions { DataDirectory = Path.Combine(data.Path, "data") }, new OnlineStorageOptions(), data.Path);
+        var file = OnlineFile;
         return Directory.GetFiles(Path.GetDirectoryName(file)!, Path.GetFileName(file) + "*");
     }
 
@@ -147,7 +156,7 @@ public sealed class OnlineServer : IAsyncDisposable
     {
         await using DbConnection connection = Backend == Backend.Postgres
             ? new NpgsqlConnection(postgres)
-            : new SqliteConnection("Data Source=" + OnlineSetup.SqlitePath(new StorageOptions { DataDirectory = Path.Combine(data.Path, "data") }, new OnlineStorageOptions(), data.Path));
+            : new SqliteConnection("Data Source=" + OnlineFile);
         await connection.OpenAsync();
         await using var command = connection.CreateCommand();
         command.CommandText = sql;

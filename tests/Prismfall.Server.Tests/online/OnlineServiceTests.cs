@@ -204,8 +204,8 @@ public sealed class OnlineServiceTests
     {
         using var folder = new TempDirectory();
         var path = Path.Combine(folder.Path, "online.db");
-        await using (var store = new Prismfall.Server.Storage.Online.SqliteGameStore(path))
-            await store.InitializeAsync(default);
+        await using (var file = new Prismfall.Server.Storage.SqliteDatabase(path))
+            await new Prismfall.Server.Storage.Online.SqlGameStore(file).InitializeAsync(default);
         await using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False"))
         {
             await connection.OpenAsync();
@@ -214,8 +214,8 @@ public sealed class OnlineServiceTests
             await command.ExecuteNonQueryAsync();
         }
 
-        await using (var store = new Prismfall.Server.Storage.Online.SqliteGameStore(path))
-            await store.InitializeAsync(default);
+        await using (var file = new Prismfall.Server.Storage.SqliteDatabase(path))
+            await new Prismfall.Server.Storage.Online.SqlGameStore(file).InitializeAsync(default);
 
         await using var check = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False");
         await check.OpenAsync();

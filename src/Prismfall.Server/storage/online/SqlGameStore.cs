@@ -3,8 +3,8 @@ using System.Data.Common;
 namespace Prismfall.Server.Storage.Online;
 
 /// <summary>
-/// The game service's tables and statements, shared by SQLite and PostgreSQL; each backend says how a write runs
-/// (one writer with batched commits, or a pooled transaction each) and how a player's row is locked.
+/// The game service's tables and statements, the same on SQLite and PostgreSQL; the <see cref="Database"/> says how
+/// a write runs (one writer with batched commits, or a pooled transaction each) and how a player's row is locked.
 /// </summary>
 /// <remarks>
 /// Every value reaches the database as a parameter. Locks are always taken in one order, the player's row first,
@@ -12,31 +12,31 @@ namespace Prismfall.Server.Storage.Online;
 /// writers of PostgreSQL cannot deadlock one another. A player's own rows are looked up with "+board": the unary
 /// plus keeps SQLite's planner off the board index, which covers the query but would read the whole board.
 /// </remarks>
-public abstract class SqlGameStore : IGameStore
+public sealed class SqlGameStore(Database db) : IGameStore
 {
-    protected const string PlayersTotal = "players";
+    // Any fixed number (not the access table's): it keeps instances that start together from creating tables at once.
+    private const long SchemaLock = 0x5072_6973_6d67;
 
-    /// <summary>Runs <paramref name="unit"/> as one transaction: all of its changes or none.</summary>
-    protected abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> unit, CancellationToken token);
+    public const string PlayersTotal = "players";
 
-    protected abstract Task<DbConnection> OpenReadAsync(CancellationToken token);
+    /// <summary>The database the tables are in (for the bench's filler, which writes them in bulk).</summary>
+    public Database Database => db;
 
-    /// <summary>A transaction that only reads: one snapshot of the database, taking no write lock.</summary>
-    protected abstract Task<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken token);
+    public Task InitializeAsync(CancellationToken token) => db.CreateSchemaAsync(Schema, SchemaLock, token);
+
+    private Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> unit, CancellationToken token) => db.WriteAsync(unit, token);
+
+    private Task<DbConnection> OpenReadAsync(CancellationToken token) => db.OpenReadAsync(token);
+
+    private Task<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken token) => db.BeginReadAsync(connection, token);
 
     /// <summary>The suffix of a SELECT that locks the player's row until the transaction ends ("" where one writer runs).</summary>
-    protected abstract string LockSuffix { get; }
+    private string LockSuffix => db.Dialect.LockSuffix;
 
-    protected abstract string BinaryType { get; }
-
-    protected abstract string ParameterName(string name);
-
-    public abstract Task InitializeAsync(CancellationToken token);
-
-    protected string Schema => $"""
+    private string Schema => $"""
         CREATE TABLE IF NOT EXISTS players (
             id TEXT NOT NULL PRIMARY KEY,
-            secret_hash {BinaryType} NOT NULL,
+            secret_hash {db.Dialect.BinaryType} NOT NULL,
             name TEXT NOT NULL,
             created_ms BIGINT NOT NULL
         );
@@ -87,62 +87,21 @@ public abstract class SqlGameStore : IGameStore
         DELETE FROM score_counts WHERE players <= 0;
         """;
 
-    protected DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params ReadOnlySpan<(string Name, object Value)> arguments)
-    {
-        var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
-        foreach (var (name, value) in arguments)
-        {
-            var parameter = command.CreateParameter();
-            parameter.ParameterName = ParameterName(name);
-            parameter.Value = value;
-            command.Parameters.Add(parameter);
-        }
-        return command;
-    }
+    private DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params ReadOnlySpan<(string Name, object Value)> arguments) =>
+        db.Command(connection, transaction, sql, arguments);
 
-    /// <summary>
-    /// A command of a write: a backend with one long-lived writer keeps it prepared for the next write of the same
-    /// statement (<see cref="Reuse"/>); otherwise it is disposed after use.
-    /// </summary>
-    protected readonly struct Lease(DbCommand command, bool kept) : IAsyncDisposable
-    {
-        public DbCommand Command => command;
-        public ValueTask DisposeAsync() => kept ? ValueTask.CompletedTask : command.DisposeAsync();
-    }
+    private Database.Lease Rent(DbConnection c, DbTransaction t, string sql, params ReadOnlySpan<(string Name, object Value)> arguments) =>
+        db.Rent(c, t, sql, arguments);
 
-    /// <summary>The kept command of <paramref name="sql"/> on this connection, or null to make a new one each time.</summary>
-    protected virtual DbCommand? Reuse(DbConnection connection, string sql, Func<DbCommand> make) => null;
-
-    protected Lease Rent(DbConnection c, DbTransaction t, string sql, params ReadOnlySpan<(string Name, object Value)> arguments)
-    {
-        var kept = Reuse(c, sql, () => c.CreateCommand());
-        if (kept is null)
-            return new Lease(Command(c, t, sql, arguments), false);
-        kept.Transaction = t;
-        if (kept.CommandText != sql)
-            kept.CommandText = sql;
-        kept.Parameters.Clear();
-        foreach (var (name, value) in arguments)
-        {
-            var parameter = kept.CreateParameter();
-            parameter.ParameterName = ParameterName(name);
-            parameter.Value = value;
-            kept.Parameters.Add(parameter);
-        }
-        return new Lease(kept, true);
-    }
-
-    protected async Task<int> ExecuteAsync(DbConnection c, DbTransaction t, string sql, params (string, object)[] arguments)
+    private async Task<int> ExecuteAsync(DbConnection c, DbTransaction t, string sql, params (string, object)[] arguments)
     {
         await using var lease = Rent(c, t, sql, arguments);
         return await lease.Command.ExecuteNonQueryAsync();
     }
 
-    protected async Task<long?> ScalarAsync(DbConnection c, DbTransaction? t, string sql, params (string, object)[] arguments)
+    private async Task<long?> ScalarAsync(DbConnection c, DbTransaction? t, string sql, params (string, object)[] arguments)
     {
-        await using var command = t is null ? new Lease(Command(c, null, sql, arguments), false) : Rent(c, t, sql, arguments);
+        await using var command = t is null ? new Database.Lease(Command(c, null, sql, arguments), false) : Rent(c, t, sql, arguments);
         var value = await command.Command.ExecuteScalarAsync();
         return value is null or DBNull ? null : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
     }
@@ -158,7 +117,14 @@ public abstract class SqlGameStore : IGameStore
         return true;
     }, token);
 
-    private Task AddToTotalAsync(DbConnection c, DbTransaction t, long delta) => ExecuteAsync(c, t, """
+    /// <summary>Changes the count of an achievement's holders; every new unlock goes with one.</summary>
+    public Task AddHoldersAsync(DbConnection c, DbTransaction t, int achievement, long delta) => ExecuteAsync(c, t, """
+        INSERT INTO achievement_counts (achievement, holders) VALUES (@a, @n)
+        ON CONFLICT (achievement) DO UPDATE SET holders = achievement_counts.holders + @n;
+        """, ("a", achievement), ("n", delta));
+
+    /// <summary>Changes the count of players; every change of the players table goes with one.</summary>
+    public Task AddToTotalAsync(DbConnection c, DbTransaction t, long delta) => ExecuteAsync(c, t, """
         INSERT INTO totals (name, value) VALUES (@name, @delta)
         ON CONFLICT (name) DO UPDATE SET value = totals.value + @delta;
         """, ("name", PlayersTotal), ("delta", delta));
@@ -180,12 +146,9 @@ public abstract class SqlGameStore : IGameStore
     {
         var erased = await EraseAsync(id, token);
         if (erased)
-            await AfterErasureAsync();
+            await db.AfterErasureAsync();
         return erased;
     }
-
-    /// <summary>What a backend does once an erasure is committed, so that no copy of the player's rows stays in its files.</summary>
-    protected virtual Task AfterErasureAsync() => Task.CompletedTask;
 
     private Task<bool> EraseAsync(string id, CancellationToken token) => WriteAsync(async (c, t) =>
     {
@@ -223,7 +186,7 @@ public abstract class SqlGameStore : IGameStore
 
     // A count that reaches 0 is removed: a board read then touches only scores somebody holds, however often
     // players have moved off one score onto another.
-    private async Task AddToCountAsync(DbConnection c, DbTransaction t, int board, int span, long period, long score, long delta)
+    public async Task AddToCountAsync(DbConnection c, DbTransaction t, int board, int span, long period, long score, long delta)
     {
         if (delta > 0)
         {
@@ -335,10 +298,7 @@ public abstract class SqlGameStore : IGameStore
             ON CONFLICT (player, achievement) DO NOTHING;
             """, ("player", player), ("a", achievement), ("id", unlockId), ("at", atMs)) == 1;
         if (newly)
-            await ExecuteAsync(c, t, """
-                INSERT INTO achievement_counts (achievement, holders) VALUES (@a, 1)
-                ON CONFLICT (achievement) DO UPDATE SET holders = achievement_counts.holders + 1;
-                """, ("a", achievement));
+            await AddHoldersAsync(c, t, achievement, 1);
         var holders = await ScalarAsync(c, t, "SELECT holders FROM achievement_counts WHERE achievement = @a;", ("a", achievement)) ?? 0;
         var players = await ScalarAsync(c, t, "SELECT value FROM totals WHERE name = @name;", ("name", PlayersTotal)) ?? 0;
         return new UnlockResult(false, newly, holders, players);
@@ -487,70 +447,4 @@ public abstract class SqlGameStore : IGameStore
         await reader.NextResultAsync(token);
         return rows;
     }
-
-    /// <summary>
-    /// Adds players with their bests (all time; this week and today where asked), the unlocks their bests reach and
-    /// the counts, in one transaction: the filler's way in, with each statement prepared once for the whole batch.
-    /// </summary>
-    public Task BulkAddAsync(IReadOnlyList<(string Id, byte[] Hash, string Name, int[] Bests, bool Week, bool Day)> players, long atMs, Periods periods) =>
-        WriteAsync(async (c, t) =>
-        {
-            var counts = new Dictionary<(int Board, int Span, long Period, long Score), long>();
-            var holders = new Dictionary<int, long>();
-            await using var player = Command(c, t, "INSERT INTO players (id, secret_hash, name, created_ms) VALUES (@id, @hash, @name, @at);",
-                ("id", ""), ("hash", Array.Empty<byte>()), ("name", ""), ("at", atMs));
-            await using var best = Command(c, t, "INSERT INTO bests (player, board, span, period, score, at_ms) VALUES (@player, @board, @span, @period, @score, @at);",
-                ("player", ""), ("board", 0), ("span", 0), ("period", 0L), ("score", 0L), ("at", atMs));
-            await using var unlock = Command(c, t, "INSERT INTO unlocks (player, achievement, id, at_ms) VALUES (@player, @a, @id, @at);",
-                ("player", ""), ("a", 0), ("id", ""), ("at", atMs));
-            foreach (var p in players)
-            {
-                player.Parameters[0].Value = p.Id;
-                player.Parameters[1].Value = p.Hash;
-                player.Parameters[2].Value = p.Name;
-                await player.ExecuteNonQueryAsync();
-                for (var level = 1; level <= p.Bests.Length; level++)
-                {
-                    var score = p.Bests[level - 1];
-                    if (score < 0)
-                        continue;
-                    for (var span = 0; span < 3; span++)
-                    {
-                        if ((span == 1 && !p.Week) || (span == 2 && !p.Day))
-                            continue;
-                        var period = periods.Of((Span)span);
-                        best.Parameters[0].Value = p.Id;
-                        best.Parameters[1].Value = level;
-                        best.Parameters[2].Value = span;
-                        best.Parameters[3].Value = period;
-                        best.Parameters[4].Value = (long)score;
-                        await best.ExecuteNonQueryAsync();
-                        var key = (level, span, period, (long)score);
-                        counts[key] = counts.GetValueOrDefault(key) + 1;
-                    }
-                    for (var index = 0; index < Prismfall.Rules.Catalogue.AchievementsPerLevel && score >= Prismfall.Rules.Catalogue.Threshold(index); index++)
-                    {
-                        var number = (level - 1) * Prismfall.Rules.Catalogue.AchievementsPerLevel + index + 1;
-                        unlock.Parameters[0].Value = p.Id;
-                        unlock.Parameters[1].Value = number;
-                        unlock.Parameters[2].Value = Guid.NewGuid().ToString();
-                        await unlock.ExecuteNonQueryAsync();
-                        holders[number] = holders.GetValueOrDefault(number) + 1;
-                    }
-                }
-            }
-            var keys = counts.Keys.ToList();
-            keys.Sort();
-            foreach (var key in keys)
-                await AddToCountAsync(c, t, key.Board, key.Span, key.Period, key.Score, counts[key]);
-            var numbers = holders.Keys.ToList();
-            numbers.Sort();
-            foreach (var number in numbers)
-                await ExecuteAsync(c, t, """
-                    INSERT INTO achievement_counts (achievement, holders) VALUES (@a, @n)
-                    ON CONFLICT (achievement) DO UPDATE SET holders = achievement_counts.holders + @n;
-                    """, ("a", number), ("n", holders[number]));
-            await AddToTotalAsync(c, t, players.Count);
-            return true;
-        }, CancellationToken.None);
 }

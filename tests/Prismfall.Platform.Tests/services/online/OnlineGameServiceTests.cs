@@ -1,31 +1,39 @@
 using System.Diagnostics;
+using Prismfall.Contract;
 using Prismfall.Platform.Services;
 
 namespace Prismfall.Platform.Tests.Services;
 
-/// <summary>The online game service against the contract in memory, inside a running scene.</summary>
+/// <summary>The online game service against the real server on loopback, inside a running scene.</summary>
 public sealed class OnlineGameServiceTests : TempDirTest
 {
-    private const string Url = "http://127.0.0.1:5999/";
     private readonly TestWorld world;
-    private readonly FakeOnlineServer server = new();
+    private readonly LiveService server = new();
     private readonly List<bool> answers = new();
+    private readonly string B1, B2, B3, A0, A1, A2;
 
     public OnlineGameServiceTests()
     {
         world = new TestWorld(s => s.CreateRoot("game"));
+        (B1, B2, B3) = (server.Board(1), server.Board(2), server.Board(3));
+        (A0, A1, A2) = (server.Achievement(0), server.Achievement(1), server.Achievement(2));
+        Boards = [new(B1, "Level 1"), new(B2, "Level 2"), new(B3, "Level 3")];
+        Achievements = [.. new[] { A0, A1, A2 }.Select((id, i) => new AchievementInfo(id, "Level 1", "Name " + i, i * 10 + " pt", "textures/a" + (i + 1)))];
     }
+
+    protected override void Release() => server.Dispose();
 
     private HeadlessHost Host => world.Host;
 
-    private static readonly LeaderboardInfo[] Boards = [new("b1", "Level 1"), new("b2", "Level 2"), new("b3", "Level 3")];
+    private LiveService.TheWay Way => server.Way;
 
-    private static readonly AchievementInfo[] Achievements =
-        [.. Enumerable.Range(0, 3).Select(i => new AchievementInfo("ach" + i, "Level 1", "Name " + i, i * 10 + " pt", "textures/a" + (i + 1)))];
+    private LeaderboardInfo[] Boards { get; }
 
-    private OnlineGameService NewService(double timeoutSeconds = 5, string url = Url)
+    private AchievementInfo[] Achievements { get; }
+
+    private OnlineGameService NewService(double timeoutSeconds = 5, string? url = null)
     {
-        var s = new OnlineGameService(() => Dir, url, TimeSpan.FromSeconds(timeoutSeconds), server);
+        var s = new OnlineGameService(() => Dir, url ?? server.Url, TimeSpan.FromSeconds(timeoutSeconds), Way);
         s.Configure(new GameServiceConfiguration { RequestEmail = true, Achievements = Achievements, Leaderboards = Boards });
         return s;
     }
@@ -71,8 +79,8 @@ public sealed class OnlineGameServiceTests : TempDirTest
     public void The_first_sign_in_makes_the_online_player_keeps_it_for_the_player_only_and_later_runs_sign_in_silently()
     {
         var s = SignedIn("Anna");
-        Assert.Equal(1, server.Count("POST", "/v1/players"));
-        Assert.Contains("\"Anna\"", server.Requests[0].Body);
+        Assert.Equal(1, Way.Count("POST", "/v1/players"));
+        Assert.Contains("\"Anna\"", Way.Requests[0].Body);
         var file = Path.Combine(Dir, OnlineGameService.CredentialsFileName);
         Assert.True(File.Exists(file));
         if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
@@ -80,7 +88,7 @@ public sealed class OnlineGameServiceTests : TempDirTest
         Assert.Equal("Anna", s.PlayerName);
 
         // Next run: no form, no new player, signed in on a later frame even with the server down.
-        server.Down = true;
+        Way.Down = true;
         var again = NewService();
         again.SignIn(answers.Add);
         Assert.False(again.FormOpen);
@@ -88,7 +96,7 @@ public sealed class OnlineGameServiceTests : TempDirTest
         Assert.True(StepUntil(() => answers.Count == 1));
         Assert.True(answers[0]);
         Assert.Equal(s.PlayerId, again.PlayerId);
-        Assert.Equal(1, server.Count("POST", "/v1/players"));
+        Assert.Equal(1, Way.Count("POST", "/v1/players"));
         // The secret never reaches the log.
         Assert.DoesNotContain(Logged, l => l.Contains("Bearer") || l.Contains(".s"));
     }
@@ -96,7 +104,7 @@ public sealed class OnlineGameServiceTests : TempDirTest
     [Fact]
     public void A_first_sign_in_with_the_server_down_fails_and_the_next_one_makes_the_player_without_asking_again()
     {
-        server.Down = true;
+        Way.Down = true;
         var s = NewService();
         s.SignIn(answers.Add);
         Host.Frame();
@@ -108,7 +116,7 @@ public sealed class OnlineGameServiceTests : TempDirTest
         Assert.False(s.IsSignedIn);
         Assert.False(File.Exists(s.CredentialsPath));
 
-        server.Down = false;
+        Way.Down = false;
         s.SignIn(answers.Add);
         Assert.False(s.FormOpen);
         Assert.True(StepUntil(() => answers.Count == 2));
@@ -120,32 +128,32 @@ public sealed class OnlineGameServiceTests : TempDirTest
     public void Reports_made_while_the_server_is_down_wait_in_order_and_go_out_once_each_at_the_next_start()
     {
         var s = SignedIn();
-        server.Down = true;
-        s.ReportGame("b1", 12, TimeSpan.FromSeconds(40));
-        Assert.False(Report(done => s.ReportScore(12, "b1", done)));
-        s.ReportGame("b1", 30, TimeSpan.FromSeconds(80));
-        Assert.False(Report(done => s.ReportScore(30, "b1", done)));
-        Assert.False(Report(done => s.ReportProgress("ach1", 100, done)));
+        Way.Down = true;
+        s.ReportGame(B1, 12, TimeSpan.FromSeconds(40));
+        Assert.False(Report(done => s.ReportScore(12, B1, done)));
+        s.ReportGame(B1, 30, TimeSpan.FromSeconds(80));
+        Assert.False(Report(done => s.ReportScore(30, B1, done)));
+        Assert.False(Report(done => s.ReportProgress(A1, 100, done)));
         Assert.Equal(3, s.PendingCount);
         var ids = s.PendingIds.ToArray();
         // The local store kept the records meanwhile.
-        Assert.Equal(30L, s.Local.Scores["b1"]);
+        Assert.Equal(30L, s.Local.Scores[B1]);
 
         // The next start: the queue comes back from the file and goes out, in order, each once.
-        server.Down = false;
+        Way.Down = false;
         var next = NewService();
         Assert.Equal(ids, next.PendingIds);
         next.SignIn(answers.Add);
         Assert.True(StepUntil(() => next.PendingCount == 0 && !next.Busy));
         Assert.Equal([(12L, ids[0]), (30L, ids[1])], server.Scores.Select(x => (x.Score, x.Id)));
-        Assert.Equal([("ach1", ids[2])], server.Unlocks.Select(x => (x.Achievement, x.Id)));
-        Assert.Contains("\"duration_ms\":80000", server.Requests.Single(r => r.Body.Contains(ids[1])).Body);
+        Assert.Equal([(A1, ids[2])], server.Unlocks.Select(x => (x.Achievement, x.Id)));
+        Assert.Contains("\"duration_ms\":80000", Way.Requests.Single(r => r.Body.Contains(ids[1])).Body);
 
         // The catch-up's re-posts of the best and of the unlock are answered from what the server confirmed.
-        var before = server.Requests.Count;
-        Assert.True(Report(done => next.ReportScore(30, "b1", done)));
-        Assert.True(Report(done => next.ReportProgress("ach1", 100, done)));
-        Assert.Equal(before, server.Requests.Count);
+        var before = Way.Requests.Count;
+        Assert.True(Report(done => next.ReportScore(30, B1, done)));
+        Assert.True(Report(done => next.ReportProgress(A1, 100, done)));
+        Assert.Equal(before, Way.Requests.Count);
     }
 
     [Theory]
@@ -159,54 +167,82 @@ public sealed class OnlineGameServiceTests : TempDirTest
         var next = NewService();
         next.SignIn(answers.Add);
         Assert.True(StepUntil(() => answers.Count == 1 && !next.Busy));
-        next.ReportGame("b1", 12, TimeSpan.FromSeconds(40));
-        Assert.True(Report(done => next.ReportScore(12, "b1", done)));
-        Assert.True(Report(done => next.ReportProgress("ach1", 100, done)));
+        next.ReportGame(B1, 12, TimeSpan.FromSeconds(40));
+        Assert.True(Report(done => next.ReportScore(12, B1, done)));
+        Assert.True(Report(done => next.ReportProgress(A1, 100, done)));
         Assert.True(StepUntil(() => next.PendingCount == 0 && !next.Busy));
         Assert.Contains(server.Scores, x => x.Score == 12);
-        Assert.Contains(server.Unlocks, x => x.Achievement == "ach1");
+        Assert.Contains(server.Unlocks, x => x.Achievement == A1);
     }
 
     [Fact]
     public void A_lost_answer_is_sent_again_with_the_same_id_and_counts_once()
     {
         var s = SignedIn();
-        server.LoseAnswers = 1;
-        s.ReportGame("b2", 7, TimeSpan.FromSeconds(30));
-        Assert.False(Report(done => s.ReportScore(7, "b2", done)));
+        Way.LoseAnswers = 1;
+        s.ReportGame(B2, 7, TimeSpan.FromSeconds(30));
+        Assert.False(Report(done => s.ReportScore(7, B2, done)));
         Assert.Equal(1, s.PendingCount);
 
         // The next report sends the waiting one again, under its id.
-        Assert.True(Report(done => s.ReportProgress("ach0", 100, done)));
+        Assert.True(Report(done => s.ReportProgress(A0, 100, done)));
         Assert.True(StepUntil(() => s.PendingCount == 0 && !s.Busy));
-        var posts = server.Requests.Where(r => r.Path == "/v1/boards/b2/scores").ToList();
+        var posts = Way.Requests.Where(r => r.Path == "/v1/boards/" + B2 + "/scores").ToList();
         Assert.Equal(2, posts.Count);
         Assert.Equal(posts[0].Body, posts[1].Body);
         Assert.Single(server.Scores);
     }
 
     [Theory]
-    [InlineData(503, false)]
-    [InlineData(429, false)]
-    [InlineData(200, false)] // an answer that is not the contract's (a captive portal's page)
-    [InlineData(422, true)]
-    [InlineData(404, true)]
-    [InlineData(409, true)]
-    [InlineData(400, true)]
-    public void A_failed_report_waits_unless_the_server_refused_it_for_good_and_never_holds_up_the_others(int status, bool dropped)
+    [InlineData("down", false)]
+    [InlineData("unavailable", false)]
+    [InlineData("garbage", false)] // an answer that is not the contract's (a captive portal's page)
+    [InlineData("implausible", true)]
+    [InlineData("unknown board", true)]
+    [InlineData("not a uuid", true)]
+    [InlineData("id reused", true)]
+    public void A_failed_report_waits_unless_the_service_refused_it_for_good_and_never_holds_up_the_others(string fault, bool dropped)
     {
         var s = SignedIn();
-        if (status == 200) server.Garbage = true; else server.FailWith = status;
-        s.ReportGame("b1", 5, TimeSpan.FromSeconds(20));
-        Assert.False(Report(done => s.ReportScore(5, "b1", done)));
+        s.ReportGame(B1, 4, TimeSpan.FromSeconds(20));
+        Assert.True(Report(done => s.ReportScore(4, B1, done)));
+        var used = server.Scores.Single().Id;
+        switch (fault)
+        {
+            case "down": Way.Down = true; break;
+            case "unavailable": server.Query("CREATE TRIGGER refuse BEFORE INSERT ON score_posts BEGIN SELECT RAISE(ABORT, 'disk on fire'); END;"); break;
+            case "garbage": Way.Middlebox = new LiveService.Page(200, "text/html", "<html>hello</html>"); break;
+        }
+        switch (fault)
+        {
+            case "implausible": s.ReportGame(B1, 5, TimeSpan.FromMilliseconds(100)); break;
+            case "unknown board": s.ReportGame("CgkIq0rv4n3xEAIQZZ", 5, TimeSpan.FromSeconds(20)); break;
+            case "not a uuid" or "id reused":
+                // A report of an older or hand-edited file: the service refuses its id.
+                File.WriteAllText(Path.Combine(Dir, OnlineGameService.RecordFileName),
+                    $$"""{"pending":[{"id":"{{(fault == "id reused" ? used : "game-5")}}","board":"{{B1}}","score":5,"duration_ms":20000}]}""");
+                s = NewService();
+                s.SignIn(answers.Add);
+                break;
+            default: s.ReportGame(B1, 5, TimeSpan.FromSeconds(20)); break;
+        }
+        Settle(s);
         Assert.Equal(dropped ? 0 : 1, s.PendingCount);
 
-        server.Garbage = false;
-        server.FailWith = null;
-        s.ReportGame("b1", 6, TimeSpan.FromSeconds(25));
-        Assert.True(Report(done => s.ReportScore(6, "b1", done)));
+        Way.Down = false;
+        Way.Middlebox = null;
+        if (fault == "unavailable") server.Query("DROP TRIGGER refuse;");
+        s.ReportGame(B1, 6, TimeSpan.FromSeconds(25));
+        Assert.True(Report(done => s.ReportScore(6, B1, done)));
         Assert.True(StepUntil(() => s.PendingCount == 0 && !s.Busy));
-        Assert.Equal(dropped ? [6L] : [5L, 6L], server.Scores.Select(x => x.Score));
+        Assert.Equal(dropped ? [4L, 6] : [4L, 5, 6], server.Scores.Select(x => x.Score));
+    }
+
+    /// <summary>A few frames, then until no call is out.</summary>
+    private void Settle(OnlineGameService s)
+    {
+        for (var i = 0; i < 3; i++) Host.Frame();
+        Assert.True(StepUntil(() => !s.Busy));
     }
 
     /// <summary>Answers of something between the game and the service, none of them the service's own refusal.</summary>
@@ -234,13 +270,13 @@ public sealed class OnlineGameServiceTests : TempDirTest
     public void A_page_of_something_on_the_way_drops_no_report_and_never_forgets_the_player(int status, string media, string body, string? header)
     {
         var s = SignedIn("Anna");
-        s.ReportGame("b1", 5, TimeSpan.FromSeconds(20));
-        Assert.True(Report(done => s.ReportScore(5, "b1", done)));
+        s.ReportGame(B1, 5, TimeSpan.FromSeconds(20));
+        Assert.True(Report(done => s.ReportScore(5, B1, done)));
         var player = s.PlayerId;
 
-        server.Middlebox = new FakeOnlineServer.Page(status, media, body, header);
-        for (var i = 0; i < 4; i++) s.ReportGame("b1", 6 + i, TimeSpan.FromSeconds(30 + i));
-        Assert.False(Report(done => s.ReportProgress("ach1", 100, done)));
+        Way.Middlebox = new LiveService.Page(status, media, body, header);
+        for (var i = 0; i < 4; i++) s.ReportGame(B1, 6 + i, TimeSpan.FromSeconds(30 + i));
+        Assert.False(Report(done => s.ReportProgress(A1, 100, done)));
         s.ShowLeaderboards();
         Assert.True(StepUntil(() => Host.Find("board")?.Child("offline") != null));
         s.ShowAchievements();
@@ -250,12 +286,12 @@ public sealed class OnlineGameServiceTests : TempDirTest
         Assert.Equal(player, s.PlayerId);
         Assert.Equal([OnlineGameService.CredentialsFileName], Directory.GetFiles(Dir, "gameservice-player*").Select(Path.GetFileName));
         // What the service confirmed is still confirmed: no call for it.
-        var before = server.Requests.Count;
-        Assert.True(Report(done => s.ReportScore(5, "b1", done)));
-        Assert.Equal(before, server.Requests.Count);
+        var before = Way.Requests.Count;
+        Assert.True(Report(done => s.ReportScore(5, B1, done)));
+        Assert.Equal(before, Way.Requests.Count);
 
         // The way clears: the same player, no form, and every report goes out once.
-        server.Middlebox = null;
+        Way.Middlebox = null;
         var next = NewService();
         next.SignIn(answers.Add);
         Assert.False(next.FormOpen);
@@ -263,33 +299,33 @@ public sealed class OnlineGameServiceTests : TempDirTest
         Assert.Equal([true], answers);
         Assert.Equal([5L, 6, 7, 8, 9], server.Scores.Select(x => x.Score));
         Assert.All(server.Scores, x => Assert.Equal(player, x.Player));
-        Assert.Equal([("ach1", player)], server.Unlocks.Select(x => (x.Achievement, (string?)x.Player)));
-        Assert.Equal(1, server.Count("POST", "/v1/players"));
+        Assert.Equal([(A1, player)], server.Unlocks.Select(x => (x.Achievement, (string?)x.Player)));
+        Assert.Equal(1, Way.Count("POST", "/v1/players"));
     }
 
     [Fact]
     public void A_run_of_one_refusal_stops_dropping_pauses_the_sending_and_keeps_the_rest_for_a_later_start()
     {
         var s = SignedIn();
-        server.FailWith = 422;
+        Way.Refuse = OnlineErrors.Implausible("a newer rule");
         for (var i = 0; i < 5; i++)
         {
-            s.ReportGame("b1", 10 + i, TimeSpan.FromSeconds(60));
+            s.ReportGame(B1, 10 + i, TimeSpan.FromSeconds(60));
             Assert.True(StepUntil(() => !s.Busy));
         }
         // Two dropped, the third kept and the sending paused: the last two were never sent.
         Assert.Equal(3, s.PendingCount);
-        Assert.Equal(3, server.Count("POST", "/v1/boards/"));
+        Assert.Equal(3, Way.Count("POST", "/v1/boards/"));
         Assert.Contains(Logged, l => l.Contains("3 reports in a row"));
 
         // The next start remembers the run: one try, refused again, and nothing more goes out or is dropped.
         var again = NewService();
         again.SignIn(answers.Add);
         Assert.True(StepUntil(() => answers.Count == 1 && !again.Busy));
-        Assert.Equal(4, server.Count("POST", "/v1/boards/"));
+        Assert.Equal(4, Way.Count("POST", "/v1/boards/"));
         Assert.Equal(3, again.PendingCount);
 
-        server.FailWith = null;
+        Way.Refuse = null;
         var next = NewService();
         next.SignIn(answers.Add);
         Assert.True(StepUntil(() => answers.Count == 2 && next.PendingCount == 0 && !next.Busy));
@@ -300,14 +336,12 @@ public sealed class OnlineGameServiceTests : TempDirTest
     public void A_best_the_server_refused_is_not_offered_again_at_each_catch_up()
     {
         var s = SignedIn();
-        server.FailWith = 422;
-        s.ReportGame("b1", 90, TimeSpan.FromSeconds(1));
-        Assert.False(Report(done => s.ReportScore(90, "b1", done)));
-        server.FailWith = null;
-        var before = server.Requests.Count;
+        s.ReportGame(B1, 90, TimeSpan.FromSeconds(1));
+        Assert.False(Report(done => s.ReportScore(90, B1, done)));
+        var before = Way.Requests.Count;
         // The catch-up posts the best again: there is no game of it left to send.
-        Assert.False(Report(done => s.ReportScore(90, "b1", done)));
-        Assert.Equal(before, server.Requests.Count);
+        Assert.False(Report(done => s.ReportScore(90, B1, done)));
+        Assert.Equal(before, Way.Requests.Count);
         Assert.Equal(0, s.PendingCount);
     }
 
@@ -318,10 +352,10 @@ public sealed class OnlineGameServiceTests : TempDirTest
         var slow = NewService(timeoutSeconds: 0.3);
         slow.SignIn(answers.Add);
         Assert.True(StepUntil(() => answers.Count == 1));
-        server.Delay = TimeSpan.FromSeconds(1.5);
-        slow.ReportGame("b3", 9, TimeSpan.FromSeconds(30));
+        Way.Delay = TimeSpan.FromSeconds(1.5);
+        slow.ReportGame(B3, 9, TimeSpan.FromSeconds(30));
         bool? result = null;
-        slow.ReportScore(9, "b3", ok => result = ok);
+        slow.ReportScore(9, B3, ok => result = ok);
         var worst = TimeSpan.Zero;
         var clock = Stopwatch.StartNew();
         while (result == null && clock.Elapsed < TimeSpan.FromSeconds(5))
@@ -336,21 +370,21 @@ public sealed class OnlineGameServiceTests : TempDirTest
         Assert.True(worst < TimeSpan.FromMilliseconds(200), $"a frame took {worst.TotalMilliseconds} ms");
         Assert.Equal(1, slow.PendingCount);
 
-        server.Delay = TimeSpan.Zero;
-        Assert.True(Report(done => slow.ReportProgress("ach2", 100, done)));
+        Way.Delay = TimeSpan.Zero;
+        Assert.True(Report(done => slow.ReportProgress(A2, 100, done)));
         Assert.True(StepUntil(() => slow.PendingCount == 0 && !slow.Busy));
         // The late answer of the first try and the retry are one post.
         Thread.Sleep(1600);
-        Assert.Single(server.Scores, x => x.Board == "b3");
+        Assert.Single(server.Scores, x => x.Board == B3);
     }
 
     [Fact]
     public void Reports_made_while_signed_out_fail_at_once_and_go_out_after_the_sign_in()
     {
         var s = NewService();
-        s.ReportGame("b1", 3, TimeSpan.FromSeconds(15));
-        Assert.False(Report(done => s.ReportScore(3, "b1", done)));
-        Assert.Empty(server.Requests);
+        s.ReportGame(B1, 3, TimeSpan.FromSeconds(15));
+        Assert.False(Report(done => s.ReportScore(3, B1, done)));
+        Assert.Empty(Way.Requests);
         s.SignIn(answers.Add);
         Host.Frame();
         Host.Press(Key.Escape);
@@ -363,22 +397,23 @@ public sealed class OnlineGameServiceTests : TempDirTest
     public void Erasing_calls_the_delete_forgets_the_credentials_and_keeps_the_local_records()
     {
         var s = SignedIn();
-        s.ReportGame("b1", 20, TimeSpan.FromSeconds(60));
-        Assert.True(Report(done => s.ReportScore(20, "b1", done)));
+        s.ReportGame(B1, 20, TimeSpan.FromSeconds(60));
+        Assert.True(Report(done => s.ReportScore(20, B1, done)));
         var id = s.PlayerId!;
 
         s.ShowAccount(null);
         Host.Frame();
         Assert.True(Host.Tap("erase_button"));
         Host.Frame();
-        Assert.Equal(0, server.Count("DELETE", "/v1/players/me"));
+        Assert.Equal(0, Way.Count("DELETE", "/v1/players/me"));
         Assert.True(Host.Tap("confirm_erase_button"));
         Assert.True(StepUntil(() => s.PlayerId == null && !s.Busy));
-        Assert.Equal(1, server.Count("DELETE", "/v1/players/me"));
-        Assert.Contains(id, server.Erased);
+        Assert.Equal(1, Way.Count("DELETE", "/v1/players/me"));
+        Assert.False(server.Knows(id));
+        Assert.Empty(server.Scores);
         Assert.False(File.Exists(s.CredentialsPath));
         Assert.False(s.IsSignedIn);
-        Assert.Equal(20L, s.Local.Scores["b1"]);
+        Assert.Equal(20L, s.Local.Scores[B1]);
     }
 
     [Theory]
@@ -401,7 +436,7 @@ public sealed class OnlineGameServiceTests : TempDirTest
         }
         if (erased) Assert.True(StepUntil(() => s.PlayerId == null && !s.Busy));
         else Host.Frames(30);
-        Assert.Equal(erased ? 1 : 0, server.Count("DELETE", "/v1/players/me"));
+        Assert.Equal(erased ? 1 : 0, Way.Count("DELETE", "/v1/players/me"));
         Assert.Equal(!erased, s.PlayerId != null);
         // Kept: back on the player's panel, not on the question.
         if (!erased) Assert.NotNull(Host.Find("erase_button"));
@@ -412,8 +447,8 @@ public sealed class OnlineGameServiceTests : TempDirTest
     {
         var s = SignedIn("Old");
         server.Forget(s.PlayerId!);
-        s.ReportGame("b1", 8, TimeSpan.FromSeconds(30));
-        Assert.False(Report(done => s.ReportScore(8, "b1", done)));
+        s.ReportGame(B1, 8, TimeSpan.FromSeconds(30));
+        Assert.False(Report(done => s.ReportScore(8, B1, done)));
         Assert.False(s.IsSignedIn);
         Assert.Null(s.PlayerId);
         Assert.Single(Directory.GetFiles(Dir, OnlineGameService.CredentialsFileName + ".refused-*"));
@@ -442,7 +477,7 @@ public sealed class OnlineGameServiceTests : TempDirTest
         Host.Press(Key.Enter);
         Assert.True(StepUntil(() => answers.Count == 1));
         Assert.Equal([false], answers);
-        Assert.Empty(server.Requests);
+        Assert.Empty(Way.Requests);
         Assert.Contains(Logged, l => l.Contains("GameService:ServerUrl"));
     }
 
@@ -450,34 +485,35 @@ public sealed class OnlineGameServiceTests : TempDirTest
     public void Credentials_made_on_another_server_are_never_sent_to_this_one()
     {
         SignedIn();
-        var other = NewService(url: "http://localhost:5999/");
+        var other = NewService(url: server.Url.Replace("127.0.0.1", "localhost", StringComparison.Ordinal));
         other.SignIn(answers.Add);
         Host.Frame();
         Assert.True(other.FormOpen);
         Host.Press(Key.Escape);
         Assert.True(StepUntil(() => answers.Count == 1));
-        Assert.Equal(2, server.Count("POST", "/v1/players"));
-        Assert.All(server.Requests, r => Assert.Null(r.Auth));
+        Assert.Equal(2, Way.Count("POST", "/v1/players"));
+        Assert.All(Way.Requests, r => Assert.Null(r.Auth));
     }
 
     [Fact]
     public void The_board_outside_the_top_ten_shows_the_rank_of_all_with_the_neighbours_and_offline_the_local_records()
     {
+        // 1,233 players above Zoe and 10 below, in the order they posted.
+        server.Crowd(1, [.. Enumerable.Repeat(150L, 1233), .. Enumerable.Repeat(50L, 10)]);
         var s = SignedIn("Zoe");
-        server.Top = [.. Enumerable.Range(1, 10).Select(i => ((long)i, "P" + i, 200L - i))];
-        server.Me = (1234, 57);
-        server.Total = 56789;
+        s.ReportGame(B1, 100, TimeSpan.FromMinutes(30));
+        Assert.True(StepUntil(() => s.PendingCount == 0 && !s.Busy));
         s.ShowLeaderboards();
         Assert.True(StepUntil(() => Host.Find("me_row") != null));
-        Assert.Equal("#1,234 of 56,789", Host.Find("board")!.Child("status")!.Get<Label>()!.Text);
+        Assert.Equal("#1,234 of 1,244", Host.Find("board")!.Child("status")!.Get<Label>()!.Text);
         var rows = Host.Find("board")!.Children.Where(c => c.Name.EndsWith("_row", StringComparison.Ordinal)).ToList();
         Assert.Equal(10, rows.Count(r => r.Name == "top_row"));
-        Assert.Equal(["Above", "Zoe", "Below"], rows.Skip(10).Select(r => r.Child("name")!.Get<Label>()!.Text));
+        Assert.Equal(["P1232", "P1233", "Zoe", "P1234", "P1235"], rows.Skip(10).Select(r => r.Child("name")!.Get<Label>()!.Text));
         Assert.NotNull(rows.Single(r => r.Name == "me_row").Child("highlight"));
 
         // The keys move through the spans and levels; offline the screen says so and shows this computer's records.
-        s.Local.ReportScore(44, "b2", _ => { });
-        server.Down = true;
+        s.Local.ReportScore(44, B2, _ => { });
+        Way.Down = true;
         Host.Press(Key.Right);
         Assert.True(StepUntil(() => Host.Find("board")?.Child("offline") != null));
         Assert.Equal("44", Host.Find("board")!.Child("best")!.Get<Label>()!.Text);
@@ -490,13 +526,18 @@ public sealed class OnlineGameServiceTests : TempDirTest
     [Fact]
     public void The_achievements_screen_lists_the_unlocked_first_with_each_rarity()
     {
+        // Two other players hold the first; the player holds the second alone.
+        server.Crowd(1, [10, 10]);
+        foreach (var other in server.Query("SELECT id FROM players;")) server.Unlock((string)other[0], A0);
         var s = SignedIn();
+        Assert.True(Report(done => s.ReportProgress(A1, 100, done)));
         s.ShowAchievements();
         Assert.True(StepUntil(() => Host.Find("list")?.Children.Any(c => c.Name.StartsWith("achievement", StringComparison.Ordinal)) == true));
         var rows = Host.Find("list")!.Children.Where(c => c.Name.StartsWith("achievement", StringComparison.Ordinal)).ToList();
-        Assert.Equal(["achievement ach1", "achievement ach0", "achievement ach2"], rows.Select(r => r.Name));
-        Assert.Equal("unlocked by 3.4% of players", rows[0].Child("rarity")!.Get<Label>()!.Text);
-        Assert.Equal("unlocked by 50% of players", rows[1].Child("rarity")!.Get<Label>()!.Text);
+        Assert.Equal(["achievement " + A1, "achievement " + A0, "achievement " + A2], rows.Select(r => r.Name));
+        Assert.Equal("unlocked by 33% of players", rows[0].Child("rarity")!.Get<Label>()!.Text);
+        Assert.Equal("unlocked by 67% of players", rows[1].Child("rarity")!.Get<Label>()!.Text);
+        Assert.Equal("unlocked by 0% of players", rows[2].Child("rarity")!.Get<Label>()!.Text);
     }
 
     [Theory]

@@ -1,10 +1,11 @@
 using System.Data.Common;
+using System.Globalization;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
-namespace Prismfall.Server.Storage.Online;
+namespace Prismfall.Server.Storage;
 
-/// <summary>The game service on one SQLite file (WAL), for a single server instance.</summary>
+/// <summary>One SQLite file in WAL mode, for a single server instance.</summary>
 /// <remarks>
 /// SQLite has one writer and every commit waits for the disk, so writes that arrive together run on one writer
 /// task inside one transaction, each in a savepoint of its own: a write that fails is rolled back alone, and
@@ -12,16 +13,25 @@ namespace Prismfall.Server.Storage.Online;
 /// Erased means erased: the writer runs with secure_delete, which overwrites deleted rows and freed pages with
 /// zeros, and an erasure is followed by a checkpoint that empties the WAL, where older copies of the pages stay.
 /// </remarks>
-public sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable, IDisposable
+public sealed class SqliteDatabase : Database
 {
     private const int MaxBatch = 256;
+
+    // How long a request waits for a database that another process (a backup, the filler) holds locked; beyond
+    // that the caller answers 503.
+    private const int BusySeconds = 5;
 
     private readonly string path;
     private readonly string connectionString;
     private readonly Channel<Work> pending = Channel.CreateUnbounded<Work>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task writer;
 
-    public SqliteGameStore(string path)
+    // The writer's own connection, kept open with its prepared statements; used by the writer task only.
+    private SqliteConnection? writerConnection;
+    private readonly Dictionary<string, DbCommand> prepared = new(StringComparer.Ordinal);
+    private Task<bool>? waiting;
+
+    public SqliteDatabase(string path)
     {
         this.path = path;
         connectionString = new SqliteConnectionStringBuilder
@@ -29,46 +39,57 @@ public sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable, IDisposabl
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
-            DefaultTimeout = 5,
+            // The driver retries a busy database for the command time-out (30 s unless told).
+            DefaultTimeout = BusySeconds,
         }.ToString();
         writer = Task.Run(WriteLoopAsync);
     }
 
-    protected override string LockSuffix => "";
-    protected override string BinaryType => "BLOB";
-    protected override string ParameterName(string name) => "@" + name;
+    public string Path => path;
 
-    public override async Task InitializeAsync(CancellationToken token)
+    public override SqlDialect Dialect => SqlDialect.Sqlite;
+
+    public override async Task CreateSchemaAsync(string schema, long lockId, CancellationToken token)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        // One instance owns the file: the lock of several instances is not needed here.
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
         await using var connection = await OpenAsync(token);
         await using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA journal_mode = WAL;\nPRAGMA secure_delete = ON;\n" + Schema;
+        command.CommandText = "PRAGMA journal_mode = WAL;\nPRAGMA secure_delete = ON;\n" + schema;
         await command.ExecuteNonQueryAsync(token);
     }
 
-    protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> unit, CancellationToken token)
+    public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> unit, CancellationToken token)
     {
         var work = new Work(async (c, t) => await unit(c, t), new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously));
         if (!pending.Writer.TryWrite(work))
-            throw new ObjectDisposedException(nameof(SqliteGameStore));
+            throw new ObjectDisposedException(nameof(SqliteDatabase));
         // Not tied to the caller's token: once queued, the write happens or fails as a whole.
         return (T)(await work.Done.Task)!;
     }
 
     // Answered once the checkpoint was tried; a checkpoint that readers kept from finishing is tried again later.
-    protected override async Task AfterErasureAsync()
+    public override async Task AfterErasureAsync()
     {
         var work = new Work(null, new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously));
         if (pending.Writer.TryWrite(work))
             await work.Done.Task;
     }
 
-    protected override async Task<DbConnection> OpenReadAsync(CancellationToken token) => await OpenAsync(token);
+    public override async Task<DbConnection> OpenReadAsync(CancellationToken token) => await OpenAsync(token);
 
     // Deferred: the snapshot is taken at the first read and no write lock is asked for.
-    protected override Task<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken token) =>
+    public override Task<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken token) =>
         Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: true));
+
+    public override DbCommand? Reuse(DbConnection connection, string sql, Func<DbCommand> make)
+    {
+        if (!ReferenceEquals(connection, writerConnection))
+            return null;
+        if (!prepared.TryGetValue(sql, out var command))
+            prepared[sql] = command = make();
+        return command;
+    }
 
     private async Task WriteLoopAsync()
     {
@@ -141,8 +162,6 @@ public sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable, IDisposabl
         }
     }
 
-    private Task<bool>? waiting;
-
     // While a checkpoint is owed, the writer wakes every second without work to try it again. One wait on the
     // channel at a time: a wait cut short by the second is picked up again on the next call.
     private async Task<bool> WaitForWorkAsync(bool checkpointOwed)
@@ -171,19 +190,6 @@ public sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable, IDisposabl
         }
     }
 
-    // The writer's own connection, kept open with its prepared statements; used by the writer task only.
-    private SqliteConnection? writerConnection;
-    private readonly Dictionary<string, DbCommand> prepared = new(StringComparer.Ordinal);
-
-    protected override DbCommand? Reuse(DbConnection connection, string sql, Func<DbCommand> make)
-    {
-        if (!ReferenceEquals(connection, writerConnection))
-            return null;
-        if (!prepared.TryGetValue(sql, out var command))
-            prepared[sql] = command = make();
-        return command;
-    }
-
     private async Task DropWriterAsync()
     {
         foreach (var command in prepared.Values)
@@ -208,9 +214,11 @@ public sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable, IDisposabl
         var connection = new SqliteConnection(connectionString);
         try
         {
-            // Another process (a backup, the filler) may hold the lock for a moment: the connection's default
-            // timeout of 5 s retries a busy database; beyond that the caller answers 503.
             await connection.OpenAsync(token);
+            // SQLite's own wait for a lock, so that a locked file is answered within the same 5 s.
+            await using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA busy_timeout = " + (BusySeconds * 1000).ToString(CultureInfo.InvariantCulture) + ";";
+            await command.ExecuteNonQueryAsync(token);
             return connection;
         }
         catch
@@ -220,7 +228,8 @@ public sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable, IDisposabl
         }
     }
 
-    public async ValueTask DisposeAsync()
+    /// <summary>Writes what is queued, then closes the pooled connections so the file is released.</summary>
+    public override async ValueTask DisposeAsync()
     {
         pending.Writer.TryComplete();
         await writer;
@@ -228,8 +237,6 @@ public sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable, IDisposabl
         using var connection = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(connection);
     }
-
-    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     /// <summary>A write, or (with no <paramref name="Run"/>) a request for a checkpoint after the batch's commit.</summary>
     private sealed record Work(Func<DbConnection, DbTransaction, Task<object?>>? Run, TaskCompletionSource<object?> Done);

@@ -6,14 +6,17 @@ namespace Prismfall.Platform.Tests.Services;
 /// <summary>The settings screen's calls to the online service: a new name (PUT /v1/players/me), and the ranks it answers.</summary>
 public sealed class OnlineRenameTests : TempDirTest
 {
-    private const string Url = "http://127.0.0.1:5999/";
     private readonly TestWorld world = new(s => s.CreateRoot("game"));
-    private readonly FakeOnlineServer server = new();
+    private readonly LiveService server = new();
+
+    protected override void Release() => server.Dispose();
+
+    private string B1 => server.Board(1);
 
     private OnlineGameService NewService()
     {
-        var s = new OnlineGameService(() => Dir, Url, TimeSpan.FromSeconds(5), server);
-        s.Configure(new GameServiceConfiguration { Leaderboards = [new("b1", "Level 1")] });
+        var s = new OnlineGameService(() => Dir, server.Url, TimeSpan.FromSeconds(5), server.Way);
+        s.Configure(new GameServiceConfiguration { Leaderboards = [new(B1, "Level 1")] });
         return s;
     }
 
@@ -57,10 +60,13 @@ public sealed class OnlineRenameTests : TempDirTest
     {
         var s = SignedIn();
         Assert.Equal(renamed, Answer(done => s.RenamePlayer(name, done), StepUntil));
-        Assert.Equal(1, server.Count("PUT", "/v1/players/me"));
+        Assert.Equal(1, server.Way.Count("PUT", "/v1/players/me"));
         Assert.Equal(kept, s.OnlinePlayerName);
         // The next run reads it back.
         Assert.Equal(kept, NewService().OnlinePlayerName);
+        Assert.Equal(kept, server.Query("SELECT name FROM players;").Single()[0]);
+        // The same player's file is written over, not set aside beside it.
+        Assert.Equal([OnlineGameService.CredentialsFileName], Directory.GetFiles(Dir, "gameservice-player*").Select(Path.GetFileName));
     }
 
     [Fact]
@@ -68,7 +74,7 @@ public sealed class OnlineRenameTests : TempDirTest
     {
         var s = NewService();
         Assert.False(Answer(done => s.RenamePlayer("Zoe", done), StepUntil));
-        Assert.Equal(0, server.Count("PUT", "/v1/players/me"));
+        Assert.Equal(0, server.Way.Count("PUT", "/v1/players/me"));
     }
 
     [Fact]
@@ -79,9 +85,9 @@ public sealed class OnlineRenameTests : TempDirTest
         try
         {
             var s = SignedIn();
-            s.ReportGame("b1", 40, TimeSpan.FromSeconds(60));
-            Assert.True(Answer(done => s.ReportScore(40, "b1", done), StepUntil));
-            Assert.Equal([("b1", 1L)], seen);
+            s.ReportGame(B1, 40, TimeSpan.FromSeconds(60));
+            Assert.True(Answer(done => s.ReportScore(40, B1, done), StepUntil));
+            Assert.Equal([(B1, 1L)], seen);
         }
         finally { OnlineGameService.RankSeen = null; }
     }

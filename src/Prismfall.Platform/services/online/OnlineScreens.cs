@@ -1,20 +1,32 @@
 using System.Globalization;
 using System.Numerics;
+using Prismfall.Contract;
 
 namespace Prismfall.Platform.Services;
 
-public sealed partial class OnlineGameService
+/// <summary>
+/// The online service's screens over the game (achievements, leaderboards, the player's panel) and the first
+/// sign-in's form: which are open, and the keys of the topmost; nothing of the keyboard reaches the game while one
+/// is open.
+/// </summary>
+internal sealed class OnlineScreens
 {
-    /// <summary>The spans of a board, in the order of the screen's tabs, as the server names them.</summary>
-    public static readonly string[] Spans = ["day", "week", "all"];
-
-    private readonly Action tick;
+    private readonly OnlineGameService service;
+    private readonly MainThreadPump pump;
     private readonly List<OnlineScreen> screens = new();
     private SignInForm? form;
-    private bool ticking;
+    private Action? formClosed;
 
-    /// <summary>The service's screens open now, the topmost last ("achievements", "leaderboards", "account").</summary>
-    public IReadOnlyList<string> OpenScreens
+    public OnlineScreens(OnlineGameService service, MainThreadPump pump)
+    {
+        this.service = service;
+        this.pump = pump;
+        pump.EachFrame = Frame;
+        pump.KeepGoing = () => form != null || screens.Count > 0;
+    }
+
+    /// <summary>The screens open now, the topmost last ("achievements", "leaderboards", "account").</summary>
+    public IReadOnlyList<string> Open
     {
         get
         {
@@ -28,25 +40,42 @@ public sealed partial class OnlineGameService
     /// <summary>Whether the first sign-in's form is showing.</summary>
     public bool FormOpen => form != null && form.Alive;
 
+    public bool FormAsked => form != null;
+
     public void ShowAchievements()
     {
         if (Opened("achievements")) return;
-        var screen = new AchievementsScreen(this, ServiceTexts.Current);
+        var screen = new AchievementsScreen(service, ServiceTexts.Current);
         Add(screen);
-        FetchAchievements((list, reply) => screen.Show(list, reply));
+        service.FetchAchievements((list, reply) => screen.Show(list, reply));
     }
 
     public void ShowLeaderboards()
     {
         if (Opened("leaderboards")) return;
-        Add(new BoardsScreen(this, ServiceTexts.Current));
+        Add(new BoardsScreen(service, ServiceTexts.Current));
     }
 
-    /// <summary>The online player's own panel: who is on the boards, and the way to erase them (with a confirmation).</summary>
     public void ShowAccount(Action? erased)
     {
         if (Opened("account")) return;
-        Add(new AccountScreen(this, ServiceTexts.Current, erased));
+        Add(new AccountScreen(service, ServiceTexts.Current, erased));
+    }
+
+    /// <summary>Asks for a name (and an address when asked to); false when there is no scene to ask over.</summary>
+    public bool AskName(bool requestEmail, Action<string, string> answered, Action closed)
+    {
+        if (Engine.Current?.Scenes.Active == null) return false;
+        form = new SignInForm(requestEmail, ServiceTexts.Current, online: true);
+        formClosed = closed;
+        form.Answered = (name, mail) =>
+        {
+            form?.Destroy();
+            form = null;
+            answered(name, mail);
+        };
+        pump.Wake();
+        return true;
     }
 
     private bool Opened(string kind)
@@ -55,7 +84,7 @@ public sealed partial class OnlineGameService
         screens.RemoveAll(static s => !s.Alive);
         foreach (var s in screens)
             if (s.Kind == kind) return true;
-        Debug("game service: showing " + kind);
+        service.Debug("game service: showing " + kind);
         return false;
     }
 
@@ -63,52 +92,17 @@ public sealed partial class OnlineGameService
     {
         screen.OnClose = () => { screen.Destroy(); screens.Remove(screen); };
         screens.Add(screen);
-        StartTicking();
+        pump.Wake();
     }
 
-    private void OpenForm()
+    /// <summary>Once a frame while one is open: the keys of the topmost.</summary>
+    private void Frame()
     {
-        if (Engine.Current?.Scenes.Active == null)
-        {
-            // Nowhere to ask: the player goes on as one who skipped the questions.
-            CreatePlayer(LocalGameService.DefaultPlayerName);
-            return;
-        }
-        form = new SignInForm(configuration.RequestEmail, ServiceTexts.Current, online: true);
-        form.Answered = (name, mail) =>
-        {
-            form?.Destroy();
-            form = null;
-            email = mail;
-            CreatePlayer(name);
-        };
-        StartTicking();
-    }
-
-    private void StartTicking()
-    {
-        if (ticking || Engine.Current is not { } engine) return;
-        ticking = true;
-        engine.Post(tick);
-    }
-
-    /// <summary>
-    /// Once a frame while calls are out or a screen is open: the answers that came in, then the keys of the
-    /// topmost screen; nothing of the keyboard reaches the game while one is open.
-    /// </summary>
-    private void Tick()
-    {
-        ticking = false;
-        while (inbox.TryDequeue(out var answer))
-        {
-            try { answer(); }
-            catch (Exception e) { Log.Error("game service: an answer's handler failed: " + e); }
-        }
         screens.RemoveAll(static s => !s.Alive);
         if (form != null && !form.Alive)
         {
             form = null;
-            FinishSignIns(false);
+            formClosed?.Invoke();
         }
         if (form != null) { form.HandleKeys(); Input.ConsumeKeys(); }
         else if (screens.Count > 0)
@@ -116,7 +110,6 @@ public sealed partial class OnlineGameService
             screens[^1].HandleKeys();
             Input.ConsumeKeys();
         }
-        if (form != null || screens.Count > 0 || calls > 0 || !inbox.IsEmpty) StartTicking();
     }
 
     internal static string Number(long n, ServiceTexts t) => n.ToString("#,0", t.Culture);
@@ -265,10 +258,9 @@ internal sealed class BoardsScreen : OnlineScreen
         var t = Texts;
         var b = Holder(ref body, "board");
         var me = answer.Me;
-        var top = answer.Top ?? new List<BoardRow>();
-        var mine = Service.PlayerId;
+        var top = answer.Top;
         var inTop = false;
-        foreach (var r in top) if (IsMe(r, me, mine)) inTop = true;
+        foreach (var r in top) if (r.Me) inTop = true;
         var status = me != null
             ? t.Format(t.RankOf, Number(me.Rank), Number(Math.Max(answer.Total, me.Rank)))
             : top.Count == 0 ? t.NobodyYet : Service.HasOnlinePlayer ? t.NotRanked : "";
@@ -276,10 +268,10 @@ internal sealed class BoardsScreen : OnlineScreen
         var y = 3.45f;
         foreach (var r in top)
         {
-            Row(b, "top_row", r, y, IsMe(r, me, mine));
+            Row(b, "top_row", r, y, r.Me);
             y -= RowH;
         }
-        var around = answer.Around ?? new List<BoardRow>();
+        var around = answer.Around;
         if (me != null && !inTop)
         {
             y -= 0.15f;
@@ -289,26 +281,22 @@ internal sealed class BoardsScreen : OnlineScreen
             foreach (var r in around)
             {
                 // The neighbours above, the player, the neighbours below, by rank.
-                if (!shownMe && (IsMe(r, me, mine) || r.Rank > me.Rank))
+                if (!shownMe && (r.Me || r.Rank > me.Rank))
                 {
-                    if (!IsMe(r, me, mine)) { Row(b, "me_row", new BoardRow { Rank = me.Rank, Name = Service.PlayerName, Score = me.Score }, y, true); y -= RowH; }
+                    if (!r.Me) { Row(b, "me_row", Mine(me), y, true); y -= RowH; }
                     shownMe = true;
                 }
-                Row(b, IsMe(r, me, mine) ? "me_row" : "around_row", r, y, IsMe(r, me, mine));
+                Row(b, r.Me ? "me_row" : "around_row", r, y, r.Me);
                 y -= RowH;
             }
-            if (!shownMe) Row(b, "me_row", new BoardRow { Rank = me.Rank, Name = Service.PlayerName, Score = me.Score }, y, true);
+            if (!shownMe) Row(b, "me_row", Mine(me), y, true);
         }
     }
 
-    private static bool IsMe(BoardRow r, BoardRow? me, string? mine)
-    {
-        if (r.Me is { } flag) return flag;
-        if (mine != null && r.Player != null) return r.Player == mine;
-        return me != null && r.Player == null && r.Rank == me.Rank && r.Score == me.Score && me.Name is { Length: > 0 } n && r.Name == n;
-    }
+    /// <summary>The player's own row, when the answer lists it nowhere.</summary>
+    private BoardLine Mine(MyRank me) => new(me.Rank, Service.PlayerId ?? "", Service.PlayerName, me.Score, true);
 
-    private void Row(GameObject parent, string name, BoardRow r, float y, bool mine)
+    private void Row(GameObject parent, string name, BoardLine r, float y, bool mine)
     {
         var w = CardW - 0.6f;
         var row = new GameObject(name, parent) { LocalPosition = new Vector3(0, y, 0) };
@@ -327,7 +315,7 @@ internal sealed class BoardsScreen : OnlineScreen
     {
         var t = Texts;
         var b = Holder(ref body, "board");
-        Log.Info("game service: board not read: " + (reply.Status == 0 ? reply.Error : "HTTP " + reply.Status.ToString(CultureInfo.InvariantCulture)));
+        Log.Info("game service: board not read: " + reply.Why);
         ServiceUi.Text(b, "offline", new Vector2(0, 4.1f), t.Offline, 32, ServiceUi.Error);
         ServiceUi.Text(b, "records_caption", new Vector2(0, 3.3f), t.OfflineRecords, 36, ServiceUi.Ink);
         var board = Service.Configuration.Leaderboards[level].Id;
@@ -346,7 +334,7 @@ internal sealed class BoardsScreen : OnlineScreen
         }
     }
 
-    private string Number(long n) => OnlineGameService.Number(n, Texts);
+    private string Number(long n) => OnlineScreens.Number(n, Texts);
 }
 
 /// <summary>Every achievement with its rarity; the player's unlocked ones first, in the game's order.</summary>
@@ -361,16 +349,16 @@ internal sealed class AchievementsScreen : OnlineScreen
         ServiceUi.Text(b, "status", new Vector2(0, 0), t.Loading, 36, ServiceUi.Muted);
     }
 
-    public void Show(List<AchievementState>? states, Reply reply)
+    public void Show(IReadOnlyList<AchievementLine>? states, Reply reply)
     {
         if (!Alive) return;
         var t = Texts;
         var list = Service.Configuration.Achievements;
         var b = Holder(ref body, "list");
         if (list.Count == 0) { ServiceUi.Text(b, "empty", Vector2.Zero, t.NoAchievements, 40, ServiceUi.Muted); return; }
-        var byId = new Dictionary<string, AchievementState>();
-        if (states != null) foreach (var s in states) byId[s.Key] = s;
-        if (states == null) Log.Info("game service: achievements not read: " + (reply.Status == 0 ? reply.Error : "HTTP " + reply.Status.ToString(CultureInfo.InvariantCulture)));
+        var byId = new Dictionary<string, AchievementLine>();
+        if (states != null) foreach (var s in states) byId[s.Achievement] = s;
+        if (states == null) Log.Info("game service: achievements not read: " + reply.Why);
         bool Got(AchievementInfo a) => states != null ? byId.TryGetValue(a.Id, out var s) && s.Unlocked : Service.Local.IsCompleted(a.Id);
         var ordered = new List<AchievementInfo>(list.Count);
         foreach (var a in list) if (Got(a)) ordered.Add(a);

@@ -2,8 +2,9 @@ using Prismfall.Online;
 using Prismfall.Platform;
 using Prismfall.Platform.Services;
 using Prismfall.State;
+using Prismfall.Tests.State;
 
-namespace Prismfall.Tests.State;
+namespace Prismfall.Tests.Online;
 
 public sealed class ReportTests : SaveFileTestBase
 {
