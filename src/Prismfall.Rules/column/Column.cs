@@ -231,6 +231,13 @@ public sealed class Column
         }
     }
 
+    /// <summary>Starts the tutorial's script at that entry (0 to its length), before the first piece: screenshots show any moment.</summary>
+    public void StartScriptAt(int entry)
+    {
+        if (Started || Rules.Source != PieceSource.Script) return;
+        ScriptIndex = Math.Clamp(entry, 0, ColumnRules.TutorialScript.Length);
+    }
+
     /// <summary>Puts a piece that far along its slide (benchmarks and the autoplayer's filled column).</summary>
     public void Place(ColumnPiece piece, long elapsed) => piece.Elapsed = Math.Max(0, elapsed);
 

@@ -3,6 +3,7 @@ using Prismfall.Art;
 using Prismfall.Desktop;
 using Prismfall.Guide;
 using Prismfall.Platform;
+using Prismfall.Rules;
 using Prismfall.Play;
 using Prismfall.State;
 
@@ -37,8 +38,8 @@ public static class TutorialScene
         // One piece at a time and no spawn zone: a piece is judged here at the latest, a few hundredths of a
         // second before its slide ends at y -6, and the next one comes when the column is empty.
         var exit = s.CreateRoot("exit_limit");
-        exit.LocalPosition = new Vector3(0, -6.4f, 0);
-        exit.Add(new BoxCollider2D { Width = LevelScene.ColumnWidth, Height = 0.6f, IsTrigger = true });
+        exit.LocalPosition = new Vector3(0, (ColumnRules.ExitLow + ColumnRules.ExitHigh) / 200f, 0);
+        exit.Add(new BoxCollider2D { Width = LevelScene.ColumnWidth, Height = (ColumnRules.ExitHigh - ColumnRules.ExitLow) / 100f, IsTrigger = true });
         exit.Add<Colliders2>();
 
         // Level 1's pieces and buttons; the level's own mover stays off on these pieces, Mover slides them.
