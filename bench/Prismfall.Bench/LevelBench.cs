@@ -57,7 +57,8 @@ public static class LevelBench
         for (var i = 0; i < places.Length; i++) places[i] = GameClass.factor * 0.9f * i / Pieces;
         void Hold()
         {
-            for (var i = 0; i < places.Length; i++) GameClass.objects[i].Get<BoxMovement>()!.n = places[i];
+            // A piece the spawn zone let in stays at the top.
+            for (var i = 0; i < GameClass.objects.Count; i++) GameClass.objects[i].Get<BoxMovement>()!.n = i < places.Length ? places[i] : 0;
         }
         for (var f = 0; f < 120; f++) { Hold(); host.Frame(); }
         var counter = GameClass.counter;

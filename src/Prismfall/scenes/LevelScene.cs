@@ -233,17 +233,17 @@ public static class LevelScene
         note.LocalPosition = new Vector3(0, -1.15f, 0);
         note.Add(new Label { Text = "", FontSize = 40, Width = 3.0f, Color = new Color32(255, 255, 255, 210) });
 
-        var share = PanelButton(s, panel, "share_button", new Vector2(0, -2.7f), 6.2f, 1.3f, new Color32(37, 174, 228, 255), Sprites.IconShare, round: false);
+        var share = PanelButton(s, panel, "share_button", new Vector2(0, -2.7f), 6.2f, 1.3f, MenuParts.Blue, Sprites.IconShare, round: false);
         share.Child("icon")!.LocalPosition = new Vector3(-2.2f, 0, 0);
         var caption = s.Create("Text", share);
         caption.LocalPosition = new Vector3(0.3f, 0, 0);
         caption.Add(new Label { Text = "", FontSize = 70, Color = Ink });
 
         const float row = -4.4f;
-        PanelButton(s, panel, "restart_button", new Vector2(-2.7f, row), 1.45f, 1.45f, new Color32(116, 194, 92, 255), Sprites.IconRestart, round: true);
-        PanelButton(s, panel, "home_button", new Vector2(-0.9f, row), 1.45f, 1.45f, new Color32(250, 148, 38, 255), Sprites.IconHome, round: true);
-        PanelButton(s, panel, "achievements_button", new Vector2(0.9f, row), 1.45f, 1.45f, new Color32(253, 195, 52, 255), Sprites.IconTrophy, round: true);
-        PanelButton(s, panel, "leaderboard_button", new Vector2(2.7f, row), 1.45f, 1.45f, new Color32(168, 86, 170, 255), Sprites.IconLeaderboard, round: true);
+        PanelButton(s, panel, "restart_button", new Vector2(-2.7f, row), 1.45f, 1.45f, MenuParts.Green, Sprites.IconRestart, round: true);
+        PanelButton(s, panel, "home_button", new Vector2(-0.9f, row), 1.45f, 1.45f, MenuParts.Orange, Sprites.IconHome, round: true);
+        PanelButton(s, panel, "achievements_button", new Vector2(0.9f, row), 1.45f, 1.45f, MenuParts.Yellow, Sprites.IconTrophy, round: true);
+        PanelButton(s, panel, "leaderboard_button", new Vector2(2.7f, row), 1.45f, 1.45f, MenuParts.Purple, Sprites.IconLeaderboard, round: true);
     }
 
     // A still copy of the piece that ended the game, dressed by the game over, with a red ring that fades.

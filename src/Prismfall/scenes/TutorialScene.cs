@@ -153,15 +153,15 @@ public static class TutorialScene
         title.LocalPosition = new Vector3(0, 1.25f, 0);
         title.Add(new Label { Text = "", FontSize = 100, Color = Ink });
 
-        var play = LevelScene.PanelButton(s, panel, "play_button", new Vector2(0, -0.85f), 6.2f, 1.4f, new Color32(116, 194, 92, 255), Sprites.IconPlay, round: false);
+        var play = LevelScene.PanelButton(s, panel, "play_button", new Vector2(0, -0.85f), 6.2f, 1.4f, MenuParts.Green, Sprites.IconPlay, round: false);
         play.Child("icon")!.LocalPosition = new Vector3(-2.2f, 0, 0);
         var caption = s.Create("Text", play);
         caption.LocalPosition = new Vector3(0.3f, 0, 0);
         caption.Add(new Label { Text = "", FontSize = 80, Color = Ink });
 
-        LevelScene.PanelButton(s, panel, "restart_button", new Vector2(-2.6f, -2.6f), 1.25f, 1.25f, new Color32(37, 174, 228, 255), Sprites.IconRestart, round: true);
-        LevelScene.PanelButton(s, panel, "home_button", new Vector2(-0.87f, -2.6f), 1.25f, 1.25f, new Color32(250, 148, 38, 255), Sprites.IconHome, round: true);
-        LevelScene.PanelButton(s, panel, "achievements_button", new Vector2(0.87f, -2.6f), 1.25f, 1.25f, new Color32(253, 195, 52, 255), Sprites.IconTrophy, round: true);
-        LevelScene.PanelButton(s, panel, "leaderboard_button", new Vector2(2.6f, -2.6f), 1.25f, 1.25f, new Color32(168, 86, 170, 255), Sprites.IconLeaderboard, round: true);
+        LevelScene.PanelButton(s, panel, "restart_button", new Vector2(-2.6f, -2.6f), 1.25f, 1.25f, MenuParts.Blue, Sprites.IconRestart, round: true);
+        LevelScene.PanelButton(s, panel, "home_button", new Vector2(-0.87f, -2.6f), 1.25f, 1.25f, MenuParts.Orange, Sprites.IconHome, round: true);
+        LevelScene.PanelButton(s, panel, "achievements_button", new Vector2(0.87f, -2.6f), 1.25f, 1.25f, MenuParts.Yellow, Sprites.IconTrophy, round: true);
+        LevelScene.PanelButton(s, panel, "leaderboard_button", new Vector2(2.6f, -2.6f), 1.25f, 1.25f, MenuParts.Purple, Sprites.IconLeaderboard, round: true);
     }
 }
