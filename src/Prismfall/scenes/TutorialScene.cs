@@ -32,15 +32,12 @@ public static class TutorialScene
         PlayDesk.Begin(s, "Tutorial");
         s.CreateRoot("tutorial").Add<Tutorial>();
 
-        Track(s);
+        LevelScene.Track(s);
         var chain = s.CreateRoot("chain");
         chain.Layer = SceneParts.PlayLayer;
         // One piece at a time and no spawn zone: a piece is judged here at the latest, a few hundredths of a
         // second before its slide ends at y -6, and the next one comes when the column is empty.
-        var exit = s.CreateRoot("exit_limit");
-        exit.LocalPosition = new Vector3(0, (ColumnRules.ExitLow + ColumnRules.ExitHigh) / 200f, 0);
-        exit.Add(new BoxCollider2D { Width = LevelScene.ColumnWidth, Height = (ColumnRules.ExitHigh - ColumnRules.ExitLow) / 100f, IsTrigger = true });
-        exit.Add<Colliders2>();
+        LevelScene.Zone(s, "exit_limit", ColumnRules.ExitLow, ColumnRules.ExitHigh).Add<Colliders2>();
 
         // Level 1's pieces and buttons; the level's own mover stays off on these pieces, Mover slides them.
         LevelScene.Templates(s);
@@ -52,15 +49,6 @@ public static class TutorialScene
         CompletionPanel(s);
         SceneParts.Transition(s);
         PlayDesk.AddTo(s, LevelControls.Letters[0], LevelControls.PadButtons[0]);
-    }
-
-    // The levels' track, drawn alike.
-    private static void Track(Scene s)
-    {
-        var track = s.CreateRoot("column");
-        track.Layer = SceneParts.BackLayer + 1;
-        const float height = 13.5f;
-        track.Add(new SpriteRenderer { Sprite = Sprites.PanelSized(LevelScene.ColumnWidth, height), Width = LevelScene.ColumnWidth, Height = height, Color = new Color32(255, 255, 255, 20) });
     }
 
     // A ring on each button in its darker shade; hidden until an arrow points there.
