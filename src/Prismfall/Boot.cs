@@ -94,7 +94,7 @@ public static class Boot
     }
 
     /// <summary>Settings the game reads that the settings file does not list.</summary>
-    internal static readonly string[] SettingsNotInFile = [Guide.Tutorial.StartAtSetting, Desktop.ColorBlind.Setting, "ServiceDemo:Show"];
+    internal static readonly string[] SettingsNotInFile = [Guide.Tutorial.StartAtSetting, Desktop.ColorBlind.Setting, "ServiceDemo:Show", Watch.WatchFile.Setting];
 
     private static void WarnUnknownSettings(LaunchOptions options)
     {

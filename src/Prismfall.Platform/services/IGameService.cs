@@ -41,6 +41,19 @@ public interface IGameService
     /// </summary>
     void ReportGame(string leaderboardId, long score, TimeSpan duration) { }
 
+    /// <summary>
+    /// A game of the challenge of <paramref name="day"/> on its level's board: a service with a challenge board
+    /// counts it there and on the level's boards; any other counts it as a game of the level.
+    /// </summary>
+    void ReportChallengeGame(string leaderboardId, long score, TimeSpan duration, DateOnly day) => ReportGame(leaderboardId, score, duration);
+
+    /// <summary>Today's challenge, on the main thread in a later frame; null when the service has none to give (local, offline, unreachable).</summary>
+    void FetchChallenge(Action<Prismfall.Rules.Challenge?> done)
+    {
+        if (Engine.Current is { } e) e.Post(() => done(null));
+        else done(null);
+    }
+
     /// <summary>Whether a player of this service is kept on this computer (one that could be erased).</summary>
     bool HasOnlinePlayer => false;
 

@@ -16,7 +16,7 @@ namespace Prismfall.Menus;
 public partial class MainMenu
 {
     // Fixed for each visit; a new visit makes a new object and starts from these again.
-    internal readonly string[] buttons_name = ["level_button", "achievements_button", "leaderboard_button", "tutorial_button"];
+    internal readonly string[] buttons_name = ["level_button", "achievements_button", "leaderboard_button", "tutorial_button", Watch.ChallengeEntry.ButtonName];
     internal bool info_button_available = true;
     internal readonly int nlevels = 3;
     internal readonly float duration = 0.3f;
@@ -28,7 +28,7 @@ public partial class MainMenu
 
     // The desktop's keyboard: what each view lets it walk, in the order the keys go (the focus starts on the first).
     internal static readonly string[] HomeKeys =
-        ["level_button", "achievements_button", "leaderboard_button", "tutorial_button", "facebook", "twitter", "instagram", "games_button", "settings_button", "info_button"];
+        ["level_button", "achievements_button", "leaderboard_button", "tutorial_button", Watch.ChallengeEntry.ButtonName, "facebook", "twitter", "instagram", "games_button", "settings_button", "info_button"];
     internal static readonly string[] LevelKeys = ["play_button", "info_button", "left_arrow", "right_arrow"];
     internal static readonly string[] ConsentKeys = ["policy_accept_it", "policy_accept_en", "allow_it", "allow_en", "not_allow_it", "not_allow_en"];
     internal static readonly string[] UpdateKeys = ["download_it", "download_en", "not_download_it", "not_download_en"];

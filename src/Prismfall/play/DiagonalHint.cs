@@ -14,7 +14,7 @@ public sealed class DiagonalHint : Behaviour
     public const string ObjectName = "diagonal_hint";
 
     /// <summary>Whether this level still has its hint to show.</summary>
-    public static bool Due(int level) => level >= 2 && !Preferences.Current.ArrowHintsShown.Contains(level);
+    public static bool Due(int level) => level >= 2 && !GameClass.Watching && !Preferences.Current.ArrowHintsShown.Contains(level);
 
     protected override void SceneStart()
     {

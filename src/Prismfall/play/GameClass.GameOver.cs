@@ -20,6 +20,13 @@ public sealed partial class GameClass
     /// </summary>
     public static void GameOver()
     {
+        if (watching != null)
+        {
+            WatchOver();
+            return;
+        }
+        try { KeepLastGame(); }
+        catch (Exception e) { ReportFailed("last game", e); }
         var l = level - 1;
         Ads.destroy_banner = true;
         Ads.loadInterstitial = true;
@@ -29,7 +36,7 @@ public sealed partial class GameClass
         // The game itself first (its own score and how long it took), then the best, posted every time.
         try
         {
-            Login.ReportGame(Exchange.google_leaderboard[l], score, TimeSpan.FromSeconds(Math.Max(0, Time.Now - started_at)));
+            ReportThisGame(l, TimeSpan.FromSeconds(Math.Max(0, Time.Now - started_at)));
             Login.PostScoreInLeaderboard(Exchange.google_leaderboard[l], best);
         }
         catch (Exception e) { ReportFailed("score report", e); }

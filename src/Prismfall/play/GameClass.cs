@@ -66,6 +66,11 @@ public sealed partial class GameClass : Behaviour
         counter_creator = 1;
         beginAnimation = false;
         column = null;
+        watching = watch_next = last_game = null;
+        challenge = playing_challenge = null;
+        recorder = null;
+        watch_speed = 1;
+        watch_paused = false;
         columnBornFrame = columnAdvancedFrame = -1;
     }
 
@@ -86,7 +91,8 @@ public sealed partial class GameClass : Behaviour
             beginAnimation = false;
             StartGame(this);
         }
-        RaiseBanner();
+        // A watched run shows no banner: its strip of controls takes the bottom.
+        if (!WatchDue(level) && watching == null) RaiseBanner();
     }
 
     protected override void Frame() => WatchSignInMessage();
@@ -105,7 +111,7 @@ public sealed partial class GameClass : Behaviour
     {
         ResetVariables();
         started_at = Time.Now;
-        column = new Column(ColumnRules.Level(level), GameRandom.GameSeed());
+        column = new Column(ColumnRules.Level(level), BeginWatchOrRecord());
         columnClockAt = Ticks(Time.Now);
         columnBornFrame = Time.FrameCount;
         if (Engine.Current is { } engine)
@@ -116,7 +122,7 @@ public sealed partial class GameClass : Behaviour
         // The sequence is the column's: a test may put codes in front of it.
         next_sequence = column.Upcoming;
         CreateColorButtons();
-        host.StartRoutine(StartingAnimation());
+        host.StartRoutine(watching != null ? WatchFrames() : StartingAnimation());
     }
 
     public static void ResetVariables()
@@ -204,6 +210,7 @@ public sealed partial class GameClass : Behaviour
         yield return null;
         while (mine != null && column == mine)
         {
+            recorder?.Settled();
             mine.Settle();
             ApplyColumn();
             if (!game_started && mine.CountdownNumber >= 0)
@@ -217,7 +224,13 @@ public sealed partial class GameClass : Behaviour
     }
 
     // A piece that entered before this frame began slides from this frame on, as its picture does.
-    private static void BeginColumnFrame() => column?.BeginFrame();
+    private static void BeginColumnFrame()
+    {
+        // A watched run steps its column itself, frame by recorded frame.
+        if (watching != null) return;
+        recorder?.BeginFrame();
+        column?.BeginFrame();
+    }
 
     private static long Ticks(double seconds) => (long)Math.Round(seconds * ColumnRules.TicksPerSecond);
 
@@ -225,9 +238,10 @@ public sealed partial class GameClass : Behaviour
     internal static void AdvanceColumn()
     {
         var c = column;
-        if (c == null || Time.FrameCount == columnBornFrame || Time.FrameCount == columnAdvancedFrame) return;
+        if (c == null || watching != null || Time.FrameCount == columnBornFrame || Time.FrameCount == columnAdvancedFrame) return;
         columnAdvancedFrame = Time.FrameCount;
         var now = Ticks(Time.Now);
+        recorder?.Advanced(now - columnClockAt);
         c.Advance(now - columnClockAt);
         columnClockAt = now;
         ApplyColumn();
@@ -341,8 +355,9 @@ public sealed partial class GameClass : Behaviour
     /// <summary>Judges a press of a button (1 to nbuttons) or a piece left alone (button 0) on that piece.</summary>
     public static void DestroyObject(int button, GameObject piece)
     {
-        if (!in_game || column == null) return;
+        if (!in_game || column == null || watching != null) return;
         if (piece.Get<BoxMovement>()?.piece is not { } p) return;
+        if (button > 0) recorder?.Pressed(button);
         column.Judge(p, button);
         ApplyColumn();
     }

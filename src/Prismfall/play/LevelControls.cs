@@ -65,6 +65,8 @@ internal static class LevelControls
     /// <summary>A key works the on-screen button itself: its own listeners run, and it dips as under the pointer.</summary>
     public static void PressByKey(Behaviour host, int k)
     {
+        // A watched run's presses are the record's.
+        if (GameClass.Watching) return;
         var o = host.GameObject.Scene?.Find("button" + k.ToString(CultureInfo.InvariantCulture));
         var button = o?.Get<Button>();
         if (o == null || button == null) return;

@@ -44,7 +44,9 @@ public static class LevelScene
     internal static void Build(Scene s, int level, bool configFirst)
     {
         SceneParts.Background(s);
-        PlayDesk.Begin(s, "Level" + level.ToString(CultureInfo.InvariantCulture));
+        // A watched run has its own strip of controls instead of the pause panel.
+        var watching = GameClass.WatchDue(level);
+        if (!watching) PlayDesk.Begin(s, "Level" + level.ToString(CultureInfo.InvariantCulture));
         if (configFirst) Config(s, level);
         s.CreateRoot("game").Add<GameClass>();
         if (!configFirst) Config(s, level);
@@ -55,6 +57,8 @@ public static class LevelScene
         Hud(s, level);
         if (level >= 2) DiagonalHintCard(s, level);
         GameOverPanel(s);
+        if (watching) Watch.WatchStrip.Build(s);
+        else Watch.WatchOffer.AddTo(s);
         SceneParts.Transition(s);
         PlayDesk.AddTo(s, LevelControls.Letters[level - 1], LevelControls.PadButtons[level - 1]);
     }

@@ -34,7 +34,7 @@ public class KeyboardTests
     [InlineData("Tab Tab Tab", "leaderboards")]
     [InlineData("Down Down Down Down", "scene Tutorial")]
     [InlineData("Down Up", "scene Info")]
-    [InlineData("Right Right Right Right Right", "open https://www.facebook.com/quorvane.games")]
+    [InlineData("Right Right Right Right Right Right", "open https://www.facebook.com/quorvane.games")]
     // Back from home: the info button, the settings and games buttons at the other corner, then the social links.
     [InlineData("Left Left Left Left Left", "open https://www.instagram.com/quorvane.games")]
     [InlineData("Left Left Left", "scene Settings")]

@@ -110,6 +110,18 @@ internal sealed class OnlineClient : IDisposable
         CallAsync(HttpMethod.Get, string.Create(CultureInfo.InvariantCulture, $"v1/boards/{Uri.EscapeDataString(board)}?span={Uri.EscapeDataString(span)}&limit={limit}&around={around}"),
             null, bearer, OnlineJson.Default.BoardAnswer);
 
+    /// <summary>Today's challenge: its day, level and seed; no credentials.</summary>
+    public Task<Reply> ReadChallengeAsync() =>
+        CallAsync(HttpMethod.Get, "v1/challenge", null, null, OnlineJson.Default.ChallengeAnswer);
+
+    /// <summary>A game of a day's challenge: it counts on that level's boards, and on the challenge's board while the day lasts.</summary>
+    public Task<Reply> PostChallengeScoreAsync(ChallengeScoreRequest score, string bearer) =>
+        CallAsync(HttpMethod.Post, "v1/boards/challenge/scores", Body(score, OnlineJson.Default.ChallengeScoreRequest), bearer, OnlineJson.Default.ChallengeScoreAnswer);
+
+    /// <summary>Today's challenge board, as a level's board of the day.</summary>
+    public Task<Reply> ReadChallengeBoardAsync(int limit, int around, string? bearer) =>
+        CallAsync(HttpMethod.Get, string.Create(CultureInfo.InvariantCulture, $"v1/boards/challenge?limit={limit}&around={around}"), null, bearer, OnlineJson.Default.ChallengeBoardAnswer);
+
     public Task<Reply> ReadAchievementsAsync(string? bearer) =>
         CallAsync(HttpMethod.Get, "v1/achievements", null, bearer, OnlineJson.Default.AchievementsAnswer);
 

@@ -25,6 +25,8 @@ internal sealed class PendingReport
     [JsonPropertyName("duration_ms")] public long DurationMs { get; set; }
     /// <summary>An achievement's identifier for an unlock, null for a score.</summary>
     [JsonPropertyName("achievement")] public string? Achievement { get; set; }
+    /// <summary>The day (yyyy-MM-dd) of the challenge a game was played for; null for a level's game.</summary>
+    [JsonPropertyName("challenge_day"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? ChallengeDay { get; set; }
 
     [JsonIgnore] public bool IsScore => Board != null;
 }

@@ -14,7 +14,7 @@ namespace Prismfall.Platform.Services;
 /// id that each retry of it reuses, until the server confirms it: nothing is lost when the server is down, slow
 /// or answers garbage, and nothing counts twice.
 /// </summary>
-public sealed class OnlineGameService : IGameService, IDisposable
+public sealed partial class OnlineGameService : IGameService, IDisposable
 {
     /// <summary>The online player's id and secret, beside the save file.</summary>
     public const string CredentialsFileName = OnlineFiles.CredentialsFileName;
@@ -271,7 +271,13 @@ public sealed class OnlineGameService : IGameService, IDisposable
         if (clock.Elapsed < notBefore) { FailWaiting(); return; }
         sending = true;
         var bearer = Bearer(c);
-        if (head.IsScore)
+        if (head.ChallengeDay is { } day)
+        {
+            // A challenge game goes to the challenge's board, which counts it on its level's boards too.
+            var game = new ChallengeScoreRequest { Id = head.Id, Score = head.Score, DurationMs = head.DurationMs, Day = day };
+            Call(x => x.PostChallengeScoreAsync(game, bearer), reply => Sent(head, reply));
+        }
+        else if (head.IsScore)
         {
             var score = new ScoreRequest { Id = head.Id, Score = head.Score, DurationMs = head.DurationMs };
             Call(x => x.PostScoreAsync(head.Board!, score, bearer), reply => Sent(head, reply));
@@ -289,11 +295,11 @@ public sealed class OnlineGameService : IGameService, IDisposable
         var q = Queue;
         // The record may have been reloaded meanwhile (another data folder): only the report it holds is answered.
         if (!q.Pending.Contains(head)) { Answer(head, false); Flush(); return; }
-        var confirmed = reply.Ok && (head.IsScore ? reply.Value is ScoreAnswer : reply.Value is UnlockAnswer { Unlocked: true });
+        var confirmed = reply.Ok && (head.IsScore ? reply.Value is ScoreAnswer or ChallengeScoreAnswer : reply.Value is UnlockAnswer { Unlocked: true });
         if (confirmed)
         {
-            q.Confirmed(head, (reply.Value as ScoreAnswer)?.Best);
-            if (reply.Value is ScoreAnswer { Ranks: { } ranks }) RankSeen?.Invoke(head.Board!, ranks.All);
+            q.Confirmed(head, (reply.Value as ScoreAnswer)?.Best ?? (reply.Value as ChallengeScoreAnswer)?.Best);
+            if (((reply.Value as ScoreAnswer)?.Ranks ?? (reply.Value as ChallengeScoreAnswer)?.Ranks) is { } ranks) RankSeen?.Invoke(head.Board!, ranks.All);
             files.SaveRecord();
             Debug(head.IsScore ? "game service: score confirmed" : "game service: achievement confirmed");
             Answer(head, true);

@@ -179,14 +179,17 @@ internal sealed class BoardsScreen : OnlineScreen
         : base(service, t, "leaderboards", t.Leaderboards, service.HasOnlinePlayer ? t.Format(t.SignedInAs, service.PlayerName) : "")
     {
         var boards = service.Configuration.Leaderboards;
-        levelTabs = new GameObject[boards.Count];
-        var w = (CardW - 0.6f - (boards.Count - 1) * 0.15f) / Math.Max(1, boards.Count);
-        for (var i = 0; i < boards.Count; i++)
+        // After the levels' tabs, today's challenge: a board of today only.
+        var tabs = boards.Count > 0 ? boards.Count + 1 : 0;
+        levelTabs = new GameObject[tabs];
+        var w = (CardW - 0.6f - (tabs - 1) * 0.15f) / Math.Max(1, tabs);
+        for (var i = 0; i < tabs; i++)
         {
             var at = new Vector2(-CardW / 2 + 0.3f + w / 2 + i * (w + 0.15f), 5.75f);
             var index = i;
-            levelTabs[i] = ServiceUi.Button(Root, "level_tab" + (i + 1).ToString(CultureInfo.InvariantCulture), at, new Vector2(w, 0.75f),
-                boards[i].Title, ServiceUi.Soft, ServiceUi.Ink, () => Select(index, span)).GameObject;
+            var challenge = i == boards.Count;
+            levelTabs[i] = ServiceUi.Button(Root, challenge ? ChallengeTab : "level_tab" + (i + 1).ToString(CultureInfo.InvariantCulture), at, new Vector2(w, 0.75f),
+                challenge ? t.Challenge : boards[i].Title, ServiceUi.Soft, ServiceUi.Ink, () => Select(index, span)).GameObject;
         }
         spanTabs = new GameObject[OnlineGameService.Spans.Length];
         string[] names = [t.Today, t.ThisWeek, t.AllTime];
@@ -203,8 +206,12 @@ internal sealed class BoardsScreen : OnlineScreen
         Select(0, span);
     }
 
-    /// <summary>The level (0-based) and span index shown now.</summary>
+    /// <summary>The level (0-based; the levels' count for today's challenge) and span index shown now.</summary>
     public (int Level, int Span) Selection => (level, span);
+
+    public const string ChallengeTab = "challenge_tab";
+
+    private bool OnChallenge => level == Service.Configuration.Leaderboards.Count;
 
     public override void HandleKeys()
     {
@@ -225,10 +232,21 @@ internal sealed class BoardsScreen : OnlineScreen
         span = newSpan;
         for (var i = 0; i < levelTabs.Length; i++) Tab(levelTabs[i], i == level);
         for (var i = 0; i < spanTabs.Length; i++) Tab(spanTabs[i], i == span);
-        var key = (level, span);
+        // The challenge's board is today's only: no spans to choose.
+        var challenge = OnChallenge;
+        for (var i = 0; i < spanTabs.Length; i++) spanTabs[i].LocalScale = challenge ? Vector3.Zero : Vector3.One;
+        var key = challenge ? (level, 0) : (level, span);
         if (answers.TryGetValue(key, out var a)) { Draw(a.Board, a.Reply); return; }
         Status(Texts.Loading);
         if (!asked.Add(key)) return;
+        Action<BoardAnswer?, Reply> answered = (b, reply) =>
+        {
+            asked.Remove(key);
+            if (b != null) answers[key] = (b, reply);
+            if (!Alive || (OnChallenge ? (level, 0) : (level, span)) != key) return;
+            Draw(b, reply);
+        };
+        if (challenge) { Service.FetchChallengeBoard(answered); return; }
         var board = Service.Configuration.Leaderboards[level].Id;
         Service.FetchBoard(board, OnlineGameService.Spans[span], (b, reply) =>
         {
@@ -317,6 +335,8 @@ internal sealed class BoardsScreen : OnlineScreen
         var b = Holder(ref body, "board");
         Log.Info("game service: board not read: " + reply.Why);
         ServiceUi.Text(b, "offline", new Vector2(0, 4.1f), t.Offline, 32, ServiceUi.Error);
+        // This computer keeps no board of the challenge: its games are on their level's records.
+        if (OnChallenge) return;
         ServiceUi.Text(b, "records_caption", new Vector2(0, 3.3f), t.OfflineRecords, 36, ServiceUi.Ink);
         var board = Service.Configuration.Leaderboards[level].Id;
         var local = Service.Local;

@@ -41,11 +41,11 @@ internal sealed class ReportQueue
     public PendingReport? Head => Record.Pending.Count > 0 ? Record.Pending[0] : null;
 
     /// <summary>A finished game: it becomes the best on record when it beats it, and waits under a fresh id.</summary>
-    public PendingReport AddGame(string board, long score, long durationMs)
+    public PendingReport AddGame(string board, long score, long durationMs, string? challengeDay = null)
     {
         if (!Record.BestGames.TryGetValue(board, out var best) || score > best.Score)
             Record.BestGames[board] = new GameOnRecord { Score = score, DurationMs = durationMs };
-        return Add(new PendingReport { Board = board, Score = score, DurationMs = durationMs });
+        return Add(new PendingReport { Board = board, Score = score, DurationMs = durationMs, ChallengeDay = challengeDay });
     }
 
     /// <summary>Whether the service confirmed a best of at least <paramref name="score"/> on the board.</summary>

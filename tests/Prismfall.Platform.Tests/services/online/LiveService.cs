@@ -21,13 +21,16 @@ internal sealed class LiveService : IDisposable
     private readonly string folder = Path.Combine(Path.GetTempPath(), "prismfall-live-" + Guid.NewGuid().ToString("N"));
     private readonly WebApplication app;
 
-    public LiveService(params (string Key, string Value)[] settings)
+    public LiveService(params (string Key, string Value)[] settings) : this(null, settings) { }
+
+    /// <param name="clock">The server's clock, for a test that sets the day; the system's when null.</param>
+    public LiveService(TimeProvider? clock, params (string Key, string Value)[] settings)
     {
         Directory.CreateDirectory(folder);
         var args = new List<string> { "--contentRoot", folder, "--Urls", "http://127.0.0.1:0", "--RateLimit:Enabled", "false",
             "--Storage:DataDirectory", Path.Combine(folder, "data"), "--Logging:LogLevel:Default", "Warning" };
         foreach (var (key, value) in settings) args.AddRange(["--" + key, value]);
-        app = ServerApp.Build([.. args]);
+        app = clock == null ? ServerApp.Build([.. args]) : ServerApp.Build([.. args], services => services.AddSingleton(clock));
         app.StartAsync().GetAwaiter().GetResult();
         Url = app.Urls.Single() + "/";
         Way = new TheWay(new SocketsHttpHandler { AllowAutoRedirect = false });

@@ -1,0 +1,54 @@
+using System.Globalization;
+using Prismfall.Contract;
+using Prismfall.Rules;
+
+namespace Prismfall.Platform.Services;
+
+/// <summary>Today's challenge over /v1/: the fetch of its day, level and seed, its games, its board.</summary>
+public sealed partial class OnlineGameService
+{
+    /// <summary>The service's challenge of today, checked against the rule both sides share; null when it cannot be had.</summary>
+    public void FetchChallenge(Action<Challenge?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        Call(x => x.ReadChallengeAsync(), r =>
+        {
+            var c = ChallengeOf(r.Value as ChallengeAnswer);
+            if (c == null) Log.Info("game service: no challenge today (" + (r.Ok ? "an answer that is not the day's challenge" : r.Why) + ")");
+            done(c);
+        });
+    }
+
+    /// <summary>
+    /// The answer's challenge when it is the day's by the shared rule; an answer of another level or seed (a server
+    /// of another build, or something on the way) would put this player on other pieces than everyone else's.
+    /// </summary>
+    internal static Challenge? ChallengeOf(ChallengeAnswer? a)
+    {
+        if (a == null || !DateOnly.TryParseExact(a.Day, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)) return null;
+        var rule = DailyChallenge.Of(day);
+        return rule.Level == a.Level && rule.Seed == a.Seed ? rule : null;
+    }
+
+    /// <summary>A game of a day's challenge: it waits in the queue like any game, and goes to the challenge's board.</summary>
+    public void ReportChallengeGame(string leaderboardId, long score, TimeSpan duration, DateOnly day)
+    {
+        if (string.IsNullOrWhiteSpace(leaderboardId) || score < 0) return;
+        local.ReportScore(score, leaderboardId, static _ => { });
+        Queue.AddGame(leaderboardId, score, (long)Math.Max(0, duration.TotalMilliseconds), day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+        files.SaveRecord();
+        Flush();
+    }
+
+    /// <summary>Today's challenge board (the top 10, the player with two neighbours), as a board of its level's day.</summary>
+    internal void FetchChallengeBoard(Action<BoardAnswer?, Reply> done)
+    {
+        var bearer = Creds is { } c ? Bearer(c) : null;
+        Call(x => x.ReadChallengeBoardAsync(10, 2, bearer), r =>
+        {
+            if (r.Unauthorized && Creds != null) Refused();
+            var b = r.Value as ChallengeBoardAnswer;
+            done(b == null ? null : new BoardAnswer(b.Board, b.Level, b.Span, b.Total, b.Top, b.Me, b.Around), r);
+        });
+    }
+}

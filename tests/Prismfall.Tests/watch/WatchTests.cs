@@ -1,0 +1,149 @@
+using System.Globalization;
+using Prismfall.Platform;
+using Prismfall.Platform.Services;
+using Prismfall.Play;
+using Prismfall.Rules;
+using Prismfall.Tests.Play;
+using Prismfall.Watch;
+
+namespace Prismfall.Tests.Watch;
+
+/// <summary>
+/// A played game is kept with its record, and watching it plays the same game in the level's scene: the same end,
+/// score and reason, at either speed, from memory or from the cache folder; and nothing of it reaches the save, the
+/// player's games, the game service or its queue.
+/// </summary>
+public sealed class WatchTests
+{
+    /// <summary>Plays a seeded game as a simple player does: right after <paramref name="reaction"/> frames, wrong at <paramref name="missAt"/>.</summary>
+    private static void PlayGame(PlayWorld w, int level, int reaction, int missAt, bool pressWait = false)
+    {
+        w.Open(level);
+        var oldest = "";
+        var seen = 0;
+        Assert.True(w.Host.StepUntil(() =>
+        {
+            if (!GameClass.game_started) return false;
+            if (!GameClass.in_game) return true;
+            if (GameClass.objects.Count == 0) return false;
+            var piece = GameClass.objects[0];
+            if (piece.Name != oldest) { oldest = piece.Name; seen = 0; }
+            seen++;
+            var code = GameClass.CodeOf(piece.Name);
+            var n = GameClass.ncombinations;
+            var a = (code - 1) / n;
+            var wait = (code - 1) % n == 1;
+            if (GameClass.score >= missAt && pressWait)
+            {
+                // From then on a wait square is pressed (let pass is the answer), the others answered rightly.
+                if (wait || seen >= reaction) LevelControls.Press(a + 1, onlyOnceStarted: true);
+            }
+            else if (GameClass.score >= missAt)
+                LevelControls.Press(wait ? a + 1 : (a + 1) % GameClass.nbuttons + 1, onlyOnceStarted: true);
+            else if (!wait && seen >= reaction)
+                LevelControls.Press(a + 1, onlyOnceStarted: true);
+            return false;
+        }, 60 * 60 * 5), "the game never ended");
+    }
+
+    private static string End() => string.Create(CultureInfo.InvariantCulture,
+        $"score={GameClass.column!.Score} cause={GameClass.column.Cause} reason={GameOverReason.cause} pressed={GameOverReason.pressed} due={GameOverReason.due} code={GameOverReason.code} panel={Label("final_score")}");
+
+    private static string Label(string name) => Prismfall.Platform.Engine.Current!.Scenes.Active!.Find(name)?.Get<Label>()?.Text ?? "?";
+
+    private static void WatchToTheEnd(PlayWorld w, WatchedRun run, float speed)
+    {
+        Assert.True(GameClass.WatchRun(run));
+        GameClass.watch_speed = speed;
+        Assert.True(w.Host.StepUntil(() => GameClass.Watching && w.Host.Find("game_over")?.Visible == true, 60 * 60 * 5), "the watched run never ended");
+    }
+
+    // Level, seed, reaction frames, the score of the wrong answer, speed, and whether that answer is a press on a
+    // wait square; a reaction slower than the slide ends the game too late, at a score of its own.
+    [Theory]
+    [InlineData(1, 3, 20, 7, 1f, false)]
+    [InlineData(1, 8, 400, 99, 2f, false)]
+    [InlineData(2, 5, 12, 11, 1f, false)]
+    [InlineData(2, 11, 30, 4, 2f, true)]
+    [InlineData(3, 6, 14, 3, 1f, true)]
+    [InlineData(3, 2, 9, 14, 1f, false)]
+    [InlineData(3, 21, 40, 6, 2f, false)]
+    public void A_watched_run_ends_as_the_game_it_records(int level, int seed, int reaction, int missAt, float speed, bool pressWait)
+    {
+        using var w = new PlayWorld(seed);
+        PlayGame(w, level, reaction, missAt, pressWait);
+        var played = End();
+        var run = GameClass.last_game;
+        Assert.NotNull(run);
+        Assert.Equal(level, run!.Level);
+        Assert.Equal(GameClass.column!.Score, run.Score);
+        var scores = w.Service.Scores.Count;
+        var achievements = w.Service.Achievements.Count;
+
+        // From memory at the chosen speed, then as a later start finds it in the cache folder.
+        WatchToTheEnd(w, run, speed);
+        Assert.Equal(played, End());
+        Assert.False(w.Host.Find("best_side")!.Visible);
+        GameClass.last_game = null;
+        var kept = GameClass.LastGame();
+        Assert.NotNull(kept);
+        WatchToTheEnd(w, kept!, 1);
+        Assert.Equal(played, End());
+
+        Assert.Equal(scores, w.Service.Scores.Count);
+        Assert.Equal(achievements, w.Service.Achievements.Count);
+    }
+
+    [Fact]
+    public void Watching_changes_no_file_and_reports_nothing()
+    {
+        using var w = new PlayWorld(4);
+        // The online service with no server to reach: every report it were given would wait in its queue file.
+        var online = new OnlineGameService(() => Application.PersistentDataPath, "http://127.0.0.1:9/", TimeSpan.FromSeconds(1));
+        ServiceHub.GameService = online;
+        PlayGame(w, 2, 15, 9);
+        w.Host.Frames(30);
+        var before = Snapshot(Application.PersistentDataPath);
+        Assert.Contains(before.Keys, k => k.EndsWith("prismfall.qvn", StringComparison.Ordinal));
+        var history = Prismfall.State.GameHistory.Current.Games.Count;
+
+        WatchToTheEnd(w, GameClass.last_game!, 2);
+        w.Host.Tap("restart_button");
+        w.Host.StepUntil(() => GameClass.Watching && GameClass.game_started, 600);
+        w.Host.Frames(120);
+        w.Key(Key.Escape);
+        Assert.True(w.Host.StepUntil(() => Prismfall.Platform.Engine.Current!.Scenes.Active!.Path == "Scene/Menu", 600), "Escape did not leave the run");
+        w.Host.Frames(30);
+
+        Assert.Equal(before, Snapshot(Application.PersistentDataPath));
+        Assert.Equal(history, Prismfall.State.GameHistory.Current.Games.Count);
+        Assert.False(GameClass.Watching);
+    }
+
+    private static SortedDictionary<string, string> Snapshot(string folder)
+    {
+        var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var f in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+            files[Path.GetRelativePath(folder, f)] = Convert.ToHexString(File.ReadAllBytes(f));
+        return files;
+    }
+
+    [Fact]
+    public void A_run_file_reads_back_and_a_damaged_one_is_refused_with_a_line()
+    {
+        var record = new ColumnRecord(Column.RulesVersion, "3", 42, [new ColumnFrame(16667, [], [2]), ColumnFrame.Of(0)]);
+        var run = new WatchedRun(record, "Zoë\nÜnal", 12, new DateTime(2026, 12, 24, 9, 30, 0, DateTimeKind.Utc));
+        var back = WatchedRun.Parse(run.Write());
+        Assert.Equal("Zoë Ünal", back.Player);
+        Assert.Equal((12, run.WhenUtc, record.Write()), (back.Score, back.WhenUtc, back.Record.Write()));
+        foreach (var bad in new[] { "", "prismfall-run 1\nx\n12\n", "prismfall-run 1\nx\nmany\n2026-01-01\nv1 3 4", "v1 tutorial 3 16667" })
+        {
+            var path = Path.GetTempFileName();
+            File.WriteAllText(path, bad);
+            Log.Capture = new List<string>();
+            Assert.Null(WatchedRun.Load(path));
+            Assert.Contains(Log.Capture, l => l.Contains("run not watched", StringComparison.Ordinal));
+            File.Delete(path);
+        }
+    }
+}
