@@ -28,6 +28,7 @@ if (only is "all" or "window" or "names") Add(WindowBench.Run("Scene/Demo", args
 if (only is "all" or "stack") Add(StackComparison.Run("Menu", "menu", 3000, [], runs: 9));
 if (only is "all" or "stack" or "level3") Add(StackComparison.Run("Level3", "level3", 6000, ["--autoplay", "100", "--autoplay-fill"], runs: 9));
 if (only is "all" or "stack" or "played") Add(StackComparison.PeakAfterPlay(minutes: 5));
+if (only is "all" or "watch") Add(WatchBench.Run());
 if (only is "all" or "native") Add(NativeBench.Run());
 if (only is "all" or "soak") Add(SoakBench.Headless(args.Length > 1 && only == "soak" ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 60));
 if (only is "all" or "soak" or "soak-window") Add(SoakBench.WindowScenes());

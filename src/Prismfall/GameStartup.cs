@@ -23,6 +23,8 @@ public static class GameStartup
         // The ranks the server answers, kept by day for the games screen: the server has no history of them.
         OnlineGameService.RankSeen = (board, rank) => GameHistory.RankSeen(Array.IndexOf(Exchange.google_leaderboard, board) + 1, rank, DateTime.UtcNow);
         Watch.WatchFile.Prepare(scene);
+        // The boards' rows can be watched: the player's own from this computer, others' from the service.
+        OnlineGameService.WatchRequested = Watch.RunsToWatch.Request;
         if (IsMenu(scene))
         {
             // The menu reads the file in its first frame: its reader is made ready here, which the window

@@ -39,6 +39,10 @@ public sealed class ServiceTexts
     public required string Today { get; init; }
     /// <summary>The tab of today's challenge board.</summary>
     public string Challenge { get; init; } = "Challenge";
+    /// <summary>The boards' shortcuts to watch a run, and their keys' line.</summary>
+    public string WatchTop { get; init; } = "Watch #1";
+    public string WatchAbove { get; init; } = "Watch the player above you";
+    public string WatchKeys { get; init; } = "Click a row or Enter to watch it · W: #1 · A: the player above you";
     public required string ThisWeek { get; init; }
     public required string AllTime { get; init; }
     /// <summary>{0} the player's rank, {1} how many players.</summary>
@@ -97,7 +101,7 @@ public sealed class ServiceTexts
         Unlocked = "Sbloccato", Locked = "Bloccato", NoAchievements = "Ancora nessun obiettivo", Rarity = "sbloccato dal {0} dei giocatori",
         Leaderboards = "Classifiche", SignedInAs = "Accesso come {0}", Best = "RECORD", NotRanked = "Non ancora in classifica",
         RecentPosts = "ULTIMI PUNTEGGI", NoPosts = "Nessun punteggio inviato", NoLeaderboards = "Ancora nessuna classifica",
-        Today = "Oggi", Challenge = "Sfida", ThisWeek = "Settimana", AllTime = "Sempre", RankOf = "n. {0} di {1}", Loading = "Caricamento…",
+        Today = "Oggi", Challenge = "Sfida", WatchTop = "Guarda il n. 1", WatchAbove = "Guarda chi ti precede", WatchKeys = "Clic su una riga o Invio per guardarla · W: il n. 1 · A: chi ti precede", ThisWeek = "Settimana", AllTime = "Sempre", RankOf = "n. {0} di {1}", Loading = "Caricamento…",
         Offline = "Offline: il servizio di gioco non risponde", OfflineRecords = "I tuoi record su questo computer",
         NobodyYet = "Ancora nessun punteggio qui", BoardKeys = "Sinistra, destra: livello   ·   Su, giù: periodo   ·   Esc: chiudi",
         Level = "Livello {0}", PlayAGame = "Gioca una partita", ReachPoints = "Fai {0} punti", Points = "{0} punti",
@@ -119,7 +123,7 @@ public sealed class ServiceTexts
         Unlocked = "Débloqué", Locked = "Verrouillé", NoAchievements = "Pas encore de succès", Rarity = "débloqué par {0} des joueurs",
         Leaderboards = "Classements", SignedInAs = "Connecté : {0}", Best = "RECORD", NotRanked = "Pas encore classé",
         RecentPosts = "DERNIERS SCORES", NoPosts = "Aucun score envoyé", NoLeaderboards = "Pas encore de classement",
-        Today = "Aujourd'hui", Challenge = "Défi", ThisWeek = "Semaine", AllTime = "Toujours", RankOf = "n° {0} sur {1}", Loading = "Chargement…",
+        Today = "Aujourd'hui", Challenge = "Défi", WatchTop = "Voir le n° 1", WatchAbove = "Voir le joueur devant vous", WatchKeys = "Clic sur une ligne ou Entrée pour la voir · W : le n° 1 · A : le joueur devant vous", ThisWeek = "Semaine", AllTime = "Toujours", RankOf = "n° {0} sur {1}", Loading = "Chargement…",
         Offline = "Hors ligne : le service de jeu ne répond pas", OfflineRecords = "Tes records sur cet ordinateur",
         NobodyYet = "Personne n'a encore de score ici", BoardKeys = "Gauche, droite : niveau   ·   Haut, bas : période   ·   Échap : fermer",
         Level = "Niveau {0}", PlayAGame = "Jouer une partie", ReachPoints = "Atteindre {0} pts", Points = "{0} pts",
@@ -141,7 +145,7 @@ public sealed class ServiceTexts
         Unlocked = "Desbloqueado", Locked = "Bloqueado", NoAchievements = "Aún no hay logros", Rarity = "desbloqueado por el {0} de los jugadores",
         Leaderboards = "Clasificaciones", SignedInAs = "Sesión de {0}", Best = "RÉCORD", NotRanked = "Aún sin clasificar",
         RecentPosts = "ÚLTIMAS PUNTUACIONES", NoPosts = "Aún no hay puntuaciones", NoLeaderboards = "Aún no hay clasificaciones",
-        Today = "Hoy", Challenge = "Reto", ThisWeek = "Semana", AllTime = "Siempre", RankOf = "n.º {0} de {1}", Loading = "Cargando…",
+        Today = "Hoy", Challenge = "Reto", WatchTop = "Ver al n.º 1", WatchAbove = "Ver al jugador de delante", WatchKeys = "Clic en una fila o Intro para verla · W: el n.º 1 · A: el de delante", ThisWeek = "Semana", AllTime = "Siempre", RankOf = "n.º {0} de {1}", Loading = "Cargando…",
         Offline = "Sin conexión: el servicio de juego no responde", OfflineRecords = "Tus récords en este ordenador",
         NobodyYet = "Aún nadie tiene puntuación aquí", BoardKeys = "Izquierda, derecha: nivel   ·   Arriba, abajo: periodo   ·   Esc: cerrar",
         Level = "Nivel {0}", PlayAGame = "Juega una partida", ReachPoints = "Consigue {0} pts", Points = "{0} pts",

@@ -53,7 +53,7 @@ public static class MenuScene
         slide.Layer = Layers.Ui;
         slide.LocalScale = new Vector3(SlideScale, SlideScale, 1);
         MainButtons(s, slide);
-        Watch.ChallengeEntry.Build(s, slide, U(-4.85f), U(6.6f), U(1.05f), 54 / SlideScale);
+        Watch.ChallengeEntry.Build(s, slide, U(-4.85f), U(6.6f), U(1.05f), 46 / SlideScale);
         Carousel(s, slide);
 
         Social(s);

@@ -33,14 +33,14 @@ public sealed class ChallengeEntry : Behaviour
 
     internal static void Build(Scene s, GameObject slide, float y, float w, float h, float fontSize)
     {
-        var b = MenuParts.WideButton(s, slide, ButtonName, new Vector2(0, y), w, h, MenuParts.Yellow, StarIcon(), fontSize);
+        var b = MenuParts.WideButton(s, slide, ButtonName, new Vector2(0, y), w, h, MenuParts.Red, StarIcon(), fontSize);
         var button = b.Get<Button>()!;
         button.KeyCap = "C";
         button.PadCap = Key.PadWest;
         b.Add<ChallengeEntry>();
     }
 
-    // The white star (the yellow's colour-blind symbol), on the yellow entry: the day's one game.
+    // The white star (the yellow colour-blind symbol): the day's one game.
     private static Sprite StarIcon() => Sprites.Symbol(ButtonPalette.Yellow);
 
     protected override void SceneStart()
@@ -58,7 +58,7 @@ public sealed class ChallengeEntry : Behaviour
         var t = WatchTexts.Current;
         var level = DailyChallenge.Of(Clock()).Level;
         caption.Text = t.Challenge + " · " + Exchange.language[6] + level.ToString(CultureInfo.InvariantCulture);
-        caption.FontSize = 54 / MenuScene.SlideScale;
+        caption.FontSize = 46 / MenuScene.SlideScale;
     }
 
     private void Say(string text)
@@ -82,7 +82,7 @@ public sealed class ChallengeEntry : Behaviour
 
     private void Pressed()
     {
-        if (fetching || FadeManager.isInTransition) return;
+        if (fetching) return;
         Sfx.Play(SoundBank.Click);
         fetching = true;
         Say(WatchTexts.Current.ChallengeLoading);

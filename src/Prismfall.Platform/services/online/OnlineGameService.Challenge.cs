@@ -4,9 +4,18 @@ using Prismfall.Rules;
 
 namespace Prismfall.Platform.Services;
 
+/// <summary>A board's row the player asked to watch: the board's level (and whether it is today's challenge), the row.</summary>
+public sealed record WatchRequest(int Level, bool Challenge, long Rank, string Player, string Name, long Score, bool Me);
+
 /// <summary>Today's challenge over /v1/: the fetch of its day, level and seed, its games, its board.</summary>
 public sealed partial class OnlineGameService
 {
+    /// <summary>
+    /// The game watches a board's run: null once it is on its way, else the line the screen shows instead (a run
+    /// that cannot be had). None set: the rows are not watchable.
+    /// </summary>
+    public static Func<WatchRequest, string?>? WatchRequested { get; set; }
+
     /// <summary>The service's challenge of today, checked against the rule both sides share; null when it cannot be had.</summary>
     public void FetchChallenge(Action<Challenge?> done)
     {

@@ -202,6 +202,7 @@ internal sealed class BoardsScreen : OnlineScreen
                 ServiceUi.Soft, ServiceUi.Ink, () => Select(level, index)).GameObject;
         }
         ServiceUi.Text(Root, "keys", new Vector2(0, -6.55f), t.BoardKeys, 24, ServiceUi.Muted);
+        if (OnlineGameService.WatchRequested != null) ServiceUi.Text(Root, "watch_keys", new Vector2(0, -6.25f), t.WatchKeys, 24, ServiceUi.Muted);
         if (boards.Count == 0) { ServiceUi.Text(Root, "empty", Vector2.Zero, t.NoLeaderboards, 40, ServiceUi.Muted); return; }
         Select(0, span);
     }
@@ -223,6 +224,9 @@ internal sealed class BoardsScreen : OnlineScreen
             if (Input.GetKeyDown(Key.Up)) Select(level, (span + spanTabs.Length - 1) % spanTabs.Length);
             if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.Tab)) Select(level, (span + 1) % spanTabs.Length);
         }
+        if (Input.GetKeyDown(Key.W)) WatchTop();
+        else if (Input.GetKeyDown(Key.A)) WatchAbove();
+        else if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.PadSouth)) WatchSelected();
         base.HandleKeys();
     }
 
@@ -270,8 +274,45 @@ internal sealed class BoardsScreen : OnlineScreen
         ServiceUi.Text(b, "status", new Vector2(0, 4.1f), text, 34, ServiceUi.Muted);
     }
 
+    // The rows drawn now, in the screen's order, and the one Enter watches (the player's own, else #1).
+    private readonly List<BoardLine> rows = new();
+    private BoardAnswer? drawn;
+
+    private void Watch(BoardLine r)
+    {
+        if (OnlineGameService.WatchRequested is not { } watch || drawn == null) return;
+        var challenge = OnChallenge;
+        var message = watch(new WatchRequest(drawn.Level, challenge, r.Rank, r.Player, r.Name, r.Score, r.Me));
+        if (message != null && body?.Child("watch_status")?.Get<Label>() is { } l) l.Text = message;
+        else if (message == null) OnClose?.Invoke();
+    }
+
+    private void WatchTop()
+    {
+        if (rows.Count > 0) Watch(rows[0]);
+    }
+
+    // The nearest row ranked above the player's own.
+    private void WatchAbove()
+    {
+        var mine = rows.FindIndex(r => r.Me);
+        BoardLine? above = null;
+        for (var i = 0; i < rows.Count; i++)
+            if (mine >= 0 && rows[i].Rank < rows[mine].Rank && !rows[i].Me) above = rows[i];
+        if (above != null) Watch(above);
+    }
+
+    private void WatchSelected()
+    {
+        var mine = rows.FindIndex(r => r.Me);
+        if (mine >= 0) Watch(rows[mine]);
+        else WatchTop();
+    }
+
     private void Draw(BoardAnswer? answer, Reply reply)
     {
+        rows.Clear();
+        drawn = answer;
         if (answer == null) { DrawOffline(reply); return; }
         var t = Texts;
         var b = Holder(ref body, "board");
@@ -309,6 +350,18 @@ internal sealed class BoardsScreen : OnlineScreen
             }
             if (!shownMe) Row(b, "me_row", Mine(me), y, true);
         }
+        if (OnlineGameService.WatchRequested == null || rows.Count == 0) return;
+        ServiceUi.Text(b, "watch_status", new Vector2(0, -4.65f), "", 28, ServiceUi.Muted);
+        var sw = (CardW - 0.9f) / 2;
+        Shortcut(ServiceUi.Button(b, "watch_top", new Vector2(-sw / 2 - 0.15f, -5.4f), new Vector2(sw, 0.7f), t.WatchTop, ServiceUi.Soft, ServiceUi.Ink, WatchTop), "W");
+        if (me != null && me.Rank > 1)
+            Shortcut(ServiceUi.Button(b, "watch_above", new Vector2(sw / 2 + 0.15f, -5.4f), new Vector2(sw, 0.7f), t.WatchAbove, ServiceUi.Soft, ServiceUi.Ink, WatchAbove), "A");
+    }
+
+    private static void Shortcut(Button b, string key)
+    {
+        b.KeyCap = key;
+        if (b.GameObject.Child("caption")?.Get<Label>() is { } l) l.FontSize = 28;
     }
 
     /// <summary>The player's own row, when the answer lists it nowhere.</summary>
@@ -323,6 +376,12 @@ internal sealed class BoardsScreen : OnlineScreen
         ServiceUi.Text(row, "rank", new Vector2(-w / 2 + 0.2f, 0), "#" + Number(r.Rank), 32, mine ? ServiceUi.Accent : ServiceUi.Muted, TextAlign.Left);
         ServiceUi.Text(row, "name", new Vector2(-w / 2 + 1.65f, 0), Clip(r.Name), 34, ink, TextAlign.Left);
         ServiceUi.Text(row, "score", new Vector2(w / 2 - 0.25f, 0), Number(r.Score), 36, ink, TextAlign.Right);
+        if (OnlineGameService.WatchRequested != null)
+        {
+            // A row is watched with a click on it.
+            rows.Add(r);
+            row.Add(new Button { Width = w, Height = RowH - 0.06f }).AddListener(() => Watch(r));
+        }
         parent.Scene?.TreeChanged();
     }
 
