@@ -58,6 +58,8 @@ public sealed partial class GameClass
     {
         watch_next = null;
         watching = null;
+        // The strip took the pad's buttons for its controls; the menus move with them again.
+        Input.PadNavigation = true;
         FadeManager.LoadScene("Menu");
     }
 

@@ -83,7 +83,11 @@ public sealed class WatchStrip : Behaviour
         Listen("watch_leave", GameClass.StopWatching);
         // The end panel's own buttons play the run again and leave it.
         Scene?.Find("restart_button")?.Get<Button>()?.AddListener(() => GameClass.watch_next = GameClass.watching);
-        Scene?.Find("home_button")?.Get<Button>()?.AddListener(() => GameClass.watch_next = null);
+        Scene?.Find("home_button")?.Get<Button>()?.AddListener(() =>
+        {
+            GameClass.watch_next = null;
+            Input.PadNavigation = true;
+        });
         if (info != null) info.Text = Describe(GameClass.watching);
         Input.PadNavigation = false;
         Show();

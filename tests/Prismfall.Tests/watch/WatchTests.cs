@@ -118,6 +118,35 @@ public sealed class WatchTests
         Assert.Equal(before, Snapshot(Application.PersistentDataPath));
         Assert.Equal(history, Prismfall.State.GameHistory.Current.Games.Count);
         Assert.False(GameClass.Watching);
+        Assert.True(Input.PadNavigation);
+    }
+
+    [Fact]
+    public void A_boards_own_row_plays_the_last_game_of_its_level_and_other_rows_say_why_not()
+    {
+        using var w = new PlayWorld(9);
+        PlayGame(w, 1, 18, 5);
+        var mine = GameClass.last_game!;
+        Assert.Equal(WatchTexts.English.RunUnavailable, RunsToWatch.Request(new WatchRequest(1, false, 1, "5c1e", "Zoe", 150, false)));
+        Assert.Equal(WatchTexts.English.OwnRunGone, RunsToWatch.Request(new WatchRequest(2, false, 4, "me", "Anna", mine.Score, true)));
+        Assert.Null(RunsToWatch.Request(new WatchRequest(1, false, 4, "me", "Anna", mine.Score, true)));
+        Assert.True(w.Host.StepUntil(() => GameClass.Watching && GameClass.game_started, 600), "the own row's run did not play");
+    }
+
+    // A run's id names its file in the cache folder: only the server's form of id does.
+    [Theory]
+    [InlineData("5f0c2a9e41d7b3c6a8e0f1d2c3b4a596", true)]
+    [InlineData("../../prismfall.qvn", false)]
+    [InlineData("5F0C2A9E41D7B3C6A8E0F1D2C3B4A596", false)]
+    [InlineData("5f0c2a9e41d7b3c6a8e0f1d2c3b4a59", false)]
+    [InlineData("5f0c2a9e41d7b3c6a8e0f1d2c3b4a596/x", false)]
+    [InlineData("", false)]
+    public void Only_a_run_id_of_the_servers_form_names_a_file_in_the_cache(string id, bool kept)
+    {
+        using var w = new PlayWorld();
+        var path = RunsToWatch.CachePath(id);
+        Assert.Equal(kept, path != null);
+        if (path != null) Assert.Equal(Path.Combine(Application.TemporaryCachePath, "runs"), Path.GetDirectoryName(path));
     }
 
     private static SortedDictionary<string, string> Snapshot(string folder)
