@@ -52,17 +52,20 @@ public static class LevelBench
     {
         var host = Level3(dir, seed: 1);
         while (GameClass.objects.Count < Pieces) GameClass.CreateObject();
-        const float pace = 1e6f;
-        GameClass.factor = pace;
-        for (var i = 0; i < GameClass.objects.Count; i++)
-            GameClass.objects[i].Get<BoxMovement>()!.n = pace * i / Pieces;
-        host.Frames(120);
+        // The column keeps its own pace: each frame puts every piece back at its place, so none moves on.
+        var places = new float[GameClass.objects.Count];
+        for (var i = 0; i < places.Length; i++) places[i] = GameClass.factor * 0.9f * i / Pieces;
+        void Hold()
+        {
+            for (var i = 0; i < places.Length; i++) GameClass.objects[i].Get<BoxMovement>()!.n = places[i];
+        }
+        for (var f = 0; f < 120; f++) { Hold(); host.Frame(); }
         var counter = GameClass.counter;
 
         const int frames = 20000;
         var before = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
-        host.Frames(frames);
+        for (var f = 0; f < frames; f++) { Hold(); host.Frame(); }
         clock.Stop();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         if (GameClass.counter != counter || !GameClass.in_game) throw new InvalidOperationException("the full column did not hold still");

@@ -18,8 +18,9 @@ public sealed class RecordTests
         for (var i = 0; i < count; i++)
         {
             var early = r.NextDouble() < chance ? new[] { r.Next(1, buttons + 1) } : [];
+            var after = r.NextDouble() < chance / 4 ? new[] { r.Next(1, buttons + 1) } : [];
             var late = r.NextDouble() < chance ? new[] { r.Next(1, buttons + 1) } : [];
-            frames.Add(new ColumnFrame(r.Next(1_000, 50_001), early, late));
+            frames.Add(new ColumnFrame(r.Next(1_000, 50_001), early, late, after));
         }
         return new ColumnRecord(Column.RulesVersion, board, r.Next(), frames);
     }
@@ -53,6 +54,7 @@ public sealed class RecordTests
         {
             var ticks = (long)r.Next(4_000, 34_000);
             var late = new List<int>();
+            live.BeginFrame();
             live.Advance(ticks);
             if (live.Pieces.Count > 0 && !live.Pieces[0].Fresh && live.Pieces[0].Share > 0.3 && r.Next(50) != 0)
             {

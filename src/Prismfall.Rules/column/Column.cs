@@ -52,8 +52,8 @@ public sealed class ColumnPiece
 /// The rules of play of one game, with no engine, window or clock: the pieces enter, slide at the pace each right
 /// answer sets, pass the zones, and are judged by a press or at the foot. A frame is stepped with its length in
 /// whole ticks and its presses, so a record of those replays to exactly the same game on every build and machine:
-/// presses that came before the pieces moved (<see cref="Press"/> before <see cref="Advance"/>), then
-/// <see cref="Advance"/>, the presses after it, and <see cref="Settle"/> (the count-down and the zones).
+/// <see cref="BeginFrame"/>, the presses that came before the pieces moved, <see cref="Advance"/>, the presses
+/// after it, <see cref="Settle"/> (the count-down and the zones), and any presses after the frame's end.
 /// </summary>
 public sealed class Column
 {
@@ -179,16 +179,23 @@ public sealed class Column
         if (Rules.Countdown && !Started) StepCountdown();
         if (Rules.MovesAfterPresses && !Ended) MoveAfterPresses();
         if (Rules.Zones && !Ended) CheckZones();
+    }
+
+    /// <summary>A frame begins: the pieces that entered before it slide from now on; those entering in it wait for the next.</summary>
+    public void BeginFrame()
+    {
         for (var i = 0; i < pieces.Count; i++) pieces[i].Fresh = false;
     }
 
-    /// <summary>One whole frame: presses before the pieces move, the move, presses after it, the end of the frame.</summary>
-    public void Step(long ticks, ReadOnlySpan<int> earlyPresses, ReadOnlySpan<int> latePresses)
+    /// <summary>One whole frame: its start, presses before the pieces move, the move, presses after it, its end, presses after that.</summary>
+    public void Step(long ticks, ReadOnlySpan<int> early, ReadOnlySpan<int> late, ReadOnlySpan<int> after = default)
     {
-        foreach (var b in earlyPresses) Press(b);
+        BeginFrame();
+        foreach (var b in early) Press(b);
         Advance(ticks);
-        foreach (var b in latePresses) Press(b);
+        foreach (var b in late) Press(b);
         Settle();
+        foreach (var b in after) Press(b);
     }
 
     /// <summary>Lets the next piece in at the top, as the spawn zone, an emptied column and the count-down's end do.</summary>
@@ -224,8 +231,8 @@ public sealed class Column
         }
     }
 
-    /// <summary>Puts piece <paramref name="index"/> that far along its slide (benchmarks and the autoplayer's filled column).</summary>
-    public void Place(int index, long elapsed) => pieces[index].Elapsed = Math.Max(0, elapsed);
+    /// <summary>Puts a piece that far along its slide (benchmarks and the autoplayer's filled column).</summary>
+    public void Place(ColumnPiece piece, long elapsed) => piece.Elapsed = Math.Max(0, elapsed);
 
     /// <summary>Judges the piece (button 0: it reached the foot) and removes it; an emptied column takes the next piece.</summary>
     public void Judge(ColumnPiece piece, int button)

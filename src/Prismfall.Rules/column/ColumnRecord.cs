@@ -3,10 +3,15 @@ using System.Text;
 
 namespace Prismfall.Rules;
 
-/// <summary>One frame of a record: its length in ticks, and the buttons pressed before and after the pieces moved.</summary>
-public sealed record ColumnFrame(long Ticks, int[] Early, int[] Late)
+/// <summary>
+/// One frame of a record: its length in ticks, and the buttons pressed before the pieces moved, after they moved,
+/// and after the frame's end (only a test presses there, between two frames).
+/// </summary>
+public sealed record ColumnFrame(long Ticks, int[] Early, int[] Late, int[] After)
 {
-    public static ColumnFrame Of(long ticks) => new(ticks, [], []);
+    public ColumnFrame(long ticks, int[] early, int[] late) : this(ticks, early, late, []) { }
+
+    public static ColumnFrame Of(long ticks) => new(ticks, [], [], []);
 }
 
 /// <summary>
@@ -34,7 +39,7 @@ public sealed record ColumnRecord(int RulesVersion, string Board, int Seed, IRea
         var column = new Column(rules, Seed);
         foreach (var f in Frames)
         {
-            column.Step(f.Ticks, f.Early, f.Late);
+            column.Step(f.Ticks, f.Early, f.Late, f.After);
             column.Events.Clear();
         }
         return column;
@@ -53,6 +58,7 @@ public sealed record ColumnRecord(int RulesVersion, string Board, int Seed, IRea
             sb.Append(' ').Append(f.Ticks.ToString(CultureInfo.InvariantCulture));
             foreach (var b in f.Early) sb.Append(".e").Append(b.ToString(CultureInfo.InvariantCulture));
             foreach (var b in f.Late) sb.Append(".l").Append(b.ToString(CultureInfo.InvariantCulture));
+            foreach (var b in f.After) sb.Append(".a").Append(b.ToString(CultureInfo.InvariantCulture));
         }
         return sb.ToString();
     }
@@ -69,6 +75,7 @@ public sealed record ColumnRecord(int RulesVersion, string Board, int Seed, IRea
         var frames = new List<ColumnFrame>(parts.Length - 3);
         var early = new List<int>();
         var late = new List<int>();
+        var after = new List<int>();
         for (var i = 3; i < parts.Length; i++)
         {
             var tokens = parts[i].Split('.');
@@ -76,14 +83,15 @@ public sealed record ColumnRecord(int RulesVersion, string Board, int Seed, IRea
                 throw new FormatException($"frame {i - 2}: '{tokens[0]}' is not a number of ticks");
             early.Clear();
             late.Clear();
+            after.Clear();
             for (var t = 1; t < tokens.Length; t++)
             {
                 var tok = tokens[t];
-                if (tok.Length < 2 || (tok[0] != 'e' && tok[0] != 'l') || !int.TryParse(tok.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out var b) || b < 1 || b > 6)
-                    throw new FormatException($"frame {i - 2}: '{tok}' is not a press (e1 before the move, l1 after it)");
-                (tok[0] == 'e' ? early : late).Add(b);
+                if (tok.Length < 2 || (tok[0] != 'e' && tok[0] != 'l' && tok[0] != 'a') || !int.TryParse(tok.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out var b) || b < 1 || b > 6)
+                    throw new FormatException($"frame {i - 2}: '{tok}' is not a press (e1 before the move, l1 after it, a1 after the frame)");
+                (tok[0] == 'e' ? early : tok[0] == 'l' ? late : after).Add(b);
             }
-            frames.Add(new ColumnFrame(ticks, early.ToArray(), late.ToArray()));
+            frames.Add(new ColumnFrame(ticks, early.ToArray(), late.ToArray(), after.ToArray()));
         }
         return new ColumnRecord(version, parts[1], seed, frames);
     }

@@ -4,6 +4,7 @@ using Prismfall.Art;
 using Prismfall.Desktop;
 using Prismfall.Platform;
 using Prismfall.Play;
+using Prismfall.Rules;
 using Prismfall.State;
 
 namespace Prismfall.Scenes;
@@ -16,7 +17,7 @@ namespace Prismfall.Scenes;
 public static class LevelScene
 {
     /// <summary>Side of a piece's body in world units.</summary>
-    public const float PieceSize = 1.1f;
+    public const float PieceSize = ColumnRules.PieceSide / 100f;
     public const float ColumnWidth = 1.75f;
     /// <summary>Top of the banner strip: nothing of the play lies below it.</summary>
     public const float BannerTop = -6.8f;
@@ -78,17 +79,19 @@ public static class LevelScene
 
         var chain = s.CreateRoot("chain");
         chain.Layer = SceneParts.PlayLayer;
+        chain.Add<ColumnStep>();
 
         // The next piece enters when the falling one's lower edge reaches y 0.3, a little before half way.
+        // The column's rules hold the zones' edges; these objects show where they are.
         var spawn = s.CreateRoot("spawn_zone");
-        spawn.LocalPosition = new Vector3(0, 0.2f, 0);
-        spawn.Add(new BoxCollider2D { Width = ColumnWidth, Height = 0.2f, IsTrigger = true });
+        spawn.LocalPosition = new Vector3(0, (ColumnRules.SpawnLow + ColumnRules.SpawnHigh) / 200f, 0);
+        spawn.Add(new BoxCollider2D { Width = ColumnWidth, Height = (ColumnRules.SpawnHigh - ColumnRules.SpawnLow) / 100f, IsTrigger = true });
         spawn.Add<Colliders>();
 
         // Every piece overlaps it at the end of its slide (y -6), a few hundredths of a second before.
         var exit = s.CreateRoot("exit_limit");
-        exit.LocalPosition = new Vector3(0, -6.4f, 0);
-        exit.Add(new BoxCollider2D { Width = ColumnWidth, Height = 0.6f, IsTrigger = true });
+        exit.LocalPosition = new Vector3(0, (ColumnRules.ExitLow + ColumnRules.ExitHigh) / 200f, 0);
+        exit.Add(new BoxCollider2D { Width = ColumnWidth, Height = (ColumnRules.ExitHigh - ColumnRules.ExitLow) / 100f, IsTrigger = true });
         exit.Add<Colliders>();
     }
 
