@@ -20,6 +20,9 @@ public sealed class RunBot
     /// <summary>Reaction times drawn from a person's spread around <see cref="ReactionTicks"/> (a log-normal one, 25 % wide).</summary>
     public bool Human { get; init; }
 
+    /// <summary>Another player of the same seed: their reactions and frames differ.</summary>
+    public int Variation { get; init; }
+
     public long FrameTicks { get; init; } = 16_667;
     public long JitterTicks { get; init; }
 
@@ -29,7 +32,7 @@ public sealed class RunBot
     /// <summary>Plays one game to its end and gives its record; <paramref name="column"/> is the game as it ended.</summary>
     public byte[] Play(out Column column)
     {
-        var random = new Random(Seed ^ 0x5bd1e995);
+        var random = new Random(Seed ^ 0x5bd1e995 ^ Variation * 31);
         column = new Column(ColumnRules.Level(Level), Seed);
         var tape = new RunTape(Column.RulesVersion, Level, Seed);
         column.Tape = tape;

@@ -473,3 +473,38 @@ public sealed class RunTape
 
     private static ReadOnlySpan<byte> Magic => "PFR"u8;
 }
+
+/// <summary>The codes of the refusals of a run, as the server answers them and the game reads them.</summary>
+public static class RunCodes
+{
+    public const string Missing = "record_missing", Reused = "record_reused", SeedMismatch = "seed_mismatch";
+
+    /// <summary>The wire code of a refusal of <paramref name="code"/>.</summary>
+    public static string Of(RunCode code) => code switch
+    {
+        RunCode.RecordDamaged => "record_damaged",
+        RunCode.RecordTruncated => "record_truncated",
+        RunCode.RecordPadded => "record_padded",
+        RunCode.RecordChecksum => "record_checksum",
+        RunCode.RulesVersion => "unknown_rules_version",
+        RunCode.SeedOutOfRange => "seed_out_of_range",
+        RunCode.LevelMismatch => "level_mismatch",
+        RunCode.FrameLength => "frame_length",
+        RunCode.TooLong => "record_too_long",
+        RunCode.NotEnded => "game_not_ended",
+        RunCode.AfterEnd => "play_after_end",
+        RunCode.ScoreMismatch => "score_mismatch",
+        _ => "verified",
+    };
+
+    /// <summary>Every code a post with a record can be refused with (422 each), besides implausible_score.</summary>
+    public static IReadOnlyList<string> All { get; } = BuildAll();
+
+    private static string[] BuildAll()
+    {
+        var list = new List<string> { Missing, Reused, SeedMismatch };
+        foreach (var c in Enum.GetValues<RunCode>())
+            if (c != RunCode.Verified) list.Add(Of(c));
+        return list.ToArray();
+    }
+}

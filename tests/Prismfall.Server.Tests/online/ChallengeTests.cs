@@ -132,7 +132,7 @@ public sealed class ChallengeTests
 
     private static Task<HttpResponseMessage> PostAsync(OnlineServer server, TestPlayer player, int score, DateOnly day, string? id = null) =>
         server.SendAsync(HttpMethod.Post, "/v1/boards/challenge/scores",
-            $$"""{"id":"{{id ?? Guid.NewGuid().ToString()}}","score":{{score}},"duration_ms":3600000,"day":"{{day:yyyy-MM-dd}}"}""", player.Bearer);
+            $$"""{"id":"{{id ?? Guid.NewGuid().ToString()}}","score":{{score}},"day":"{{day:yyyy-MM-dd}}","record":"{{OnlineServer.RecordOf(DailyChallenge.Of(day).Level, score, DailyChallenge.Of(day).Seed)}}"}""", player.Bearer);
 
     private static string[] Lines(JsonElement rows) =>
         [.. rows.EnumerateArray().Select(r => r.GetProperty("name").GetString() + ":" + r.GetProperty("score").GetInt64())];

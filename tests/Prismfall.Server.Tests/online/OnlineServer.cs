@@ -120,13 +120,28 @@ public sealed class OnlineServer : IAsyncDisposable
         var response = await SendAsync(HttpMethod.Post, "/v1/players", JsonSerializer.Serialize(new Dictionary<string, string> { ["name"] = name }));
         Assert.Equal(HttpStatusCode.Created, response.StatusCode);
         var answer = await response.JsonAsync();
-        return new TestPlayer(answer.GetProperty("player").GetString()!, answer.GetProperty("secret").GetString()!, answer.GetProperty("name").GetString()!);
+        var player = new TestPlayer(answer.GetProperty("player").GetString()!, answer.GetProperty("secret").GetString()!, answer.GetProperty("name").GetString()!);
+        // Made a day ago, as an operator would set it: a game may last longer than the test's clock has moved.
+        await QueryAsync($"UPDATE players SET created_ms = created_ms - 86400000 WHERE id = '{player.Id}';");
+        return player;
     }
 
-    /// <summary>A post with a duration any rule allows.</summary>
-    public Task<HttpResponseMessage> PostScoreAsync(TestPlayer player, int score, string? id = null, string? board = null, long durationMs = 3_600_000) =>
+    private static int records;
+
+    /// <summary>The record of a game that a player at human speed ends with <paramref name="score"/> on <paramref name="level"/>.</summary>
+    public static string RecordOf(int level, int score, int? seed = null, long reactionTicks = 350_000)
+    {
+        var n = Interlocked.Increment(ref records);
+        return Convert.ToBase64String(new Prismfall.Rules.RunBot
+        {
+            Level = level, Seed = seed ?? n * 7919, Variation = n, MissAt = score, ReactionTicks = reactionTicks, Human = reactionTicks > 0,
+        }.Play(out _));
+    }
+
+    /// <summary>A post with its record, played by a player at human speed to that score; the game's own duration when one is given.</summary>
+    public Task<HttpResponseMessage> PostScoreAsync(TestPlayer player, int score, string? id = null, string? board = null, long? durationMs = null, string? record = null) =>
         SendAsync(HttpMethod.Post, $"/v1/boards/{board ?? Board1}/scores",
-            $$"""{"id":"{{id ?? Guid.NewGuid().ToString()}}","score":{{score}},"duration_ms":{{durationMs}}}""", player.Bearer);
+            $$"""{"id":"{{id ?? Guid.NewGuid().ToString()}}","score":{{score}},{{(durationMs is { } d ? $"\"duration_ms\":{d}," : "")}}"record":"{{record ?? RecordOf(Catalogue.FindBoard(board ?? Board1)?.Level ?? 1, score)}}"}""", player.Bearer);
 
     public async Task<JsonElement> BoardAsync(string span = "all", TestPlayer? player = null, int limit = 10, int around = 0, string? board = null)
     {

@@ -26,7 +26,9 @@ public sealed class ChallengeScoreRequest
 {
     public required string Id { get; init; }
     public required long Score { get; init; }
-    public required long DurationMs { get; init; }
+    public long? DurationMs { get; init; }
+    /// <summary>The game's run record, base64; its seed is the day's.</summary>
+    public string? Record { get; init; }
     /// <summary>The challenge's day, as <c>GET /v1/challenge</c> gave it: yyyy-MM-dd.</summary>
     public required string Day { get; init; }
 }
@@ -35,7 +37,7 @@ public sealed record ChallengeAnswer(string Day, int Level, int Seed, string Boa
 
 public sealed record ChallengeStanding(string Day, int Level, long Best, long Rank);
 
-public sealed record ChallengeScoreAnswer(string Board, long Best, Ranks Ranks, ChallengeStanding? Challenge);
+public sealed record ChallengeScoreAnswer(string Board, long Best, Ranks Ranks, ChallengeStanding? Challenge, string? Run = null, string Status = "public");
 
 public sealed record ChallengeBoardAnswer(string Board, int Level, string Day, string Span, long Total, IReadOnlyList<BoardLine> Top, MyRank? Me,
     IReadOnlyList<BoardLine> Around);

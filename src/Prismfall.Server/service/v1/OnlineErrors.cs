@@ -18,6 +18,8 @@ public static class OnlineErrors
     public static readonly Failure MethodNotAllowed = new(405, "method_not_allowed", "this path does not take that method");
     public static readonly Failure IdReused = new(409, "id_reused", "this id was already used for another score");
     public static readonly Failure TooLarge = new(413, "too_large", "the body is over 4 KB");
+    public static readonly Failure TooLargeRun = new(413, "too_large", "a score post's body is over 256 KB");
+    public static readonly Failure RecordReused = new(422, Prismfall.Rules.RunCodes.Reused, "another player posted this record");
     public static readonly Failure NotJson = new(415, "unsupported_media_type", "the body must be application/json in UTF-8");
     public static readonly Failure RateLimited = new(429, "rate_limited", "too many requests; see Retry-After");
     public static readonly Failure Unavailable = new(503, "unavailable", "the database failed; nothing was stored, try again later");

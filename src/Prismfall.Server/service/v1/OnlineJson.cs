@@ -15,7 +15,10 @@ public sealed class ScoreRequest
 {
     public required string Id { get; init; }
     public required long Score { get; init; }
-    public required long DurationMs { get; init; }
+    /// <summary>The game's own count of its length; only a first cheap check; the record's replay decides.</summary>
+    public long? DurationMs { get; init; }
+    /// <summary>The game's run record, base64 (RFC 4648, with padding).</summary>
+    public string? Record { get; init; }
 }
 
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
@@ -32,7 +35,10 @@ public sealed record PlayerAnswer(string Player, string Name);
 
 public sealed record Ranks(long All, long Week, long Day);
 
-public sealed record ScoreAnswer(string Board, long Best, Ranks Ranks);
+/// <summary><paramref name="Status"/>: "public", or "under_review" for a run held until an operator clears it.</summary>
+public sealed record ScoreAnswer(string Board, long Best, Ranks Ranks, string? Run = null, string Status = "public");
+
+public sealed record RunAnswer(string Run, string Player, string Name, int Level, bool Challenge, long Score, long DurationMs, string At, string Record);
 
 public sealed record BoardLine(long Rank, string Player, string Name, long Score, bool Me);
 
@@ -63,4 +69,5 @@ public sealed record AchievementsAnswer(long Players, IReadOnlyList<AchievementL
 [JsonSerializable(typeof(BoardsAnswer))]
 [JsonSerializable(typeof(UnlockAnswer))]
 [JsonSerializable(typeof(AchievementsAnswer))]
+[JsonSerializable(typeof(RunAnswer))]
 public sealed partial class OnlineJson : JsonSerializerContext;
