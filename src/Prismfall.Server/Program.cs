@@ -2,7 +2,10 @@ using Prismfall.Server;
 
 try
 {
-    ServerApp.Build(args).Run();
+    // The operator's command for held runs works on the same settings and database, never over HTTP.
+    if (args.Length > 0 && args[0] == RunsCommand.Verb)
+        return await RunsCommand.RunAsync(args[1..], Console.Out, Console.Error);
+    await ServerApp.Build(args).RunAsync();
     return 0;
 }
 catch (Exception e) when (ServerApp.StartFailure(e) is { } why)

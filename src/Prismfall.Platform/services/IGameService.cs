@@ -39,7 +39,13 @@ public interface IGameService
     /// day and week and checks it against the rules sends it from here; the score reports that follow are then
     /// answered once the service holds that game.
     /// </summary>
-    void ReportGame(string leaderboardId, long score, TimeSpan duration) { }
+    void ReportGame(string leaderboardId, long score, TimeSpan duration) => ReportGame(leaderboardId, score, duration, null);
+
+    /// <summary>
+    /// The same with the game's run record (opaque bytes the service's server plays again): a service that ranks
+    /// games posts only those with a record, and keeps the record with the report until the server has it.
+    /// </summary>
+    void ReportGame(string leaderboardId, long score, TimeSpan duration, byte[]? record) { }
 
     /// <summary>Whether a player of this service is kept on this computer (one that could be erased).</summary>
     bool HasOnlinePlayer => false;

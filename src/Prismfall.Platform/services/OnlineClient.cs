@@ -65,6 +65,22 @@ internal static class ServiceCodes
         ["too_large"] = (413, true),
         ["unsupported_media_type"] = (415, true),
         ["implausible_score"] = (422, true),
+        // A run whose record the server cannot verify: the same record is refused the same way every time.
+        ["record_missing"] = (422, true),
+        ["record_reused"] = (422, true),
+        ["seed_mismatch"] = (422, true),
+        ["record_damaged"] = (422, true),
+        ["record_truncated"] = (422, true),
+        ["record_padded"] = (422, true),
+        ["record_checksum"] = (422, true),
+        ["unknown_rules_version"] = (422, true),
+        ["seed_out_of_range"] = (422, true),
+        ["level_mismatch"] = (422, true),
+        ["frame_length"] = (422, true),
+        ["record_too_long"] = (422, true),
+        ["game_not_ended"] = (422, true),
+        ["play_after_end"] = (422, true),
+        ["score_mismatch"] = (422, true),
         ["rate_limited"] = (429, false),
         ["internal_server_error"] = (500, false),
         ["unavailable"] = (503, false),
@@ -72,6 +88,12 @@ internal static class ServiceCodes
 
     /// <summary>The status the service answers with this code, 0 for a code it does not use.</summary>
     public static int StatusOf(string code) => Codes.TryGetValue(code, out var c) ? c.Status : 0;
+
+    /// <summary>Every code the service refuses with, and its status.</summary>
+    public static IEnumerable<KeyValuePair<string, int>> All
+    {
+        get { foreach (var (code, c) in Codes) yield return new(code, c.Status); }
+    }
 
     /// <summary>Whether the same request would get the same refusal again, whatever the time.</summary>
     public static bool IsFinal(string code) => Codes.TryGetValue(code, out var c) && c.Final;

@@ -27,9 +27,11 @@ public sealed partial class OnlineGameService
                 // A report without its id or its subject cannot be sent; one that has both keeps its id for good.
                 // A hand-edited or half-written file may hold nulls where records go: they are left out, never followed.
                 record.Pending.RemoveAll(static p => p == null || string.IsNullOrEmpty(p.Id) || (p.Board == null) == (p.Achievement == null));
+                // A score waiting from before games had records would only be refused: it stays in the local record alone.
+                record.Pending.RemoveAll(static p => p.IsScore && string.IsNullOrEmpty(p.Record));
                 record.ConfirmedAchievements.RemoveAll(static a => a == null);
                 foreach (var (board, game) in record.BestGames.ToArray())
-                    if (game == null) record.BestGames.Remove(board);
+                    if (game == null || string.IsNullOrEmpty(game.Record)) record.BestGames.Remove(board);
                 loadedFrom = path;
             }
             return record;

@@ -200,9 +200,9 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
                 return;
             }
         // Sent before (to a player since erased, or lost): the best game on record goes out again, as a new post.
-        if (r.BestGames.TryGetValue(leaderboardId, out var game) && game.Score >= score)
+        if (r.BestGames.TryGetValue(leaderboardId, out var game) && game.Score >= score && !string.IsNullOrEmpty(game.Record))
         {
-            var again = Enqueue(new PendingReport { Board = leaderboardId, Score = game.Score, DurationMs = game.DurationMs });
+            var again = Enqueue(new PendingReport { Board = leaderboardId, Score = game.Score, DurationMs = game.DurationMs, Record = game.Record });
             Wait(again, done);
             return;
         }
@@ -211,17 +211,43 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
         done(false);
     }
 
-    /// <summary>A finished game: its own score with how long it took goes to the boards under a fresh id.</summary>
-    public void ReportGame(string leaderboardId, long score, TimeSpan duration)
+    /// <summary>A finished game without its record: kept in the local record, never posted (the server takes no score without its game).</summary>
+    public void ReportGame(string leaderboardId, long score, TimeSpan duration) => ReportGame(leaderboardId, score, duration, null);
+
+    /// <summary>A finished game: its own score, how long it took and its record go to the boards under a fresh id.</summary>
+    public void ReportGame(string leaderboardId, long score, TimeSpan duration, byte[]? record)
     {
         if (string.IsNullOrWhiteSpace(leaderboardId) || score < 0) return;
         var ms = (long)Math.Max(0, duration.TotalMilliseconds);
         local.ReportScore(score, leaderboardId, static _ => { });
+        if (record is not { Length: > 0 })
+        {
+            Debug("game service: a game without its record stays on this computer");
+            return;
+        }
+        var text = Convert.ToBase64String(record);
         var r = Record;
         if (!r.BestGames.TryGetValue(leaderboardId, out var best) || score > best.Score)
-            r.BestGames[leaderboardId] = new GameOnRecord { Score = score, DurationMs = ms };
-        Enqueue(new PendingReport { Board = leaderboardId, Score = score, DurationMs = ms });
+            r.BestGames[leaderboardId] = new GameOnRecord { Score = score, DurationMs = ms, Record = text };
+        Enqueue(new PendingReport { Board = leaderboardId, Score = score, DurationMs = ms, Record = text });
         Flush();
+    }
+
+    /// <summary>Whether a best kept on this computer has no game on record to post (a best from before records): the boards never see it.</summary>
+    public bool HasLocalOnlyBests
+    {
+        get
+        {
+            var r = Record;
+            foreach (var (board, score) in local.Scores)
+            {
+                var posted = Math.Max(r.ConfirmedBest.TryGetValue(board, out var c) ? c : 0, r.BestGames.TryGetValue(board, out var g) ? g.Score : 0);
+                foreach (var p in r.Pending)
+                    if (p.Board == board) posted = Math.Max(posted, p.Score);
+                if (score > posted) return true;
+            }
+            return false;
+        }
     }
 
     public void ReportProgress(string achievementId, double progress, Action<bool> done)
@@ -267,7 +293,7 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
     {
         var r = Record;
         if (sending || !signedIn || Creds == null || r.Pending.Count == 0) return;
-        if (clock.Elapsed < notBefore) { FailWaiting(); return; }
+        if (clock.Elapsed < notBefore) { FailWaiting(); RetryLater(notBefore - clock.Elapsed); return; }
         var head = r.Pending[0];
         sending = true;
         byte[] body;
@@ -275,7 +301,7 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
         if (head.IsScore)
         {
             path = "v1/boards/" + Uri.EscapeDataString(head.Board!) + "/scores";
-            body = JsonSerializer.SerializeToUtf8Bytes(new ScoreBody { Id = head.Id, Score = head.Score, DurationMs = head.DurationMs }, OnlineJson.Default.ScoreBody);
+            body = JsonSerializer.SerializeToUtf8Bytes(new ScoreBody { Id = head.Id, Score = head.Score, DurationMs = head.DurationMs, Record = head.Record }, OnlineJson.Default.ScoreBody);
         }
         else
         {
@@ -289,8 +315,20 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
     {
         sending = false;
         var r = Record;
+        if (reply.Ok && !head.IsScore && reply.Value is UnlockAnswer { Unlocked: false })
+        {
+            // The service unlocks achievements from the runs it verified: it holds none for this one, and asking again changes nothing.
+            failures = 0;
+            r.Pending.Remove(head);
+            PersistRecord();
+            Debug("game service: achievement not held by the service");
+            Answer(head, false);
+            Flush();
+            return;
+        }
         if (reply.Ok && Confirmation(head, reply))
         {
+            failures = 0;
             r.Refusals = null;
             r.Pending.Remove(head);
             PersistRecord();
@@ -312,6 +350,10 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
             if (reply.RetryAfter is { } wait && wait > TimeSpan.Zero) notBefore = clock.Elapsed + (wait > TimeSpan.FromMinutes(10) ? TimeSpan.FromMinutes(10) : wait);
             Log.Info("game service: reports wait (" + Why(reply) + "), " + r.Pending.Count.ToString(CultureInfo.InvariantCulture) + " to send");
             FailWaiting();
+            // Tried again while the game runs, sooner at first and less often the longer the service stays away.
+            failures++;
+            var delay = TimeSpan.FromSeconds(Math.Min(RetryLongestSeconds, RetryFirstSeconds * Math.Pow(2, Math.Min(10, failures - 1))));
+            RetryLater(notBefore > clock.Elapsed + delay ? notBefore - clock.Elapsed : delay);
             return;
         }
         var run = r.Refusals is { } last && last.Code == reply.Code ? last.Count + 1 : 1;
@@ -339,6 +381,23 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
         PersistRecord();
         Answer(head, false);
         Flush();
+    }
+
+    /// <summary>The status of a refusal the game drops its report for (the same report is refused the same way every time), 0 for any other code.</summary>
+    public static int FinalRefusalStatus(string code) => ServiceCodes.IsFinal(code) ? ServiceCodes.StatusOf(code) : 0;
+
+    /// <summary>Seconds before the first new try after the service did not answer, and the longest wait between tries.</summary>
+    public const double RetryFirstSeconds = 5, RetryLongestSeconds = 300;
+
+    private int failures;
+    private bool retrying;
+
+    /// <summary>One try of the waiting reports after <paramref name="delay"/>, on the main thread; one at a time.</summary>
+    private void RetryLater(TimeSpan delay)
+    {
+        if (retrying || Engine.Current is not { } engine) return;
+        retrying = true;
+        engine.Post(() => { retrying = false; Flush(); }, (float)Math.Max(0.05, delay.TotalSeconds));
     }
 
     /// <summary>Whether the answer is the server's confirmation of this report, and what it tells.</summary>
@@ -398,6 +457,8 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
                 rec.Pending.Clear();
                 rec.ConfirmedBest.Clear();
                 rec.ConfirmedAchievements.Clear();
+                // The next player starts with nothing on the boards until it plays: the games of this one are not posted again.
+                rec.BestGames.Clear();
                 rec.ChosenName = null;
                 PersistRecord();
                 Log.Info("game service: online player erased");

@@ -21,12 +21,16 @@ internal sealed class ScoreBody
     [JsonPropertyName("id")] public string Id { get; set; } = "";
     [JsonPropertyName("score")] public long Score { get; set; }
     [JsonPropertyName("duration_ms")] public long DurationMs { get; set; }
+    /// <summary>The game's run record, base64: the server plays it again and takes the score from it.</summary>
+    [JsonPropertyName("record")] public string? Record { get; set; }
 }
 
 internal sealed class ScoreAnswer
 {
     [JsonPropertyName("best")] public long? Best { get; set; }
     [JsonPropertyName("ranks")] public Dictionary<string, long>? Ranks { get; set; }
+    /// <summary>"public", or "under_review" for a run held until the service's operator clears it.</summary>
+    [JsonPropertyName("status")] public string? Status { get; set; }
 }
 
 internal sealed class UnlockBody
@@ -102,6 +106,8 @@ internal sealed class PendingReport
     [JsonPropertyName("duration_ms")] public long DurationMs { get; set; }
     /// <summary>An achievement's identifier for an unlock, null for a score.</summary>
     [JsonPropertyName("achievement")] public string? Achievement { get; set; }
+    /// <summary>A score's run record, base64; a score without one is never sent.</summary>
+    [JsonPropertyName("record")] public string? Record { get; set; }
 
     [JsonIgnore] public bool IsScore => Board != null;
     [JsonIgnore] public List<Action<bool>> Waiting { get; } = new();
@@ -112,6 +118,7 @@ internal sealed class GameOnRecord
 {
     [JsonPropertyName("score")] public long Score { get; set; }
     [JsonPropertyName("duration_ms")] public long DurationMs { get; set; }
+    [JsonPropertyName("record")] public string? Record { get; set; }
 }
 
 /// <summary>The online service's own file: the reports still to send, in order, and what the server has confirmed.</summary>

@@ -238,7 +238,12 @@ public sealed class Column
     }
 
     /// <summary>Puts a piece that far along its slide (benchmarks and the autoplayer's filled column).</summary>
-    public void Place(ColumnPiece piece, long elapsed) => piece.Elapsed = Math.Max(0, elapsed);
+    public void Place(ColumnPiece piece, long elapsed)
+    {
+        piece.Elapsed = Math.Max(0, elapsed);
+        // A piece put by hand is no longer the rules' game: it has no record to replay.
+        Tape = null;
+    }
 
     /// <summary>Judges the piece (button 0: it reached the foot) and removes it; an emptied column takes the next piece.</summary>
     public void Judge(ColumnPiece piece, int button)

@@ -29,7 +29,7 @@ public sealed partial class GameClass
         // The game itself first (its own score and how long it took), then the best, posted every time.
         try
         {
-            Login.ReportGame(Exchange.google_leaderboard[l], score, TimeSpan.FromSeconds(Math.Max(0, Time.Now - started_at)));
+            Login.ReportGame(Exchange.google_leaderboard[l], score, TimeSpan.FromSeconds(Math.Max(0, Time.Now - started_at)), RunRecordOfThisGame());
             Login.PostScoreInLeaderboard(Exchange.google_leaderboard[l], best);
         }
         catch (Exception e) { ReportFailed("score report", e); }
@@ -66,6 +66,14 @@ public sealed partial class GameClass
         if (panel != null) panel.LocalScale = Vec.One;
         SetText("best_score", best);
         SetText("final_score", score);
+    }
+
+    /// <summary>The record of the game that just ended, or null when the column did not keep one (a test that placed its pieces by hand).</summary>
+    internal static byte[]? RunRecordOfThisGame()
+    {
+        var tape = column?.Tape;
+        if (tape == null || !tape.Closed) return null;
+        return tape.ToArray();
     }
 
     private static void ReportFailed(string what, Exception e) =>

@@ -105,7 +105,10 @@ public sealed partial class GameClass : Behaviour
     {
         ResetVariables();
         started_at = Time.Now;
-        column = new Column(ColumnRules.Level(level), GameRandom.GameSeed());
+        var seed = GameRandom.GameSeed();
+        column = new Column(ColumnRules.Level(level), seed);
+        // The game's record goes with its score: the server plays it again before any board shows it.
+        column.Tape = new RunTape(Column.RulesVersion, level, seed);
         columnClockAt = Ticks(Time.Now);
         columnBornFrame = Time.FrameCount;
         if (Engine.Current is { } engine)

@@ -52,6 +52,11 @@ internal sealed class FakeOnlineServer : HttpMessageHandler
         lock (gate) players.Remove(player);
     }
 
+    private int refused;
+
+    /// <summary>Calls that found the server down.</summary>
+    public int Refused => Volatile.Read(ref refused);
+
     public int Count(string method, string pathStart)
     {
         lock (gate) return Requests.Count(r => r.Method == method && r.Path.StartsWith(pathStart, StringComparison.Ordinal));
@@ -60,7 +65,11 @@ internal sealed class FakeOnlineServer : HttpMessageHandler
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token)
     {
         if (Delay > TimeSpan.Zero) await Task.Delay(Delay, token);
-        if (Down) throw new HttpRequestException("Connection refused");
+        if (Down)
+        {
+            Interlocked.Increment(ref refused);
+            throw new HttpRequestException("Connection refused");
+        }
         var body = request.Content == null ? "" : await request.Content.ReadAsStringAsync(token);
         var path = request.RequestUri!.PathAndQuery;
         var auth = request.Headers.Authorization?.ToString();

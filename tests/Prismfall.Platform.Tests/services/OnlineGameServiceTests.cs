@@ -18,6 +18,9 @@ public sealed class OnlineGameServiceTests : TempDirTest
 
     private HeadlessHost Host => world.Host;
 
+    /// <summary>A game's record as the game hands it over: bytes the service carries and never reads.</summary>
+    private static readonly byte[] Run = [0x50, 0x46, 0x52, 1, 2, 3];
+
     private static readonly LeaderboardInfo[] Boards = [new("b1", "Level 1"), new("b2", "Level 2"), new("b3", "Level 3")];
 
     private static readonly AchievementInfo[] Achievements =
@@ -121,9 +124,9 @@ public sealed class OnlineGameServiceTests : TempDirTest
     {
         var s = SignedIn();
         server.Down = true;
-        s.ReportGame("b1", 12, TimeSpan.FromSeconds(40));
+        s.ReportGame("b1", 12, TimeSpan.FromSeconds(40), Run);
         Assert.False(Report(done => s.ReportScore(12, "b1", done)));
-        s.ReportGame("b1", 30, TimeSpan.FromSeconds(80));
+        s.ReportGame("b1", 30, TimeSpan.FromSeconds(80), Run);
         Assert.False(Report(done => s.ReportScore(30, "b1", done)));
         Assert.False(Report(done => s.ReportProgress("ach1", 100, done)));
         Assert.Equal(3, s.PendingCount);
@@ -159,7 +162,7 @@ public sealed class OnlineGameServiceTests : TempDirTest
         var next = NewService();
         next.SignIn(answers.Add);
         Assert.True(StepUntil(() => answers.Count == 1 && !next.Busy));
-        next.ReportGame("b1", 12, TimeSpan.FromSeconds(40));
+        next.ReportGame("b1", 12, TimeSpan.FromSeconds(40), Run);
         Assert.True(Report(done => next.ReportScore(12, "b1", done)));
         Assert.True(Report(done => next.ReportProgress("ach1", 100, done)));
         Assert.True(StepUntil(() => next.PendingCount == 0 && !next.Busy));
@@ -172,7 +175,7 @@ public sealed class OnlineGameServiceTests : TempDirTest
     {
         var s = SignedIn();
         server.LoseAnswers = 1;
-        s.ReportGame("b2", 7, TimeSpan.FromSeconds(30));
+        s.ReportGame("b2", 7, TimeSpan.FromSeconds(30), Run);
         Assert.False(Report(done => s.ReportScore(7, "b2", done)));
         Assert.Equal(1, s.PendingCount);
 
@@ -197,13 +200,13 @@ public sealed class OnlineGameServiceTests : TempDirTest
     {
         var s = SignedIn();
         if (status == 200) server.Garbage = true; else server.FailWith = status;
-        s.ReportGame("b1", 5, TimeSpan.FromSeconds(20));
+        s.ReportGame("b1", 5, TimeSpan.FromSeconds(20), Run);
         Assert.False(Report(done => s.ReportScore(5, "b1", done)));
         Assert.Equal(dropped ? 0 : 1, s.PendingCount);
 
         server.Garbage = false;
         server.FailWith = null;
-        s.ReportGame("b1", 6, TimeSpan.FromSeconds(25));
+        s.ReportGame("b1", 6, TimeSpan.FromSeconds(25), Run);
         Assert.True(Report(done => s.ReportScore(6, "b1", done)));
         Assert.True(StepUntil(() => s.PendingCount == 0 && !s.Busy));
         Assert.Equal(dropped ? [6L] : [5L, 6L], server.Scores.Select(x => x.Score));
@@ -234,12 +237,12 @@ public sealed class OnlineGameServiceTests : TempDirTest
     public void A_page_of_something_on_the_way_drops_no_report_and_never_forgets_the_player(int status, string media, string body, string? header)
     {
         var s = SignedIn("Anna");
-        s.ReportGame("b1", 5, TimeSpan.FromSeconds(20));
+        s.ReportGame("b1", 5, TimeSpan.FromSeconds(20), Run);
         Assert.True(Report(done => s.ReportScore(5, "b1", done)));
         var player = s.PlayerId;
 
         server.Middlebox = new FakeOnlineServer.Page(status, media, body, header);
-        for (var i = 0; i < 4; i++) s.ReportGame("b1", 6 + i, TimeSpan.FromSeconds(30 + i));
+        for (var i = 0; i < 4; i++) s.ReportGame("b1", 6 + i, TimeSpan.FromSeconds(30 + i), Run);
         Assert.False(Report(done => s.ReportProgress("ach1", 100, done)));
         s.ShowLeaderboards();
         Assert.True(StepUntil(() => Host.Find("board")?.Child("offline") != null));
@@ -274,7 +277,7 @@ public sealed class OnlineGameServiceTests : TempDirTest
         server.FailWith = 422;
         for (var i = 0; i < 5; i++)
         {
-            s.ReportGame("b1", 10 + i, TimeSpan.FromSeconds(60));
+            s.ReportGame("b1", 10 + i, TimeSpan.FromSeconds(60), Run);
             Assert.True(StepUntil(() => !s.Busy));
         }
         // Two dropped, the third kept and the sending paused: the last two were never sent.
@@ -301,7 +304,7 @@ public sealed class OnlineGameServiceTests : TempDirTest
     {
         var s = SignedIn();
         server.FailWith = 422;
-        s.ReportGame("b1", 90, TimeSpan.FromSeconds(1));
+        s.ReportGame("b1", 90, TimeSpan.FromSeconds(1), Run);
         Assert.False(Report(done => s.ReportScore(90, "b1", done)));
         server.FailWith = null;
         var before = server.Requests.Count;
@@ -319,7 +322,7 @@ public sealed class OnlineGameServiceTests : TempDirTest
         slow.SignIn(answers.Add);
         Assert.True(StepUntil(() => answers.Count == 1));
         server.Delay = TimeSpan.FromSeconds(1.5);
-        slow.ReportGame("b3", 9, TimeSpan.FromSeconds(30));
+        slow.ReportGame("b3", 9, TimeSpan.FromSeconds(30), Run);
         bool? result = null;
         slow.ReportScore(9, "b3", ok => result = ok);
         var worst = TimeSpan.Zero;
@@ -348,7 +351,7 @@ public sealed class OnlineGameServiceTests : TempDirTest
     public void Reports_made_while_signed_out_fail_at_once_and_go_out_after_the_sign_in()
     {
         var s = NewService();
-        s.ReportGame("b1", 3, TimeSpan.FromSeconds(15));
+        s.ReportGame("b1", 3, TimeSpan.FromSeconds(15), Run);
         Assert.False(Report(done => s.ReportScore(3, "b1", done)));
         Assert.Empty(server.Requests);
         s.SignIn(answers.Add);
@@ -363,7 +366,7 @@ public sealed class OnlineGameServiceTests : TempDirTest
     public void Erasing_calls_the_delete_forgets_the_credentials_and_keeps_the_local_records()
     {
         var s = SignedIn();
-        s.ReportGame("b1", 20, TimeSpan.FromSeconds(60));
+        s.ReportGame("b1", 20, TimeSpan.FromSeconds(60), Run);
         Assert.True(Report(done => s.ReportScore(20, "b1", done)));
         var id = s.PlayerId!;
 
@@ -379,6 +382,52 @@ public sealed class OnlineGameServiceTests : TempDirTest
         Assert.False(File.Exists(s.CredentialsPath));
         Assert.False(s.IsSignedIn);
         Assert.Equal(20L, s.Local.Scores["b1"]);
+
+        // Signed in again: a new player with nothing on the boards until it plays; the old best stays local.
+        var posts = server.Scores.Count;
+        s.SignIn(answers.Add);
+        Host.Frame();
+        Host.Type("Anna");
+        Host.Frame();
+        Host.Press(Key.Enter);
+        Assert.True(StepUntil(() => answers.Count == 1 && !s.Busy));
+        Assert.NotEqual(id, s.PlayerId);
+        Assert.False(Report(done => s.ReportScore(20, "b1", done)));
+        Assert.Equal(posts, server.Scores.Count);
+        Assert.True(s.HasLocalOnlyBests);
+    }
+
+    [Fact]
+    public void A_game_without_its_record_stays_on_this_computer_and_one_with_it_carries_it_to_the_server()
+    {
+        var s = SignedIn();
+        s.ReportGame("b1", 12, TimeSpan.FromSeconds(40));
+        Assert.False(Report(done => s.ReportScore(12, "b1", done)));
+        Assert.Equal(0, server.Count("POST", "/v1/boards/"));
+        Assert.Equal(12L, s.Local.Scores["b1"]);
+        Assert.True(s.HasLocalOnlyBests);
+
+        s.ReportGame("b1", 13, TimeSpan.FromSeconds(41), Run);
+        Assert.True(Report(done => s.ReportScore(13, "b1", done)));
+        Assert.Contains("\"record\":\"" + Convert.ToBase64String(Run) + "\"", server.Requests.Single(r => r.Path.StartsWith("/v1/boards/", StringComparison.Ordinal)).Body);
+        Assert.False(s.HasLocalOnlyBests);
+    }
+
+    [Fact]
+    public void Games_played_while_the_server_is_down_go_out_once_it_answers_again_while_the_game_runs()
+    {
+        var s = SignedIn();
+        server.Down = true;
+        for (var i = 0; i < 3; i++) s.ReportGame("b1", 10 + i, TimeSpan.FromSeconds(60), Run);
+        Assert.True(StepUntil(() => !s.Busy));
+        Assert.Equal(3, s.PendingCount);
+        var tries = server.Refused;
+        // Tries go on while the server stays away, the first after a few seconds of play.
+        Assert.True(StepUntil(() => server.Refused >= tries + 2, 15));
+        server.Down = false;
+        // No new game, no sign-in: the next try sends them all, each once.
+        Assert.True(StepUntil(() => s.PendingCount == 0 && !s.Busy, 20));
+        Assert.Equal([10L, 11L, 12L], server.Scores.Select(x => x.Score).ToArray());
     }
 
     [Fact]
@@ -386,7 +435,7 @@ public sealed class OnlineGameServiceTests : TempDirTest
     {
         var s = SignedIn("Old");
         server.Forget(s.PlayerId!);
-        s.ReportGame("b1", 8, TimeSpan.FromSeconds(30));
+        s.ReportGame("b1", 8, TimeSpan.FromSeconds(30), Run);
         Assert.False(Report(done => s.ReportScore(8, "b1", done)));
         Assert.False(s.IsSignedIn);
         Assert.Null(s.PlayerId);

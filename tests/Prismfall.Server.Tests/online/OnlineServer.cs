@@ -50,6 +50,9 @@ public sealed class OnlineServer : IAsyncDisposable
     public string Board1 => Catalogue.BoardOfLevel(1).Id;
     public Backend Backend { get; private set; }
 
+    /// <summary>The settings the server was started with, for the operator's command on the same database.</summary>
+    public string[] Settings { get; private set; } = [];
+
     public static Task<OnlineServer> StartAsync(Backend backend, params (string Key, string Value)[] extra) => StartAsync(backend, null, extra);
 
     /// <summary>With <paramref name="beside"/>, a second instance on the first one's PostgreSQL schema.</summary>
@@ -79,6 +82,7 @@ public sealed class OnlineServer : IAsyncDisposable
         }
         foreach (var (key, value) in extra)
             args.AddRange(["--" + key, value]);
+        server.Settings = [.. args];
         server.app = ServerApp.Build([.. args], builder =>
         {
             builder.Services.AddSingleton<TimeProvider>(server.Clock);

@@ -45,7 +45,8 @@ public sealed class OnlinePlayTests : IDisposable
         ServiceHub.Ads = new FakeAds();
         if (ServerProcess.FindDll() is { } dll)
         {
-            server = ServerProcess.Start(dll);
+            // The headless host plays minutes of game in a second of the wall's: the server is told not to hold that against the player.
+            server = ServerProcess.Start(dll, "--Runs:CheckPlayerAge", "false");
             gate = new Gate(server.BaseUrl);
         }
         host = new HeadlessHost(seed: 7);
@@ -132,6 +133,7 @@ public sealed class OnlinePlayTests : IDisposable
 
         PlayGames(6, 3);
         Assert.True(StepUntil(() => service.PendingCount == 0 && !service.Busy, 30), "reports still waiting: " + service.PendingCount);
+        Assert.Empty(gate!.Refusals);
         foreach (var span in new[] { "all", "week", "day" })
         {
             var board = ReadBoard(span);
@@ -308,6 +310,7 @@ internal sealed class Gate : IDisposable
 
     /// <summary>Every score post that arrived: its id, and whether its answer went back to the game.</summary>
     public List<(string Id, bool Answered)> ScorePosts { get; } = [];
+    public List<string> Refusals { get; } = [];
 
     private async Task Loop()
     {
@@ -347,6 +350,9 @@ internal sealed class Gate : IDisposable
             c.Response.StatusCode = (int)answer.StatusCode;
             if (answer.Content.Headers.ContentType is { } type) c.Response.ContentType = type.ToString();
             if (answer.Headers.RetryAfter is { } retry) c.Response.AddHeader("Retry-After", retry.ToString());
+            // The service's own refusals name their code in a header: a gate that drops it makes every refusal a stranger's.
+            if (answer.Headers.TryGetValues("Prismfall-Error", out var codes)) c.Response.AddHeader("Prismfall-Error", string.Join(",", codes));
+            if ((int)answer.StatusCode >= 400) lock (Refusals) Refusals.Add(System.Text.Encoding.UTF8.GetString(text));
             await c.Response.OutputStream.WriteAsync(text);
             c.Response.Close();
         }

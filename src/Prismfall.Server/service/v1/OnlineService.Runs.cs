@@ -44,7 +44,7 @@ public sealed partial class OnlineService
                 var age = clock.GetUtcNow().ToUnixTimeMilliseconds() - player.CreatedMs;
                 if (verdict != Verdict.Plausible)
                     failure = OnlineErrors.Implausible(Explain(verdict, level, score));
-                else if (header.DurationMs > age)
+                else if (checkPlayerAge && header.DurationMs > age)
                     failure = OnlineErrors.Implausible("the game lasted longer than the player has existed");
                 else if (seed is { } s && header.Seed != s)
                     failure = RunRefused(RunCodes.SeedMismatch, "a challenge game is played with the day's seed");

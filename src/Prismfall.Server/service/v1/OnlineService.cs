@@ -16,8 +16,15 @@ public sealed partial class OnlineService(
     GameCatalogue catalogue,
     PlayerRateLimiter limiter,
     TimeProvider clock,
-    ILogger<OnlineService> log)
+    ILogger<OnlineService> log,
+    IConfiguration configuration)
 {
+    /// <summary>
+    /// Refuse a game longer than its player has existed (Runs:CheckPlayerAge, on). Off only for a rig whose games
+    /// run faster than the clock on the wall, as a headless test's do.
+    /// </summary>
+    private readonly bool checkPlayerAge = configuration.GetValue("Runs:CheckPlayerAge", true);
+
     public const string Prefix = "/v1";
     public const int MaxBodyBytes = 4096;
 
