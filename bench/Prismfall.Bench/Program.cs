@@ -24,6 +24,7 @@ if (only is "all" or "column") Add(ColumnBench.Run());
 if (only is "all" or "level") Add(LevelBench.Run().Select(l => (l[..l.IndexOf('=')], l[(l.IndexOf('=') + 1)..])));
 if (only is "all" or "menu") Add(MenuBench.Run().Select(l => (l[..l.IndexOf('=')], l[(l.IndexOf('=') + 1)..])));
 if (only is "all" or "window") Add(WindowBench.Run("Scene/Demo", args.Length > 1 && only == "window" ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 600));
+if (only is "all" or "window" or "names") Add(WindowBench.Run("Scene/Demo", args.Length > 1 && only is "window" or "names" ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 600, names: true));
 if (only is "all" or "stack") Add(StackComparison.Run("Menu", "menu", 3000, [], runs: 9));
 if (only is "all" or "stack" or "level3") Add(StackComparison.Run("Level3", "level3", 6000, ["--autoplay", "100", "--autoplay-fill"], runs: 9));
 if (only is "all" or "stack" or "played") Add(StackComparison.PeakAfterPlay(minutes: 5));

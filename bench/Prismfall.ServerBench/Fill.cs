@@ -3,6 +3,7 @@ using System.Globalization;
 using Microsoft.Extensions.Options;
 using Prismfall.Server;
 using Prismfall.Server.Service.V1;
+using Prismfall.Server.Storage;
 using Prismfall.Server.Storage.Online;
 
 namespace Prismfall.ServerBench;
@@ -40,7 +41,7 @@ internal static class Fill
         }
         finally
         {
-            if (store is IAsyncDisposable d) await d.DisposeAsync();
+            await store.Database.DisposeAsync();
         }
     }
 
@@ -50,14 +51,14 @@ internal static class Fill
         string where;
         if (postgres is not null)
         {
-            store = new PostgresGameStore(PostgresPool.Create(postgres, 8));
+            store = new SqlGameStore(PostgresDatabase.Create(postgres, 8));
             where = "postgres";
         }
         else
         {
             var storage = new StorageOptions { DataDirectory = Path.GetFullPath(dataDir!) };
-            where = OnlineSetup.SqlitePath(storage, new OnlineStorageOptions(), Environment.CurrentDirectory);
-            store = new SqliteGameStore(where);
+            where = storage.SqlitePath(storage.OnlineSqliteFile, Environment.CurrentDirectory);
+            store = new SqlGameStore(new SqliteDatabase(where));
         }
         await store.InitializeAsync(CancellationToken.None);
         return (store, where);

@@ -24,13 +24,32 @@ internal static class OnlineBench
 
     public static async Task<int> RunAsync(string[] args)
     {
-        var options = new Options(args, "--players", "--seconds", "--workers", "--board-data");
+        var options = new Options(args, "--players", "--seconds", "--workers", "--board-data", "--only", "--board-postgres");
         var boardPlayers = options.Number("--players", 1_000_000);
         var seconds = options.Number("--seconds", 5);
         var workers = options.Number("--workers", 64);
         var postgres = Environment.GetEnvironmentVariable(PostgresVariable);
         using var scratch = new Scratch();
+        // "--only rising", "--only store" or "--only board": one part, for a before-and-after of a change.
+        var only = options.Text("--only");
+        if (only == "store")
+        {
+            await StorePostsAsync(scratch.Folder("store"), seconds, workers);
+            return 0;
+        }
 
+        if (only is null or "rising")
+            await RisingBoardAsync(scratch.Folder("rising"));
+        if (only == "rising")
+            return 0;
+        if (only is null)
+            await PostsPartAsync(scratch, postgres, seconds, workers);
+        await BoardPartAsync(scratch, options, boardPlayers);
+        return 0;
+    }
+
+    private static async Task PostsPartAsync(Scratch scratch, string? postgres, int seconds, int workers)
+    {
         await StorePostsAsync(scratch.Folder("store"), seconds, workers);
         await using (var server = await Server.StartAsync(scratch.Folder("posts"), null))
             await PostsAsync("sqlite", [server], seconds, workers);
@@ -50,6 +69,21 @@ internal static class OnlineBench
                 await schema.DropAsync();
             }
         }
+    }
+
+    private static List<MadeUpPlayer> ReadCredentials(string file) =>
+        [.. File.ReadAllLines(file).Select(line => line.Split('\t')).Select(f => new MadeUpPlayer(f[1][..f[1].IndexOf('.')], f[1][(f[1].IndexOf('.') + 1)..], f[0]))];
+
+    private static async Task BoardPartAsync(Scratch scratch, Options options, int boardPlayers)
+    {
+        // A PostgreSQL board filled before by "fill --postgres CONNECTION --credentials DIR/players.tsv".
+        if (options.Text("--board-postgres") is { } postgres)
+        {
+            var dir = options.Text("--board-data") ?? throw new ArgumentException("--board-postgres needs --board-data DIR, the folder of the players.tsv its fill wrote");
+            await using var server = await Server.StartAsync(scratch.Folder("pgboard"), postgres);
+            await BoardReadsAsync(server, ReadCredentials(Path.Combine(Path.GetFullPath(dir), "players.tsv")), "postgres");
+            return;
+        }
 
         // A board filled before (by "fill --credentials DIR/players.tsv") can be read again: filling a million takes minutes.
         var folder = options.Text("--board-data") is { } given ? Path.GetFullPath(given) : scratch.Folder("board");
@@ -57,7 +91,7 @@ internal static class OnlineBench
         List<MadeUpPlayer> kept;
         if (File.Exists(Path.Combine(folder, "online.db")) && File.Exists(credentials))
         {
-            kept = [.. File.ReadAllLines(credentials).Select(line => line.Split('\t')).Select(f => new MadeUpPlayer(f[1][..f[1].IndexOf('.')], f[1][(f[1].IndexOf('.') + 1)..], f[0]))];
+            kept = ReadCredentials(credentials);
             Print("online_board_data", folder);
         }
         else
@@ -65,14 +99,51 @@ internal static class OnlineBench
             var (store, _) = await Fill.OpenAsync(folder, null);
             var watch = Stopwatch.StartNew();
             kept = await MadeUpPlayers.FillAsync(store, boardPlayers, DateTimeOffset.UtcNow, seed: 1, keep: 2000);
-            await ((IAsyncDisposable)store).DisposeAsync();
+            await store.Database.DisposeAsync();
             await File.WriteAllLinesAsync(credentials, kept.Select(p => p.Name + "\t" + p.Bearer));
             Print("online_fill_players", boardPlayers.ToString(CultureInfo.InvariantCulture));
             Print("online_fill_seconds", watch.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture));
         }
         await using (var server = await Server.StartAsync(folder, null))
             await BoardReadsAsync(server, kept, "sqlite");
-        return 0;
+    }
+
+    // A few players who keep beating their own best: every post moves a player off a score and onto a new one,
+    // which is what leaves a count of zero behind when zeros are kept.
+    private static async Task RisingBoardAsync(string folder)
+    {
+        const int Players = 8, Posts = 5000;
+        var (store, path) = await Fill.OpenAsync(folder, null);
+        var players = new List<MadeUpPlayer>();
+        for (var i = 0; i < Players; i++)
+        {
+            var player = new MadeUpPlayer(Credentials.NewId(), Credentials.NewSecret(), "rising" + i);
+            await store.CreatePlayerAsync(new StoredPlayer(player.Id, Credentials.Hash(player.Secret), player.Name), 0, CancellationToken.None);
+            players.Add(player);
+        }
+        await Task.WhenAll(players.Select((p, i) => Task.Run(async () =>
+        {
+            for (var score = 1; score <= Posts; score++)
+            {
+                var now = DateTimeOffset.UtcNow;
+                await store.PostScoreAsync(new ScorePost(p.Id, Guid.NewGuid().ToString(), 1, score * Players + i, now.ToUnixTimeMilliseconds(), Periods.At(now)), CancellationToken.None);
+            }
+        })));
+        await store.Database.DisposeAsync();
+        await using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path))
+        {
+            await connection.OpenAsync();
+            await using var command = connection.CreateCommand();
+            command.CommandText = "SELECT COUNT(*), COALESCE(SUM(players = 0), 0) FROM score_counts;";
+            await using var reader = await command.ExecuteReaderAsync();
+            await reader.ReadAsync();
+            Print("online_rising_posts", (Players * Posts).ToString(CultureInfo.InvariantCulture));
+            Print("online_rising_count_rows", reader.GetInt64(0).ToString(CultureInfo.InvariantCulture));
+            Print("online_rising_zero_rows", reader.GetInt64(1).ToString(CultureInfo.InvariantCulture));
+        }
+        await using var server = await Server.StartAsync(folder, null);
+        await BoardReadsAsync(server, players, "rising_sqlite", around: 0);
+        await BoardReadsAsync(server, players, "rising_sqlite", around: 2);
     }
 
     private static void Print(string name, string value) => Console.WriteLine($"{name}={value}");
@@ -92,11 +163,13 @@ internal static class OnlineBench
         // Every post carries a real game's record, which the server plays again: one record per player, whose own it stays.
         var records = new string[players.Count];
         var scores = new int[players.Count];
+        var lengths = new long[players.Count];
         Parallel.For(0, players.Count, i =>
         {
             var bot = new Prismfall.Rules.RunBot { Level = 1, Seed = 1 + i, MissAt = i * 7 % 100, ReactionTicks = 450_000, Human = true };
             records[i] = Convert.ToBase64String(bot.Play(out var game));
             scores[i] = game.Score;
+            lengths[i] = game.Clock / 1000;
         });
         long posts = 0, unavailable = 0, failed = 0;
         async Task Worker(int seed, TimeSpan length)
@@ -109,7 +182,7 @@ internal static class OnlineBench
                 var (server, bearer) = players[who];
                 using var request = new HttpRequestMessage(HttpMethod.Post, $"/v1/boards/{board}/scores")
                 {
-                    Content = Json($$"""{"id":"{{Guid.NewGuid()}}","score":{{scores[who]}},"record":"{{records[who]}}"}"""),
+                    Content = Json($$"""{"id":"{{Guid.NewGuid()}}","score":{{scores[who]}},"duration_ms":{{lengths[who]}},"record":"{{records[who]}}"}"""),
                 };
                 request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
                 using var response = await server.Client.SendAsync(request);
@@ -154,19 +227,20 @@ internal static class OnlineBench
             }
         })));
         Print("online_store_posts_per_s_sqlite", (posts / watch.Elapsed.TotalSeconds).ToString("0", CultureInfo.InvariantCulture));
-        await ((IAsyncDisposable)store).DisposeAsync();
+        await store.Database.DisposeAsync();
     }
 
     // One reader, one call at a time: the latency a player sees on loopback, for a random player of the board each time.
-    private static async Task BoardReadsAsync(Server server, List<MadeUpPlayer> players, string name)
+    private static async Task BoardReadsAsync(Server server, List<MadeUpPlayer> players, string name, int around = 2)
     {
         var board = server.Catalogue.BoardOfLevel(1).Id;
         var random = new Random(5);
         var times = new List<double>();
         for (var i = 0; i < 3000; i++)
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, $"/v1/boards/{board}?span=all&limit=10&around=2");
-            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", players[random.Next(players.Count)].Bearer);
+            using var request = new HttpRequestMessage(HttpMethod.Get, $"/v1/boards/{board}?span=all&limit=10&around={around}");
+            if (around > 0)
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", players[random.Next(players.Count)].Bearer);
             var started = Stopwatch.GetTimestamp();
             using var response = await server.Client.SendAsync(request);
             await response.Content.ReadAsByteArrayAsync();
@@ -176,8 +250,9 @@ internal static class OnlineBench
             if (i >= 500) times.Add(ms); // the first ones warm the JIT and the page cache
         }
         times.Sort();
-        Print($"online_board_around_p50_ms_{name}", times[times.Count / 2].ToString("0.00", CultureInfo.InvariantCulture));
-        Print($"online_board_around_p99_ms_{name}", times[(int)(times.Count * 0.99)].ToString("0.00", CultureInfo.InvariantCulture));
+        var what = around > 0 ? "around" : "top";
+        Print($"online_board_{what}_p50_ms_{name}", times[times.Count / 2].ToString("0.00", CultureInfo.InvariantCulture));
+        Print($"online_board_{what}_p99_ms_{name}", times[(int)(times.Count * 0.99)].ToString("0.00", CultureInfo.InvariantCulture));
     }
 
     private static StringContent Json(string body) => new(body, Encoding.UTF8, "application/json");

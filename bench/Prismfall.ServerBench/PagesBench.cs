@@ -69,7 +69,7 @@ internal static class PagesBench
             var (store, _) = await Fill.OpenAsync(folder, null);
             var watch = Stopwatch.StartNew();
             var made = await MadeUpPlayers.FillAsync(store, players, DateTimeOffset.UtcNow, seed: 1, keep: 1000);
-            await ((IAsyncDisposable)store).DisposeAsync();
+            await store.Database.DisposeAsync();
             await File.WriteAllLinesAsync(credentials, made.Select(p => p.Name + "\t" + p.Bearer));
             Print("pages_fill_seconds", watch.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture));
         }

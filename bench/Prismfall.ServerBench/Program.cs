@@ -21,7 +21,7 @@ static int Usage()
 {
     Console.Error.WriteLine("""
         usage: Prismfall.ServerBench fill --players N (--data-dir DIR | --postgres CONNECTION) [--seed N] [--credentials FILE]
-               Prismfall.ServerBench online [--players N] [--seconds S] [--workers N]
+               Prismfall.ServerBench online [--players N] [--seconds S] [--workers N] [--board-data DIR] [--only rising|store|board] [--board-postgres CONNECTION]
                Prismfall.ServerBench pages [--players N] [--board-data DIR] [--seconds S]
                Prismfall.ServerBench runs
         """);

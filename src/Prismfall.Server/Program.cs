@@ -4,8 +4,9 @@ try
 {
     // The operator's command for held runs works on the same settings and database, never over HTTP.
     if (args.Length > 0 && args[0] == RunsCommand.Verb)
-        return await RunsCommand.RunAsync(args[1..], Console.Out, Console.Error);
-    await ServerApp.Build(args).RunAsync();
+        return RunsCommand.RunAsync(args[1..], Console.Out, Console.Error).GetAwaiter().GetResult();
+    // Synchronous, as the test host's entry-point hook expects.
+    ServerApp.Build(args).Run();
     return 0;
 }
 catch (Exception e) when (ServerApp.StartFailure(e) is { } why)

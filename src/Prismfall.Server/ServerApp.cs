@@ -1,5 +1,4 @@
 using System.Net;
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.HttpOverrides;
@@ -10,11 +9,10 @@ using Prismfall.Server.Storage;
 
 namespace Prismfall.Server;
 
-/// <summary>Builds the web service: settings, storage, rate limiter, endpoints.</summary>
+/// <summary>Builds the web service: the storage, the form endpoint, the online service and the board pages, each set up by its own part.</summary>
 public static partial class ServerApp
 {
-    public const string ServicePath = "/prismfall/index.php";
-    public const string RateLimitPolicy = "per-client";
+    public const string ServicePath = FormSetup.ServicePath;
 
     /// <summary>
     /// The framework's categories that write a request's URL, path or raw request line. They are held at Warning
@@ -42,22 +40,34 @@ public static partial class ServerApp
         // PRISMFALL_SERVER__Section__Key, like the game's PRISMFALL__ variables; the command line still wins.
         builder.Configuration.AddEnvironmentVariables("PRISMFALL_SERVER__");
         builder.Configuration.AddCommandLine(args);
+        // No "Server: Kestrel" banner: it tells an attacker what to try and a client nothing it needs.
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.AddServerHeader = false);
         AddServices(builder.Services, builder.Configuration);
+        builder.Services.AddStorage(builder.Configuration);
+        builder.Services.AddFormService(builder.Configuration);
         builder.Services.AddOnlineService(builder.Configuration);
         Web.BoardPages.AddBoardPages(builder.Services, builder.Configuration);
         configure?.Invoke(builder);
 
         var app = builder.Build();
         var requests = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Prismfall.Server.Requests");
-        // Every refusal gets a JSON body in the shape of its path's API, the framework's own ones too.
-        app.UseExceptionHandler(new ExceptionHandlerOptions { ExceptionHandler = Answers.WriteStatusAsync });
+        var repeats = app.Services.GetRequiredService<RepeatedLines>();
+        // First, so that every answer gets them, the error pages' too.
+        app.Use(AddAnswerHeaders);
+        // Every refusal gets a JSON body in the shape of its path's API, the framework's own ones too. A fault
+        // of the server is logged with its stack trace once; the same fault again soon after is counted.
+        app.UseExceptionHandler(new ExceptionHandlerOptions
+        {
+            ExceptionHandler = Answers.WriteStatusAsync,
+            SuppressDiagnosticsCallback = fault => !repeats.Admit(requests, LogLevel.Error, "the server failed: " + FaultName(fault.Exception)),
+        });
         app.UseStatusCodePages(context => Answers.WriteStatusAsync(context.HttpContext));
-        app.Use((context, next) => QuietClientFaultsAsync(context, next, requests));
+        app.Use((context, next) => QuietClientFaultsAsync(context, next, requests, repeats));
         app.UseForwardedHeaders();
         app.UseRateLimiter();
 
-        app.Map(ServicePath, ServiceEndpoint.HandleAsync).RequireRateLimiting(RateLimitPolicy);
-        OnlineService.Map(app, OnlineSetup.AddressPolicy);
+        app.MapFormService();
+        app.MapOnlineService();
         Web.BoardPages.Map(app, OnlineSetup.AddressPolicy);
         // Liveness stays trivial; readiness asks the database.
         app.MapHealthChecks("/health", new HealthCheckOptions { Predicate = _ => false });
@@ -92,10 +102,36 @@ public static partial class ServerApp
     }
 
     /// <summary>
+    /// Set as the answer starts, after everything that might clear the headers: no answer is sniffed for another
+    /// type, and what depends on the credentials (or carries a new secret) is never kept by a cache on the way.
+    /// </summary>
+    private static Task AddAnswerHeaders(HttpContext context, RequestDelegate next)
+    {
+        context.Response.OnStarting(static state =>
+        {
+            var c = (HttpContext)state;
+            var headers = c.Response.Headers;
+            headers.XContentTypeOptions = "nosniff";
+            if (c.Request.Path.StartsWithSegments(OnlineService.Prefix))
+            {
+                headers.Vary = Microsoft.Net.Http.Headers.HeaderNames.Authorization;
+                if (c.Request.Headers.Authorization.Count > 0 || c.Request.Path.StartsWithSegments(OnlineService.Prefix + "/players"))
+                    headers.CacheControl = "no-store";
+            }
+            return Task.CompletedTask;
+        }, context);
+        return next(context);
+    }
+
+    /// <summary>
     /// A body sent too slowly, cut short or reset is the client's doing: it is answered (when anyone is left to
     /// hear it) with one log line, not with the framework's error-level stack trace.
     /// </summary>
-    private static async Task QuietClientFaultsAsync(HttpContext context, RequestDelegate next, ILogger log)
+    /// <summary>A fault's kind and where it was thrown, never its message (which may quote a request).</summary>
+    private static string FaultName(Exception e) =>
+        e.GetType().Name + (e.TargetSite is { } site ? " in " + site.DeclaringType?.Name + "." + site.Name : "");
+
+    private static async Task QuietClientFaultsAsync(HttpContext context, RequestDelegate next, ILogger log, RepeatedLines repeats)
     {
         try
         {
@@ -103,7 +139,7 @@ public static partial class ServerApp
         }
         catch (BadHttpRequestException e) when (!context.Response.HasStarted)
         {
-            LogClientFault(log, e.StatusCode, e.Message);
+            repeats.Write(log, LogLevel.Information, $"request refused: {e.StatusCode} ({e.Message})");
             context.Response.Clear();
             context.Response.StatusCode = e.StatusCode;
             // The status-code pages write the body.
@@ -113,15 +149,10 @@ public static partial class ServerApp
         {
             // Nobody is left to answer, and the framework must not try to read the rest of the body.
             context.Abort();
-            LogClientGone(log);
+            repeats.Write(log, LogLevel.Debug, "the client went away before its request was read");
         }
     }
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "request refused: {Status} ({Reason})")]
-    private static partial void LogClientFault(ILogger log, int status, string reason);
-
-    [LoggerMessage(Level = LogLevel.Debug, Message = "the client went away before its request was read")]
-    private static partial void LogClientGone(ILogger log);
 
     private static void AddServices(IServiceCollection services, IConfiguration config)
     {
@@ -137,51 +168,20 @@ public static partial class ServerApp
                     filter.Rules.Add(new LoggerFilterRule(provider, category, LogLevel.Warning, null));
         });
 
-        services.AddOptions<StorageOptions>().Bind(config.GetSection(StorageOptions.Section));
-        services.AddOptions<ServiceOptions>().Bind(config.GetSection(ServiceOptions.Section))
-            .Validate(o => o.MaxBodyBytes is > 0 and <= 1 << 20, "Service:MaxBodyBytes must be between 1 and 1048576.")
-            .ValidateOnStart();
+        // The master switch of every rate limit, the form endpoint's and the online service's.
         services.AddOptions<RateLimitOptions>().Bind(config.GetSection(RateLimitOptions.Section))
             .Validate(o => !o.Enabled || (o.TokenLimit > 0 && o.TokensPerPeriod > 0 && o.ReplenishmentPeriodSeconds > 0),
                 "RateLimit:TokenLimit, TokensPerPeriod and ReplenishmentPeriodSeconds must be positive.")
             .ValidateOnStart();
         services.AddOptions<ProxyOptions>().Bind(config.GetSection(ProxyOptions.Section));
-        services.AddOptions<VersionOptions>().Bind(config)
-            .Validate(o => o.Versions.Values.All(v => VersionOptions.IsDottedVersion(v.Version)),
-                "Every Versions:NAME:Version must be decimal numbers separated by '.'.")
-            .ValidateOnStart();
 
         services.AddSingleton(TimeProvider.System);
-        services.AddSingleton<IAccessStore>(AccessStoreFactory.Create);
-        services.AddSingleton<ServiceEndpoint>();
-        services.AddHostedService<SchemaStartup<IAccessStore>>();
+        services.AddSingleton<WriteHealth>();
+        services.AddSingleton<RepeatedLines>();
         services.AddHealthChecks().AddCheck<StorageHealthCheck>("storage");
 
         services.AddOptions<ForwardedHeadersOptions>().Configure<IOptions<ProxyOptions>>((forwarded, proxy) =>
             ConfigureForwarding(forwarded, proxy.Value));
-
-        services.AddRateLimiter(limiter =>
-        {
-            limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            limiter.OnRejected = (context, _) => Answers.TellRetryAfter(context);
-            limiter.AddPolicy(RateLimitPolicy, PartitionByClient);
-        });
-    }
-
-    private static RateLimitPartition<string> PartitionByClient(HttpContext context)
-    {
-        var options = context.RequestServices.GetRequiredService<IOptions<RateLimitOptions>>().Value;
-        var client = ClientKey.Of(context.Connection.RemoteIpAddress);
-        if (!options.Enabled)
-            return RateLimitPartition.GetNoLimiter(client);
-        return RateLimitPartition.GetTokenBucketLimiter(client, _ => new TokenBucketRateLimiterOptions
-        {
-            TokenLimit = options.TokenLimit,
-            TokensPerPeriod = options.TokensPerPeriod,
-            ReplenishmentPeriod = TimeSpan.FromSeconds(options.ReplenishmentPeriodSeconds),
-            QueueLimit = 0,
-            AutoReplenishment = true,
-        });
     }
 
     private static void ConfigureForwarding(ForwardedHeadersOptions forwarded, ProxyOptions proxy)

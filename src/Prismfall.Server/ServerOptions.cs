@@ -1,22 +1,5 @@
 namespace Prismfall.Server;
 
-/// <summary>Where and how accesses are stored ("Storage" section).</summary>
-public sealed class StorageOptions
-{
-    public const string Section = "Storage";
-
-    /// <summary>Folder of the SQLite file; empty means the user's data folder + "prismfall-server".</summary>
-    public string DataDirectory { get; set; } = "";
-
-    /// <summary>File name of the SQLite database inside <see cref="DataDirectory"/>.</summary>
-    public string SqliteFile { get; set; } = "prismfall.db";
-
-    /// <summary>When set, PostgreSQL is used instead of SQLite.</summary>
-    public string PostgresConnectionString { get; set; } = "";
-
-    public bool UsesPostgres => !string.IsNullOrWhiteSpace(PostgresConnectionString);
-}
-
 /// <summary>The form endpoint ("Service" section).</summary>
 public sealed class ServiceOptions
 {

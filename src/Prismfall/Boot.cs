@@ -12,11 +12,16 @@ public static class Boot
     /// <summary>Every character the screens may show beyond ASCII: Latin-1 and Latin Extended-A cover the five text tables.</summary>
     public static string FontCharacters { get; } = BuildFontCharacters();
 
-    /// <summary>The game's own command-line options (--autoplay, --autoplay-miss, --write-icons).</summary>
+    /// <summary>The game's own command-line options (--autoplay, --autoplay-miss, --write-icons, --script) with their help lines.</summary>
     public static void DeclareOptions()
     {
-        Play.AutoPlayer.DeclareOptions();
-        Desktop.DesktopIcons.DeclareOptions();
+        LaunchOptions.Declare(Play.AutoPlayer.Option, "SECONDS",
+            "play by itself: answer every piece right, SECONDS after it enters the column (benchmarks, soaks)");
+        LaunchOptions.Declare(Play.AutoPlayer.MissOption, "N", "with --autoplay: answer wrong once the score is N");
+        LaunchOptions.Declare(Play.AutoPlayer.FillOption, null, "with --autoplay: fill the column with moving pieces when a game starts");
+        LaunchOptions.Declare(Desktop.DesktopIcons.Option, "DIR", "draw the program's icon at each desktop size into DIR/NxN/apps/prismfall.png, then quit");
+        LaunchOptions.Declare(ScriptedRun.Option, "\"STEP; ...\"",
+            "the run plays itself: tap NAME, key NAME, wait SECONDS, scene NAME, visible NAME, hidden NAME, shot FILE.png");
     }
 
     public static int Run(LaunchOptions options)
@@ -32,6 +37,8 @@ public static class Boot
             }
             if (!options.Headless)
             {
+                // Loading the OpenGL driver to see that it works overlaps the rest of the start.
+                DisplayCheck.Begin();
                 // A bad --lang stops the run before a window opens, as the other options do.
                 if (options.Language != null) LanguageOf(options.Language);
                 return RunWindow(options);
@@ -39,8 +46,7 @@ public static class Boot
             // The window host does these while its window opens (RunWindow).
             Settings.Root = options.BuildSettings(SettingsFile);
             Settle(options);
-            GameStartup.ChooseGameService();
-            WarnUnknownSettings(options);
+            ReadSettings(options);
             return RunHeadless(options);
         }
         finally
@@ -57,7 +63,12 @@ public static class Boot
         MakeFolder(Application.PersistentDataPath, options.DataDir != null ? "option --data-dir" : "the data folder");
         MakeFolder(Application.TemporaryCachePath, options.CacheDir != null ? "option --cache-dir" : "the cache folder");
         Log.OpenFile(Path.Combine(AppDirectories.State(), "prismfall.log"));
+        // A run killed while it wrote leaves its temporary file beside the save, the records or a screenshot.
+        AtomicFile.RemoveStale(Application.PersistentDataPath);
+        AtomicFile.RemoveStale(Application.TemporaryCachePath);
         Application.SystemLanguage = LanguageOf(options.Language) ?? Application.LanguageName(CultureInfo.CurrentUICulture);
+        // A language on the command line wins over the one chosen on the settings screen, for this run.
+        Desktop.PlayerSettings.LanguageGiven = options.Language != null;
         Application.Version = typeof(Boot).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "1.0.0";
     }
 
@@ -69,6 +80,17 @@ public static class Boot
         {
             throw new LaunchException($"{what}: cannot make the folder '{path}': {e.Message}");
         }
+    }
+
+    // A setting the game would refuse stops the run with one line, as a bad option does.
+    private static void CheckSettings(Func<string, string?> setting) =>
+        SettingsCheck.Run([.. SettingsCheck.Platform, SettingsCheck.Whole(Guide.Tutorial.StartAtSetting, 0, 15), SettingsCheck.Switch(Desktop.ColorBlind.Setting)], setting);
+
+    private static void ReadSettings(LaunchOptions options)
+    {
+        CheckSettings(key => Settings.Root[key]);
+        GameStartup.ChooseGameService();
+        WarnUnknownSettings(options);
     }
 
     /// <summary>Settings the game reads that the settings file does not list.</summary>
@@ -95,16 +117,16 @@ public static class Boot
         Platform.Services.ServiceHub.Ads = Online.HousePromotions.Service();
     }
 
-    /// <summary>The scene a run opens first: the option, else the setting; the demo while the menu is not built.</summary>
-    public static string FirstScene(Engine engine, string? requested)
+    /// <summary>The scene a run opens first: the option, else the setting.</summary>
+    public static string FirstScene(Engine engine, string? requested) => FirstScene(engine, requested, Settings.Root["Game:FirstScene"]);
+
+    private static string FirstScene(Engine engine, string? requested, string? setting)
     {
         if (requested != null)
             return engine.Scenes.Resolve(requested) ?? throw new LaunchException(
                 $"option --scene: no scene named '{requested}' (known: {string.Join(", ", engine.Scenes.Registered.Select(p => p[(p.LastIndexOf('/') + 1)..]))})");
-        var first = Settings.Get("Game:FirstScene", "Scene/Menu");
-        if (engine.Scenes.Resolve(first) is { } found) return found;
-        Log.Error($"first scene '{first}' is not registered: opening the demo");
-        return "Scene/Demo";
+        var first = string.IsNullOrEmpty(setting) ? "Scene/Menu" : setting;
+        return engine.Scenes.Resolve(first) ?? throw new LaunchException($"setting Game:FirstScene: no scene named '{first}'");
     }
 
     private static int RunHeadless(LaunchOptions options)
@@ -148,27 +170,26 @@ public static class Boot
         }
         var script = ScriptedRun.From(options);
         using var host = new WindowHost(window);
-        // Every option is checked before a window flashes up.
-        if (options.Scene != null)
-        {
-            SceneRegistry.RegisterAll(host.Engine.Scenes);
-            FirstScene(host.Engine, options.Scene);
-        }
+        // Every option, and every setting given on the command line or in the environment, is checked before a
+        // window flashes up; building the settings takes a while, so the other thread does that, and checks the
+        // settings file's values again.
+        SceneRegistry.RegisterAll(host.Engine.Scenes);
+        var peek = options.PeekSettings();
+        CheckSettings(peek);
+        FirstScene(host.Engine, options.Scene, peek("Game:FirstScene"));
         // Opening the window takes a while: meanwhile another thread makes the folders, opens the log (the
         // window's first lines wait for it), reads the settings and the files, and builds the first scene with
-        // its pictures. None of it touches the window, and the frames wait for all of it; a bad settings file
-        // stops the run once the window is open.
+        // its pictures. None of it touches the window, and the frames wait for all of it; a settings file that
+        // does not parse, or holds a value the game refuses, stops the run once the window is open.
         var first = "";
         var ahead = Task.Run(() =>
         {
             Settle(options);
             Settings.Root = options.BuildSettings(SettingsFile);
-            GameStartup.ChooseGameService();
-            WarnUnknownSettings(options);
-            if (options.Scene == null) SceneRegistry.RegisterAll(host.Engine.Scenes);
+            ReadSettings(options);
+            first = FirstScene(host.Engine, options.Scene);
             PrepareResources();
             script?.Attach(host.Engine);
-            first = FirstScene(host.Engine, options.Scene);
             GameStartup.BeforeFirstScene(first);
             // The first scene's first frame posts to the web service: its address is parsed once here, so that
             // the parsing (and what it loads) is ready by then.
@@ -178,6 +199,10 @@ public static class Boot
             Canvas.ReleaseBuffers();
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         });
+        // How long the start waits for the display check (it began on its own thread): a figure of --report.
+        var checking = System.Diagnostics.Stopwatch.GetTimestamp();
+        WindowHost.Unavailable();
+        window.Report?.Invoke($"display_check_wait_ms={System.Diagnostics.Stopwatch.GetElapsedTime(checking).TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture)}");
         try { host.Open(); }
         catch (WindowUnavailableException)
         {

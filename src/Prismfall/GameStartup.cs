@@ -19,7 +19,9 @@ public static class GameStartup
         // With or without a window: the colour-blind choice shapes the first scene already.
         Preferences.Load(Application.PersistentDataPath);
         // A scene opened directly (--scene Level1) speaks the player's language too; the menu chooses again at every visit.
-        Exchange.language = Menus.MainMenu.TextTable(Application.SystemLanguage);
+        PlayerSettings.Apply();
+        // The ranks the server answers, kept by day for the games screen: the server has no history of them.
+        OnlineGameService.RankSeen = (board, rank) => GameHistory.RankSeen(Array.IndexOf(Exchange.google_leaderboard, board) + 1, rank, DateTime.UtcNow);
         if (IsMenu(scene))
         {
             // The menu reads the file in its first frame: its reader is made ready here, which the window

@@ -8,26 +8,42 @@ internal static class Program
     {
         // Hidden: no window, no save, only the rules (the release tests compare the native and the JIT program).
         if (args.Length == 2 && args[0] == RecordReplay.Option) return RecordReplay.Run(args[1]);
+        // The display check loads the OpenGL driver on a thread of its own: begun first, it overlaps the whole start.
+        if (Array.FindIndex(args, a => a is "--headless" or "--help" or "-h" or "--write-icons") < 0) DisplayCheck.Begin();
         try
         {
             Boot.DeclareOptions();
             var options = LaunchOptions.Parse(args);
             if (options.Help)
             {
-                Console.WriteLine(LaunchOptions.Usage);
+                Say(LaunchOptions.Usage, error: false);
                 return 0;
             }
             return Boot.Run(options);
         }
         catch (LaunchException e)
         {
-            Console.Error.WriteLine("prismfall: " + e.Message);
+            // The display check may hold stderr for a moment, and must not be inside the OpenGL driver at exit.
+            DisplayCheck.Settle();
+            Say("prismfall: " + e.Message, error: true);
             return 2;
         }
         catch (WindowUnavailableException e)
         {
-            Console.Error.WriteLine("prismfall: cannot open the window: " + e.Message);
+            Say("prismfall: cannot open the window: " + e.Message, error: true);
             return 1;
         }
+        finally
+        {
+            DisplayCheck.Settle();
+        }
+    }
+
+    // Windows starts the game with no console: with nothing reading the line, it goes in a message box.
+    private static void Say(string line, bool error)
+    {
+        if (OperatingSystem.IsWindows() && !WindowsDesktop.Heard(error)) WindowsDesktop.Tell(line, error);
+        else if (error) Console.Error.WriteLine(line);
+        else Console.WriteLine(line);
     }
 }

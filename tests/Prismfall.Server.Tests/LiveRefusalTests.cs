@@ -118,6 +118,22 @@ public sealed partial class LiveRefusalTests : IDisposable
         Assert.InRange(clock.Elapsed.TotalSeconds, 0, 12);
     }
 
+    [Fact]
+    public async Task A_fault_of_the_server_again_and_again_writes_one_stack_trace_and_counts_the_rest()
+    {
+        await using var server = await LiveServer.StartAsync(Data);
+
+        for (var i = 0; i < 25; i++)
+            Assert.Equal(HttpStatusCode.InternalServerError, (await server.Client.GetAsync(LiveServer.CrashPath)).StatusCode);
+
+        Assert.Single(server.Logs, l => l.Contains("a fault of the service", StringComparison.Ordinal));
+        // The count follows within a second or two of the last one.
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!server.Logs.Any(l => l.Contains("(repeated 24 more times) the server failed: InvalidOperationException", StringComparison.Ordinal)) && DateTime.UtcNow < until)
+            await Task.Delay(100);
+        Assert.Single(server.Logs, l => l.Contains("(repeated 24 more times) the server failed: InvalidOperationException", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(Form + "; charset=\"utf-8\"")]
     [InlineData(Form + "; charset=\"UTF-8\"")]

@@ -25,6 +25,7 @@ public sealed class Engine
         Current = this;
         Time.Reset();
         Input.Reset();
+        Display.Reset();
     }
 
     /// <summary>The engine of this process; the game reaches scenes and routines through it.</summary>
@@ -74,6 +75,19 @@ public sealed class Engine
         if (GamePaused) return;
         Routines.RunFrame(Time.Now);
         if (Scenes.Active != null) triggers.Step(WalkActive());
+    }
+
+    /// <summary>
+    /// The one frame a host runs as it stops the game (window unfocused or minimised), in place of an update: no
+    /// time passes and only the behaviours that run while paused get it, so that a pause panel can open and be drawn
+    /// before the host waits. Without it the window would keep the last picture of play until it came back.
+    /// </summary>
+    public void StoppingFrame()
+    {
+        Time.UnscaledDeltaTime = 0;
+        Time.DeltaTime = 0;
+        Time.FrameCount++;
+        RunFrames(pausedOnly: true);
     }
 
     /// <summary>After the host has drawn: end-of-frame routines, then removal of destroyed objects.</summary>
@@ -185,7 +199,7 @@ public sealed class Engine
         pendingStart.RemoveRange(0, Math.Min(count, pendingStart.Count));
     }
 
-    private void RunFrames()
+    private void RunFrames(bool pausedOnly = false)
     {
         WalkActive();
         var scene = Scenes.Active;
@@ -194,7 +208,7 @@ public sealed class Engine
         {
             var b = behaviours[i];
             if (!b.started || b.Detached || !b.GameObject.Exists) continue;
-            if (GamePaused && !b.RunsWhilePaused) continue;
+            if ((GamePaused || pausedOnly) && !b.RunsWhilePaused) continue;
             try { b.Frame(); }
             catch (Exception e) { Log.Error($"{b.GetType().Name} on '{b.GameObject.Name}' failed in its frame: {e}"); }
             // A frame step that changed the scene stops the walk of the old one.

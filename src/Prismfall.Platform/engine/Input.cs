@@ -7,6 +7,8 @@ public enum Key
 {
     None, A, S, D, F, J, K, L, P, Q, W, E, R, H, Z, X, Left, Right, Up, Down, Escape, Enter, Space, Tab, Backspace, F11,
     D1, D2, D3, D4, D5, D6, D7, D8, D9, D0,
+    // The other letters, so that any letter can be bound to an action.
+    B, C, G, I, M, N, O, T, U, V, Y,
     // A game controller's buttons, by place rather than by the letters printed on them: the d-pad, the four face
     // buttons (South is the bottom one), Start and Back.
     PadUp, PadDown, PadLeft, PadRight, PadSouth, PadEast, PadWest, PadNorth, PadStart, PadBack,

@@ -49,7 +49,12 @@ public sealed class HeadlessHost : IHost
         set => Time.Paused = value;
     }
 
-    /// <summary>Runs one frame (of the fixed step unless told otherwise); nothing while the window is paused.</summary>
+    private bool stoppingFrameRun;
+
+    /// <summary>
+    /// Runs one frame (of the fixed step unless told otherwise). While the window is paused only the first frame
+    /// does anything, as in the window host: the stopping frame, in which a pause panel opens.
+    /// </summary>
     public void Frame(float? dt = null)
     {
         for (var i = 0; i < script.Count; i++)
@@ -58,7 +63,16 @@ public sealed class HeadlessHost : IHost
             script[i].Act();
             script.RemoveAt(i--);
         }
-        if (Time.Paused) return;
+        if (Time.Paused)
+        {
+            if (stoppingFrameRun) return;
+            stoppingFrameRun = true;
+            Engine.StoppingFrame();
+            Engine.CollectDrawables();
+            Engine.EndFrame();
+            return;
+        }
+        stoppingFrameRun = false;
         Engine.Step(dt ?? StepSeconds);
     }
 
@@ -99,6 +113,8 @@ public sealed class HeadlessHost : IHost
     public void ClickWorld(Vector2 world)
     {
         var s = Camera.WorldToScreen(new Vector3(world, 0));
+        // The pointer is where it clicked, as in a window.
+        Input.PointerPosition = new Vector2(s.X, s.Y);
         Input.Tap(new Vector2(s.X, s.Y));
         Input.PointerUp();
     }

@@ -11,6 +11,17 @@ internal sealed unsafe class RaylibAudio : IAudio, IDisposable
     public bool Ready => true;
     public bool Muted { get; set; }
 
+    private float master = 1f;
+    public float MasterVolume
+    {
+        get => master;
+        set
+        {
+            master = Math.Clamp(value, 0f, 1f);
+            Raylib.SetMasterVolume(master);
+        }
+    }
+
     public void Play(SoundClip clip, float volume = 1f)
     {
         if (Muted) return;

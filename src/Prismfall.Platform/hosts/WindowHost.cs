@@ -21,6 +21,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
     private readonly WindowMemory memory;
     private bool open;
     private int appliedFps = int.MinValue;
+    private bool vsyncOn;
     private RaylibAudio? audio;
 
     public WindowHost(WindowOptions options)
@@ -64,6 +65,9 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         placement.FitToMonitor(options.Height);
+        var rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        if (rate > 0) Display.RefreshRate = rate;
+        vsyncOn = options.VSync && !options.Uncapped;
         font.Upload();
         Resize();
     }
@@ -76,8 +80,8 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         AudioReady = Raylib.IsAudioDeviceReady();
         if (AudioReady)
         {
-            var muted = Services.ServiceHub.Audio.Muted;
-            audio = new RaylibAudio { Muted = muted };
+            var before = Services.ServiceHub.Audio;
+            audio = new RaylibAudio { Muted = before.Muted, MasterVolume = before.MasterVolume };
             Services.ServiceHub.Audio = audio;
         }
         else Log.Info("no sound device: the game stays silent");
@@ -87,6 +91,8 @@ public sealed unsafe class WindowHost : IHost, IDisposable
 
     // The rate the display shows frames at when they wait for it (vsync); none when uncapped.
     private double DisplayRate() => options.Uncapped || !options.VSync ? 0 : Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+
+    private bool stoppingFrameRun;
 
     /// <summary>Runs frames until the window closes, the game quits, or the frame budget is spent.</summary>
     public void Run()
@@ -101,17 +107,22 @@ public sealed unsafe class WindowHost : IHost, IDisposable
                 appliedFps = fps;
                 Raylib.SetTargetFPS(Math.Max(0, appliedFps));
             }
+            ApplyDisplay();
             input.Poll();
             placement.KeepMinimum();
             Resize();
             var dt = options.FixedStep > 0 ? options.FixedStep : Math.Min(pacing.Step(Raylib.GetFrameTime(), DisplayRate(), options.Uncapped ? 0 : fps), MaxFrameTime);
             var paused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
             Time.Paused = paused && options.Frames == 0;
+            // The first stopped frame still lets the pause panel open, and draws it: the window shows the pause.
+            var stopping = Time.Paused && !stoppingFrameRun;
+            stoppingFrameRun = Time.Paused;
             if (!Time.Paused) Engine.Update(dt);
+            else if (stopping) Engine.StoppingFrame();
             Engine.CollectDrawables();
             Raylib.BeginDrawing();
             renderer.Draw(Engine.Drawables);
-            if (!Time.Paused) Engine.EndFrame();
+            if (!Time.Paused || stopping) Engine.EndFrame();
             Raylib.EndDrawing();
             frames++;
             memory.AfterFrame(frames, Engine.Scenes.Active);
@@ -126,6 +137,20 @@ public sealed unsafe class WindowHost : IHost, IDisposable
                 break;
             }
         }
+    }
+
+    // The game's wishes for the display (the settings screen's), then what is in force for it to read.
+    private void ApplyDisplay()
+    {
+        if (Display.TakeWish(out var full) && full != placement.Current.FullScreen) placement.ToggleFullScreen();
+        var vsync = Display.VSync && options.VSync && !options.Uncapped;
+        if (vsync != vsyncOn)
+        {
+            vsyncOn = vsync;
+            if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        Display.FullScreen = placement.Current.FullScreen;
     }
 
     // A picture of another size keeps nothing of the last one.
@@ -145,7 +170,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         renderer.Dispose();
         if (audio != null)
         {
-            Services.ServiceHub.Audio = new Services.SilentAudio { Muted = audio.Muted };
+            Services.ServiceHub.Audio = new Services.SilentAudio { Muted = audio.Muted, MasterVolume = audio.MasterVolume };
             audio.Dispose();
         }
         if (AudioReady) Raylib.CloseAudioDevice();

@@ -65,6 +65,53 @@ public static class AtomicFile
         return target;
     }
 
+    /// <summary>How old a temporary file of ours must be to count as left behind: a write takes milliseconds.</summary>
+    public static readonly TimeSpan StaleAfter = TimeSpan.FromMinutes(1);
+
+    /// <summary>
+    /// Removes the temporary files that a killed run left in the folder: only names that <see cref="Write(string, Action{Stream}, UnixFileMode?)"/>
+    /// makes (NAME.xxxxxxxx.tmp, eight hexadecimal digits), only plain files older than <see cref="StaleAfter"/>, and only
+    /// those nobody holds open for writing (another instance writing this second). Returns how many went.
+    /// </summary>
+    public static int RemoveStale(string folder)
+    {
+        var removed = 0;
+        IEnumerable<string> candidates;
+        try { candidates = Directory.EnumerateFiles(folder, "*.tmp", SearchOption.TopDirectoryOnly); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+        var cutoff = DateTime.UtcNow - StaleAfter;
+        try
+        {
+            foreach (var file in candidates)
+            {
+                if (!IsOurs(Path.GetFileName(file))) continue;
+                try
+                {
+                    var info = new FileInfo(file);
+                    if ((info.Attributes & (FileAttributes.ReparsePoint | FileAttributes.Directory)) != 0 || info.LastWriteTimeUtc > cutoff) continue;
+                    // A writer holds its temporary file with no sharing: then this open fails and the file stays.
+                    using (new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }
+                    File.Delete(file);
+                    removed++;
+                    Log.Info($"removed {Path.GetFileName(file)}, a temporary file a stopped run left behind");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return removed;
+    }
+
+    // NAME + "." + eight lowercase hexadecimal digits + ".tmp", as Write names them.
+    private static bool IsOurs(string name)
+    {
+        const int Tail = 1 + 8 + 4;
+        if (name.Length <= Tail || name[^Tail] != '.') return false;
+        foreach (var c in name.AsSpan(name.Length - 12, 8))
+            if (c is not (>= '0' and <= '9' or >= 'a' and <= 'f')) return false;
+        return true;
+    }
+
     private static void TryDelete(string file)
     {
         try { File.Delete(file); }

@@ -17,6 +17,9 @@ public interface IAudio
     /// <summary>Every sound is silent while muted.</summary>
     bool Muted { get; set; }
 
+    /// <summary>The device's volume over every sound, 0 to 1.</summary>
+    float MasterVolume { get; set; }
+
     void Play(SoundClip clip, float volume = 1f);
 }
 
@@ -25,6 +28,10 @@ public sealed class SilentAudio : IAudio
 {
     public bool Ready => false;
     public bool Muted { get; set; }
+    public float MasterVolume { get; set; } = 1f;
+
+    /// <summary>The loudness the last sound would have had: its own volume under the master's.</summary>
+    public float LastVolume { get; private set; }
 
     /// <summary>How many of the latest sounds are remembered: a long session without a sound device keeps no more.</summary>
     public const int Remembered = 256;
@@ -38,5 +45,6 @@ public sealed class SilentAudio : IAudio
         // Dropped in blocks, so that a long session does not shift the list at every sound.
         if (Played.Count >= Remembered * 2) Played.RemoveRange(0, Played.Count - Remembered);
         Played.Add(clip.Name);
+        LastVolume = Math.Clamp(volume, 0f, 1f) * Math.Clamp(MasterVolume, 0f, 1f);
     }
 }

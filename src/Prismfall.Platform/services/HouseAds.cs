@@ -4,7 +4,7 @@ namespace Prismfall.Platform.Services;
 
 /// <summary>
 /// One of the studio's own promotions, drawn by our code on a card of its colour. <paramref name="Opens"/> names
-/// what its action leads to in the game (a scene), null for an action that only closes the ad; <paramref name="Tag"/>
+/// what its action leads to in the game (a scene, or another place the game knows), null for an action that only closes the ad; <paramref name="Tag"/>
 /// is the small "Ad" mark in the player's language.
 /// </summary>
 public sealed record HousePromotion(string Headline, string Body, string Action, Color32 Background, Color32 Ink, Sprite? Art = null,

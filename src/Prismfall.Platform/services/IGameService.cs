@@ -52,6 +52,12 @@ public interface IGameService
 
     /// <summary>Opens the service's own panel of the player, with the way to erase them; <paramref name="erased"/> runs after an erase.</summary>
     void ShowAccount(Action? erased) { }
+
+    /// <summary>The name the online player shows on the boards, or null without one.</summary>
+    string? OnlinePlayerName => null;
+
+    /// <summary>Gives the online player another name; the handler gets true once the service has it, on the main thread.</summary>
+    void RenamePlayer(string name, Action<bool> done) => Engine.Current?.Post(() => done(false));
 }
 
 /// <summary>What the game tells the service client before it is activated.</summary>

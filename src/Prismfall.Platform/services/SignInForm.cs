@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Prismfall.Rules;
 
 namespace Prismfall.Platform.Services;
 
@@ -11,7 +12,7 @@ namespace Prismfall.Platform.Services;
 /// </summary>
 internal sealed class SignInForm
 {
-    public const int MaxName = 20;
+    public const int MaxName = PlayerName.MaxCharacters;
     public const int MaxEmail = 254;
     private const float FieldW = 6.8f, FieldH = 0.95f;
     private const float FieldFont = 44;
@@ -115,15 +116,8 @@ internal sealed class SignInForm
         answered?.Invoke(name, email);
     }
 
-    /// <summary>A name of visible characters on one line, the default when nothing is left.</summary>
-    internal static string CleanName(string raw)
-    {
-        var sb = new System.Text.StringBuilder();
-        foreach (var r in raw.EnumerateRunes())
-            if (!Rune.IsControl(r)) sb.Append(Rune.IsWhiteSpace(r) ? " " : r.ToString());
-        var name = string.Join(' ', sb.ToString().Split(' ', StringSplitOptions.RemoveEmptyEntries));
-        return name.Length == 0 ? LocalGameService.DefaultPlayerName : name;
-    }
+    /// <summary>The name as the server's rule keeps it (refused characters dropped), the default when nothing visible is left.</summary>
+    internal static string CleanName(string raw) => PlayerName.Clean(raw) ?? LocalGameService.DefaultPlayerName;
 
     /// <summary>One "@" with something before it and a dotted domain after it, no blanks.</summary>
     internal static bool LooksLikeEmail(string s)

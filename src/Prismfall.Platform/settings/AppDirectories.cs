@@ -1,6 +1,9 @@
 namespace Prismfall.Platform;
 
-/// <summary>Where the game's data, cache and log live on this desktop.</summary>
+/// <summary>
+/// Where the game's data, cache and log live on this desktop. Windows: the save and records roam with the player
+/// (%APPDATA%\Prismfall); the cache and the log stay on this computer (%LOCALAPPDATA%\Prismfall\cache and \log).
+/// </summary>
 public static class AppDirectories
 {
     public static string Data(string? overridden) => overridden ?? Base("XDG_DATA_HOME", ".local/share", Environment.SpecialFolder.ApplicationData);
@@ -16,7 +19,11 @@ public static class AppDirectories
             var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
             return Path.Combine(home, homeRelative, "prismfall");
         }
-        var root = Path.Combine(Environment.GetFolderPath(other), "Prismfall");
+        var folder = Environment.GetFolderPath(other, Environment.SpecialFolderOption.Create);
+        // A profile that has no such folder would otherwise put the files in whatever folder the game started from.
+        if (!Path.IsPathFullyQualified(folder))
+            folder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "AppData", other == Environment.SpecialFolder.ApplicationData ? "Roaming" : "Local");
+        var root = Path.Combine(folder, "Prismfall");
         return sub == null ? root : Path.Combine(root, sub);
     }
 }

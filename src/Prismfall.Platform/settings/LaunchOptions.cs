@@ -37,12 +37,62 @@ public sealed class LaunchOptions
     /// <summary>Options the game itself adds (--autoplay and the like): name to whether it takes a value.</summary>
     public static Dictionary<string, bool> GameOptions { get; } = new(StringComparer.Ordinal);
 
+    // The help line of each of the game's options: what its value is called, and what it does.
+    private static readonly Dictionary<string, (string? Value, string Help)> gameHelp = new(StringComparer.Ordinal);
+
     /// <summary>Values of the game's own options.</summary>
     public Dictionary<string, string?> Extra { get; } = new(StringComparer.Ordinal);
 
-    public const string Usage =
-        "usage: Prismfall [--scene NAME] [--data-dir DIR] [--cache-dir DIR] [--lang LANGUAGE] [--seed N]\n" +
-        "                 [--headless --frames N] [--frames N --screenshot FILE.png] [--verbose] [--Section:Key=value ...]";
+    /// <summary>Declares one of the game's own options with its help line; <paramref name="value"/> names its value, null for a switch.</summary>
+    public static void Declare(string name, string? value, string help)
+    {
+        GameOptions[name] = value != null;
+        gameHelp[name] = (value, help);
+    }
+
+    private sealed record Option(string Name, string? Value, string Help, Action<LaunchOptions, string, string> Apply, string? Alias = null);
+
+    // The parser and the help both read this table.
+    private static readonly Option[] Options =
+    [
+        new("--scene", "NAME", "start in another scene (Menu, Level1, Level2, Level3, Tutorial, Info, Prototype, Demo, ServiceDemo, ...)", (o, _, v) => o.Scene = v),
+        new("--data-dir", "DIR", "where the save file and the game service's records live", (o, a, v) => o.DataDir = Dir(a, v)),
+        new("--cache-dir", "DIR", "where screenshots for sharing go", (o, a, v) => o.CacheDir = Dir(a, v)),
+        new("--lang", "LANGUAGE", "pretend the system language is this one (it, Italian, en, ...)", (o, _, v) => o.Language = v),
+        new("--seed", "N", "seed the random source, so a run plays the same every time", (o, a, v) => o.Seed = Int(a, v, int.MinValue)),
+        new("--headless", null, "no window: run --frames N frames of 1/60 s each, then quit", (o, _, _) => o.Headless = true),
+        new("--frames", "N", "run N frames, then quit", (o, a, v) => o.Frames = Int(a, v, 1)),
+        new("--screenshot", "FILE.png", "in the window: write a PNG of the last frame (after 120 frames unless --frames says)", (o, a, v) => o.Screenshot = Png(a, v)),
+        new("--verbose", null, "every log line on the terminal too, not only warnings and errors", (o, _, _) => o.Verbose = true, "-v"),
+        new("--uncapped", null, "no vsync and no frame cap (benchmarks)", (o, _, _) => o.Uncapped = true),
+        new("--fixed-step", null, "every frame is 1/60 s of game time: with --uncapped, play runs faster than the clock (soaks)", (o, _, _) => o.FixedStep = true),
+        new("--report", null, "print the run's figures as name=value lines (first frame, frame rate, memory)", (o, _, _) => o.Report = true),
+        new("--help", null, "this list, then quit", (o, _, _) => o.Help = true, "-h"),
+    ];
+
+    /// <summary>Every option with one line each, from the same table the parser reads.</summary>
+    public static string Usage
+    {
+        get
+        {
+            var lines = new List<(string, string)>();
+            foreach (var o in Options) lines.Add((Shape(o.Alias != null ? o.Alias + ", " + o.Name : o.Name, o.Value), o.Help));
+            foreach (var name in GameOptions.Keys)
+            {
+                var (value, help) = gameHelp.TryGetValue(name, out var h) ? h : (GameOptions[name] ? "VALUE" : null, "");
+                lines.Add((Shape(name, value), help));
+            }
+            lines.Add(("--Section:Key=value", "override a setting of appsettings.json (see Settings in README.md)"));
+            var width = 0;
+            foreach (var (left, _) in lines) width = Math.Max(width, left.Length);
+            var sb = new System.Text.StringBuilder("usage: Prismfall [OPTION ...]\n");
+            foreach (var (left, help) in lines) sb.Append("  ").Append(left.PadRight(width + 2)).Append(help).Append('\n');
+            sb.Append("A bad option or setting prints one line and exits with code 2; no window (no display, no OpenGL): code 1.");
+            return sb.ToString();
+        }
+    }
+
+    private static string Shape(string name, string? value) => value == null ? name : name + " " + value;
 
     /// <summary>Reads the arguments; throws <see cref="LaunchException"/> naming the option and what is wrong.</summary>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -57,39 +107,32 @@ public sealed class LaunchOptions
                     throw new LaunchException($"option {a} needs a value");
                 return args[++i];
             }
-            switch (a)
+            if (Find(a) is { } known)
             {
-                case "--help" or "-h": o.Help = true; break;
-                case "--data-dir": o.DataDir = Dir(a, Value()); break;
-                case "--cache-dir": o.CacheDir = Dir(a, Value()); break;
-                case "--scene": o.Scene = Value(); break;
-                case "--lang": o.Language = Value(); break;
-                case "--seed": o.Seed = Int(a, Value(), int.MinValue); break;
-                case "--headless": o.Headless = true; break;
-                case "--uncapped": o.Uncapped = true; break;
-                case "--fixed-step": o.FixedStep = true; break;
-                case "--report": o.Report = true; break;
-                case "--verbose" or "-v": o.Verbose = true; break;
-                case "--frames": o.Frames = Int(a, Value(), 1); break;
-                case "--screenshot": o.Screenshot = Png(a, Value()); break;
-                default:
-                    if (a.StartsWith("--", StringComparison.Ordinal) && GameOptions.TryGetValue(a, out var takesValue))
-                    {
-                        o.Extra[a] = takesValue ? Value() : null;
-                    }
-                    else if (a.StartsWith("--", StringComparison.Ordinal) && a.Contains(':') && a.Contains('='))
-                    {
-                        var eq = a.IndexOf('=');
-                        o.Overrides[a[2..eq]] = a[(eq + 1)..];
-                    }
-                    else throw new LaunchException($"unknown option {a} (try --help)");
-                    break;
+                known.Apply(o, a, known.Value != null ? Value() : "");
             }
+            else if (a.StartsWith("--", StringComparison.Ordinal) && GameOptions.TryGetValue(a, out var takesValue))
+            {
+                o.Extra[a] = takesValue ? Value() : null;
+            }
+            else if (a.StartsWith("--", StringComparison.Ordinal) && a.Contains(':') && a.Contains('='))
+            {
+                var eq = a.IndexOf('=');
+                o.Overrides[a[2..eq]] = a[(eq + 1)..];
+            }
+            else throw new LaunchException($"unknown option {a} (try --help)");
         }
         if (o.Headless && o.Frames == 0) throw new LaunchException("option --headless needs --frames N");
         if (o.Headless && o.Screenshot != null) throw new LaunchException("option --screenshot needs the window, not --headless");
         if (o.Screenshot != null && o.Frames == 0) o.Frames = 120;
         return o;
+    }
+
+    private static Option? Find(string a)
+    {
+        foreach (var o in Options)
+            if (o.Name == a || o.Alias == a) return o;
+        return null;
     }
 
     private static string Dir(string opt, string v)
@@ -143,6 +186,20 @@ public sealed class LaunchOptions
         {
             throw new LaunchException($"settings file {jsonPath}: {FirstSentence(e.Message)}");
         }
+    }
+
+    /// <summary>
+    /// One setting as the command line or a PRISMFALL__ variable gives it, without building the settings (which
+    /// takes a while): a window can wait for this much before it opens. Null when neither gives it.
+    /// </summary>
+    public Func<string, string?> PeekSettings()
+    {
+        const string Prefix = "PRISMFALL__";
+        var environment = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        foreach (System.Collections.DictionaryEntry e in Environment.GetEnvironmentVariables())
+            if (e.Key is string k && k.StartsWith(Prefix, StringComparison.OrdinalIgnoreCase))
+                environment[k[Prefix.Length..].Replace("__", ":", StringComparison.Ordinal)] = e.Value as string;
+        return key => Overrides.TryGetValue(key, out var v) ? v : environment.GetValueOrDefault(key);
     }
 
     /// <summary>

@@ -111,7 +111,7 @@ public static class Answers
             return response.WriteAsJsonAsync(new ErrorAnswer((int)error, message), AnswerJson.Default.ErrorAnswer);
         }
         var code = CodeWord(status);
-        response.Headers[V1.OnlineErrors.Header] = code;
+        response.Headers[OnlineErrors.Header] = code;
         return response.WriteAsJsonAsync(new CodedErrorAnswer(code, Phrase(status).ToLowerInvariant()), AnswerJson.Default.CodedErrorAnswer);
     }
 

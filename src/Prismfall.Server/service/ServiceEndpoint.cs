@@ -8,6 +8,8 @@ namespace Prismfall.Server.Service;
 /// <summary>POST /prismfall/index.php: the form fields "key" (the function) and "value" (its argument).</summary>
 public sealed partial class ServiceEndpoint(
     IAccessStore store,
+    WriteHealth writes,
+    RepeatedLines repeats,
     IOptions<ServiceOptions> service,
     IOptionsMonitor<VersionOptions> versions,
     TimeProvider clock,
@@ -81,7 +83,7 @@ public sealed partial class ServiceEndpoint(
         catch (OptionsValidationException)
         {
             // The file was edited while running and no longer holds a version the game can compare.
-            LogVersionsInvalid();
+            repeats.Write(log, LogLevel.Error, "the Versions settings are invalid; check_version is unavailable until they are mended");
             return Refuse(context, ServiceError.VersionsInvalid);
         }
         if (published is null)
@@ -104,17 +106,19 @@ public sealed partial class ServiceEndpoint(
         catch (Exception e) when (StorageError.IsStorageFailure(e))
         {
             // The exception's text can quote the statement's values; only its kind and code are logged.
-            LogStorageFailed(StorageError.Describe(e));
+            repeats.Write(log, LogLevel.Error, "storage failed: " + StorageError.Describe(e));
+            writes.Failed();
             await Refuse(context, ServiceError.StorageUnavailable);
             return;
         }
+        writes.Succeeded();
         LogAccessRecorded();
         await Answers.WriteOkAsync(context);
     }
 
     private Task Refuse(HttpContext context, ServiceError error)
     {
-        LogRefused(error);
+        repeats.Write(log, LogLevel.Information, "request refused: " + error);
         return Answers.WriteAsync(context, error);
     }
 
@@ -146,12 +150,4 @@ public sealed partial class ServiceEndpoint(
     [LoggerMessage(Level = LogLevel.Debug, Message = "user access recorded")]
     private partial void LogAccessRecorded();
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "request refused: {Error}")]
-    private partial void LogRefused(ServiceError error);
-
-    [LoggerMessage(Level = LogLevel.Error, Message = "the Versions settings are invalid; check_version is unavailable until they are mended")]
-    private partial void LogVersionsInvalid();
-
-    [LoggerMessage(Level = LogLevel.Error, Message = "storage failed: {Failure}")]
-    private partial void LogStorageFailed(string failure);
 }

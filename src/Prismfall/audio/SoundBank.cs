@@ -82,5 +82,6 @@ public static class SoundBank
 /// <summary>Plays a sound of the bank through the platform, where muting is decided.</summary>
 public static class Sfx
 {
-    public static void Play(SoundClip clip, float volume = 1f) => ServiceHub.Audio.Play(clip, volume);
+    /// <summary>Plays an effect at its own volume under the player's effects volume (the master's is the device's).</summary>
+    public static void Play(SoundClip clip, float volume = 1f) => ServiceHub.Audio.Play(clip, volume * State.Preferences.Current.EffectsVolume);
 }

@@ -98,6 +98,21 @@ public sealed class KeyCaps : Behaviour
         Apply();
     }
 
+    /// <summary>Makes the caps again from the buttons' keys, after a binding changed while the scene runs.</summary>
+    public void Rebuild()
+    {
+        var s = GameObject.Scene!;
+        foreach (var c in caps) GameObject.Destroy(c);
+        foreach (var c in padCaps) GameObject.Destroy(c);
+        caps.Clear();
+        padCaps.Clear();
+        faceLetters.Clear();
+        var roots = s.Roots;
+        for (var i = 0; i < roots.Count; i++) AddCaps(s, roots[i]);
+        for (var i = 0; i < roots.Count; i++) Collect(roots[i]);
+        Apply();
+    }
+
     private void Collect(GameObject o)
     {
         if (o.Name == CapName) caps.Add(o);

@@ -42,6 +42,15 @@ public sealed class NoticeBoard : Behaviour
             Input.ConsumeKeys();
             return;
         }
+        if (!FileManagement.ProblemPending && Preferences.DamagedAside is { } aside && !FadeManager.isInTransition && GameObject.Scene is { } at)
+        {
+            // The settings file's damage, told as the save file's is.
+            var st = SettingsTexts.Current;
+            shown = Card(at, st.DamagedTitle, st.DamagedLead, aside, st.DamagedTail, NoticeTexts.For(Exchange.language).Ok, Close);
+            Preferences.DamagedAside = null;
+            Log.Info("notice: " + st.DamagedTitle);
+            return;
+        }
         if (!FileManagement.ProblemPending || FadeManager.isInTransition) return;
         var scene = GameObject.Scene;
         if (scene == null) return;

@@ -86,6 +86,11 @@ public sealed class PauseMenu : Behaviour
         PanelButton(s, group, "pause_restart", new Vector2(-2.2f, -0.55f), 1.45f, new Color32(37, 174, 228, 255), Sprites.IconRestart, "R", Key.PadNorth, texts.Restart);
         PanelButton(s, group, "pause_resume", new Vector2(0, -0.55f), 1.95f, new Color32(116, 194, 92, 255), Sprites.IconPlay, "Esc", Key.PadStart, texts.Resume);
         PanelButton(s, group, "pause_home", new Vector2(2.2f, -0.55f), 1.45f, new Color32(250, 148, 38, 255), Sprites.IconHome, "H", Key.PadWest, texts.Home);
+        // The settings, over this panel: Tab or the pad's Back.
+        var settings = LevelScene.PanelButton(s, group, SettingsButton, new Vector2(2.65f, 2.55f), 0.95f, 0.95f, new Color32(110, 118, 160, 255), Sprites.IconSettings, round: true);
+        settings.Get<Button>()!.KeyCap = "Tab";
+        settings.Get<Button>()!.PadCap = Key.PadBack;
+        settings.Get<Button>()!.AddListener(() => Sfx.Play(SoundBank.Click));
 
         // The 3-2-1 on a dark disc, so it reads over whatever piece stands behind it.
         var digits = s.Create("pause_count", root);
@@ -106,6 +111,19 @@ public sealed class PauseMenu : Behaviour
     }
 
     private const float CornerSize = 0.95f;
+
+    /// <summary>The pause panel's way to the settings.</summary>
+    public const string SettingsButton = "pause_settings";
+
+    /// <summary>The panel's texts again, in the language in force (chosen on the settings screen over it).</summary>
+    public void Retext()
+    {
+        var texts = DeskTexts.Current;
+        if (GameObject.Descendant("pause_title")?.Get<Label>() is { } title) title.Text = texts.Paused;
+        (string Name, string Text)[] captions = [("pause_restart", texts.Restart), ("pause_resume", texts.Resume), ("pause_home", texts.Home)];
+        foreach (var (name, text) in captions)
+            if (GameObject.Descendant(name)?.Child("caption")?.Get<Label>() is { } label) label.Text = text;
+    }
 
     private static void PanelButton(Scene s, GameObject group, string name, Vector2 at, float size, Color32 colour, Sprite icon, string key, Key pad, string caption)
     {
@@ -143,8 +161,10 @@ public sealed class PauseMenu : Behaviour
         cover = s.Find("scene_transition");
         coverPicture = cover?.Get<SpriteRenderer>();
         Listen("pause_resume", Resume);
-        Listen("pause_restart", () => Leave(RestartScene));
-        Listen("pause_home", () => Leave("Menu"));
+        // A game with a score is not thrown away without a word: the question first, and a game left counts.
+        Listen("pause_restart", () => LeaveTo(RestartScene));
+        Listen("pause_home", () => LeaveTo("Menu"));
+        Listen(SettingsButton, () => { if (State == Phase.Paused) SettingsScreen.Instance?.Show(); });
     }
 
     private void Listen(string name, Action act) => GameObject.Descendant(name)?.Get<Button>()?.AddListener(act);
@@ -172,17 +192,20 @@ public sealed class PauseMenu : Behaviour
                 endShownFor = 0;
                 // Someone else's pause (an advertisement over the screen) is left alone, and a fade in progress is let
                 // finish first: the cover lies above the panel and would stand still while the game is paused.
-                if (stopped || Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P) || Input.GetKeyDown(Key.PadStart)) wanted = true;
+                if (stopped || Input.GetKeyDown(Key.Escape) || PauseKey()) wanted = true;
                 if (Engine.Current!.GamePaused) wanted = false;
                 else if (wanted && !FadeManager.isInTransition) Open();
                 break;
             case Phase.Paused:
-                if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P) || Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) Press("pause_resume");
-                else if (Input.GetKeyDown(Key.R) || Input.GetKeyDown(Key.PadNorth)) Press("pause_restart");
-                else if (Input.GetKeyDown(Key.H) || Input.GetKeyDown(Key.PadWest)) Press("pause_home");
+                // The settings or the leaving question over the panel own the keys while they show.
+                if (Covered()) break;
+                if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(KeyBindings.KeyOf(KeyBindings.Pause)) || Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(KeyBindings.KeyOf(KeyBindings.Resume))) Press("pause_resume");
+                else if (Bound(KeyBindings.Restart)) Press("pause_restart");
+                else if (Bound(KeyBindings.Home)) Press("pause_home");
+                else if (Input.GetKeyDown(Key.Tab) || Input.GetKeyDown(Key.PadBack)) Press(SettingsButton);
                 break;
             case Phase.Counting:
-                if (stopped || Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P) || Input.GetKeyDown(Key.PadStart)) Open();
+                if (stopped || Input.GetKeyDown(Key.Escape) || PauseKey()) Open();
                 else Count(Time.UnscaledDeltaTime);
                 break;
             case Phase.Leaving:
@@ -190,6 +213,14 @@ public sealed class PauseMenu : Behaviour
                 break;
         }
     }
+
+    private static bool PauseKey() => Bound(KeyBindings.Pause);
+
+    private static bool Bound(string action) =>
+        Input.GetKeyDown(KeyBindings.KeyOf(action)) || (KeyBindings.PadOf(action) is var pad && pad != Key.None && Input.GetKeyDown(pad));
+
+    /// <summary>Something over the panel (the settings, the question before leaving) owns the keys now.</summary>
+    private static bool Covered() => SettingsScreen.IsOpen || LeaveQuestion.IsOpen;
 
     private void Press(string name) => GameObject.Descendant(name)?.Get<Button>()?.Click();
 
@@ -202,9 +233,15 @@ public sealed class PauseMenu : Behaviour
         var s = GameObject.Scene!;
         string? name = null;
         if (Input.GetKeyDown(Key.Escape)) name = "home_button";
-        else if (Input.GetKeyDown(Key.R) || Input.GetKeyDown(Key.PadNorth)) name = "restart_button";
+        else if (Bound(KeyBindings.Restart)) name = "restart_button";
         else if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) name = s.Find("play_button") != null ? "play_button" : "restart_button";
         if (name != null) s.Find(name)?.Get<Button>()?.Click();
+    }
+
+    /// <summary>Asks for the panel on the next frame, as a pause key does: nothing on an end panel or under someone else's pause.</summary>
+    public void Request()
+    {
+        if (State == Phase.Playing) wanted = true;
     }
 
     /// <summary>Opens the panel and stops game time (again, when a 3-2-1 was running).</summary>
@@ -294,7 +331,14 @@ public sealed class PauseMenu : Behaviour
         }
         // Each number lands a little large and settles.
         var u = Math.Clamp((t - k * CountStep) / 0.2f, 0f, 1f);
-        if (count != null) count.LocalScale = Vec.Uniform(1.35f - 0.35f * u * (2 - u));
+        if (count != null) count.LocalScale = Vec.Uniform(Motion.Settle(1.35f - 0.35f * u * (2 - u)));
+    }
+
+    /// <summary>Leaves for that scene from the panel, once the player said so when a game with a score would be lost.</summary>
+    public void LeaveTo(string scene)
+    {
+        if (State != Phase.Paused) return;
+        LeaveQuestion.LeaveThen(() => Leave(scene));
     }
 
     private void Leave(string scene)
@@ -312,8 +356,8 @@ public sealed class PauseMenu : Behaviour
     {
         t += dt;
         if (coverPicture != null && cover != null && cover.Exists)
-            coverPicture.Color = new Color32(0, 0, 0, (byte)(255 * Math.Clamp(t / LeaveFade, 0f, 1f)));
-        if (t < LeaveFade && coverPicture != null) return;
+            coverPicture.Color = new Color32(0, 0, 0, (byte)(255 * Math.Clamp(t / Motion.Fade(LeaveFade), 0f, 1f)));
+        if (t < Motion.Fade(LeaveFade) && coverPicture != null) return;
         if (State != Phase.Leaving || leavingTo.Length == 0) return;
         Exchange.scene = leavingTo;
         Engine.Current!.Scenes.Load("Scene/" + leavingTo);

@@ -27,20 +27,72 @@ public static class PlayDesk
         {
             var button = s.Find("button" + k.ToString(CultureInfo.InvariantCulture))?.Get<Button>();
             if (button == null) continue;
-            button.KeyCap = LevelControls.KeyName(colourKeys[k - 1]);
-            if (k <= padButtons.Length) button.PadCap = padButtons[k - 1];
             button.AddListener(() => Sfx.Play(SoundBank.Tap));
         }
+        playKeys = colourKeys.Length;
         foreach (var name in PanelButtons)
             s.Find(name)?.Get<Button>()?.AddListener(() => Sfx.Play(SoundBank.Click));
         // The pad as the panels' keys: the right face button goes back (home), the bottom one plays on, the top one restarts.
-        SetCap(s, "restart_button", "R", Key.PadNorth);
-        SetCap(s, "home_button", "Esc", Key.PadEast);
-        SetCap(s, "play_button", "Enter", Key.PadSouth);
+        Caps(s, colourKeys.Length);
 
+        Scenes.SettingsScene.AddOverlay(s);
+        LeaveQuestion.Build(s);
         ColorBlind.AddSymbols(s);
         ColorBlind.AddPictureSymbols(s);
         KeyCaps.Build(s);
+    }
+
+    private static int playKeys;
+
+    /// <summary>
+    /// The caps of the scene's buttons from the bindings in force: the colour buttons of the level (the tutorial plays
+    /// level 1's), the corner's pause, the pause panel's and the game-over panel's. Called again when a binding changes.
+    /// </summary>
+    public static void Caps(Scene s, int buttons)
+    {
+        var level = buttons switch { 4 => 2, 6 => 3, _ => 1 };
+        for (var k = 1; k <= buttons; k++)
+        {
+            var button = s.Find("button" + k.ToString(CultureInfo.InvariantCulture))?.Get<Button>();
+            if (button == null) continue;
+            button.KeyCap = LevelControls.KeyName(KeyBindings.ButtonKey(level, k));
+            button.PadCap = KeyBindings.ButtonPad(level, k);
+            // Level 1's faint letter on the button's face is its key too.
+            if (button.GameObject.Child("key")?.Get<Label>() is { } face) face.Text = button.KeyCap;
+        }
+        SetCap(s, PauseMenu.ButtonName, KeyBindings.CapText(KeyBindings.KeyOf(KeyBindings.Pause)), KeyBindings.PadOf(KeyBindings.Pause));
+        SetCap(s, "pause_restart", KeyBindings.CapText(KeyBindings.KeyOf(KeyBindings.Restart)), KeyBindings.PadOf(KeyBindings.Restart));
+        SetCap(s, "pause_home", KeyBindings.CapText(KeyBindings.KeyOf(KeyBindings.Home)), KeyBindings.PadOf(KeyBindings.Home));
+        SetCap(s, "restart_button", KeyBindings.CapText(KeyBindings.KeyOf(KeyBindings.Restart)), KeyBindings.PadOf(KeyBindings.Restart));
+        SetCap(s, "home_button", "Esc", Key.PadEast);
+        SetCap(s, "play_button", "Enter", Key.PadSouth);
+    }
+
+    /// <summary>
+    /// The texts of a play scene again, after the language changed on the settings screen over its pause panel:
+    /// the pause panel, the level's title and the game-over panel's captions (the reason is written at game over).
+    /// </summary>
+    public static void Retext(Scene s)
+    {
+        PauseMenu.Instance?.Retext();
+        var t = State.Exchange.language;
+        if (s.Find("level_title")?.Get<Label>() is { } title && GameClass.level > 0) title.Text = t[6] + GameClass.level.ToString(CultureInfo.InvariantCulture);
+        (string Name, int Slot)[] captions = [("share_button", 12), ("best_side", 15), ("reward_side", 16)];
+        foreach (var (name, slot) in captions)
+            if (s.Find(name)?.Child("Text")?.Get<Label>() is { } label) label.Text = t[slot];
+        if (s.Name == "Tutorial")
+        {
+            if (s.Find("play_button")?.Child("Text")?.Get<Label>() is { } play) play.Text = t[0];
+            if (s.Find("game_over")?.Child("Text")?.Get<Label>() is { } done) done.Text = t[11];
+        }
+    }
+
+    /// <summary>The caps of the running play scene again, after a binding changed.</summary>
+    public static void RefreshCaps(Scene s)
+    {
+        if (KeyCaps.Instance is not { } caps || caps.GameObject.Scene != s) return;
+        Caps(s, playKeys);
+        caps.Rebuild();
     }
 
     private static void SetCap(Scene s, string name, string key, Key pad)

@@ -7,7 +7,9 @@ namespace Prismfall.Desktop;
 
 /// <summary>
 /// The desktop's share sheet, drawn over the running scene: the screenshot, the subject and the text, and
-/// three choices: copy the text to the clipboard, open the picture with the system's opener, close.
+/// three choices: copy the text to the clipboard, open the picture with the system's opener, close. A share with
+/// no file (the invitation) shows the game's logo instead and has no picture to open. Game time stands still
+/// while it shows: opened over a running level, it would otherwise let the game end underneath.
 /// </summary>
 public sealed class SharePanel : IShareSheet
 {
@@ -34,6 +36,9 @@ public sealed class SharePanel : IShareSheet
         var root = scene.CreateRoot(RootName);
         root.Layer = Layer;
         var keys = root.Add<SharePanelKeys>();
+        var engine = Engine.Current!;
+        keys.PausedBefore = engine.GamePaused;
+        engine.GamePaused = true;
         // A failure of an earlier opening is not this panel's to tell.
         while (ServiceHub.UrlOpener.TakeLateFailure()) { }
 
@@ -51,7 +56,16 @@ public sealed class SharePanel : IShareSheet
         title.Add(new Label { Text = subject, FontSize = 70, Width = 7.4f });
 
         var preview = picture == null ? null : Preview(picture);
-        if (preview != null)
+        if (preview == null)
+        {
+            var logo = Sprites.Logo;
+            const float w = 6.4f;
+            var h = w * logo.Height / logo.Width;
+            var art = scene.Create("share_logo", root);
+            art.LocalPosition = new Vector3(0, 3.0f, 0);
+            art.Add(new SpriteRenderer { Sprite = logo, Width = w, Height = h });
+        }
+        else
         {
             const float h = 6.2f;
             var w = h * preview.Width / preview.Height;
@@ -75,12 +89,14 @@ public sealed class SharePanel : IShareSheet
             Engine.Current?.Host.SetClipboard(text);
             caption.Text = words.TextCopied;
         });
-        Choice(scene, root, "share_open", words.OpenImage, -4.0f, Open, caption =>
-        {
-            if (ServiceHub.UrlOpener.Open(filePath)) keys.Watch(caption, words);
-            else caption.Text = words.CannotOpen;
-        });
-        Choice(scene, root, "share_close", words.Close, -5.25f, Close, _ => Dismiss(root));
+        var hasFile = filePath.Length > 0;
+        if (hasFile)
+            Choice(scene, root, "share_open", words.OpenImage, -4.0f, Open, caption =>
+            {
+                if (ServiceHub.UrlOpener.Open(filePath)) keys.Watch(caption, words);
+                else caption.Text = words.CannotOpen;
+            });
+        Choice(scene, root, "share_close", words.Close, hasFile ? -5.25f : -4.0f, Close, _ => Dismiss(root));
     }
 
     /// <summary>Removes the panel and lets the host drop the picture.</summary>
@@ -88,7 +104,15 @@ public sealed class SharePanel : IShareSheet
     {
         if (root == null || !root.Exists) return;
         var shot = root.Child("share_image")?.Get<SpriteRenderer>()?.Sprite;
+        var pausedBefore = root.Get<SharePanelKeys>()?.PausedBefore ?? false;
+        var scene = root.Scene;
         GameObject.Destroy(root);
+        if (Engine.Current is { } engine && scene != null && engine.Scenes.Active == scene)
+        {
+            engine.GamePaused = pausedBefore;
+            // Back to a level that was running: its pause panel, so play goes on with the 3-2-1, not at once.
+            if (!pausedBefore && PauseMenu.Instance is { } pause && pause.GameObject.Scene == scene) pause.Request();
+        }
         if (shot != null && Engine.Current?.Host is WindowHost window) window.Forget(shot);
     }
 
@@ -192,6 +216,12 @@ internal sealed class SharePanelKeys : Behaviour
     private Label? caption;
     private DeskTexts? words;
     private float waited = -1;
+
+    /// <summary>Whether game time stood still already when the panel opened; closing it restores that.</summary>
+    public bool PausedBefore { get; set; }
+
+    // The panel stops game time itself, and still has to answer its keys.
+    public override bool RunsWhilePaused => true;
 
     public void Watch(Label openCaption, DeskTexts texts)
     {

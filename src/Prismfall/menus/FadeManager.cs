@@ -88,9 +88,10 @@ public sealed class FadeManager : Behaviour
     /// <summary>The new scene's controller reports its arrival: the cover fades out, then shrinks away.</summary>
     public static void SceneIsLoaded()
     {
-        Fade(false, 1f);
+        var seconds = Desktop.Motion.Fade(1f);
+        Fade(false, seconds);
         var host = Instance;
-        if (host != null && GameObject.Alive(host.GameObject)) host.StartRoutine(DeactivateTransitionImage(1f));
+        if (host != null && GameObject.Alive(host.GameObject)) host.StartRoutine(DeactivateTransitionImage(seconds));
     }
 
     /// <summary>Starts a fade towards black (showing) or transparent; a running fade is replaced.</summary>
@@ -106,7 +107,7 @@ public sealed class FadeManager : Behaviour
     {
         var op = Engine.Current!.Scenes.LoadAsync("Scene/" + scene);
         op.AllowActivation = false;
-        Fade(true, 0.5f);
+        Fade(true, Desktop.Motion.Fade(0.5f));
         Log.Info("scene: " + scene);
         while (true)
         {

@@ -39,7 +39,8 @@ internal sealed class KeyboardFocus
             view = names;
             index = 0;
         }
-        Focused = Settle();
+        // During a slide a button of the coming view may not show yet: the focus waits for it instead of moving on.
+        Focused = Settle(keep: live);
 
         if (live && Focused != null)
         {
@@ -63,7 +64,7 @@ internal sealed class KeyboardFocus
         Input.KeyTap(new Vector2(at.X, at.Y));
     }
 
-    private GameObject? Settle()
+    private GameObject? Settle(bool keep)
     {
         if (view.Length == 0) return null;
         if (index >= view.Length) index = 0;
@@ -72,7 +73,7 @@ internal sealed class KeyboardFocus
             var i = (index + k) % view.Length;
             if (Usable(view[i]) is { } o)
             {
-                index = i;
+                if (keep) index = i;
                 return o;
             }
         }
@@ -116,7 +117,7 @@ internal sealed class KeyboardFocus
         if (ringOn != target) Fit(target);
         ring.LocalScale = Vector3.One;
         // A slow breath, so that the eye finds the ring without it shouting.
-        var a = 0.9f + 0.1f * MathF.Sin((float)Time.Now * 3.5f);
+        var a = Desktop.Motion.Reduced ? 1f : 0.9f + 0.1f * MathF.Sin((float)Time.Now * 3.5f);
         ringSprite!.Color = new Color32(255, 255, 255, (byte)(255 * a));
     }
 

@@ -37,7 +37,8 @@ internal static class Links
         }
         catch (Exception e)
         {
-            Log.Error("exception: " + e.Message);
+            // A desktop that cannot be asked is no fault of the player's: the log file keeps the line, the terminal does not.
+            Log.Info("exception: " + e.Message);
             return false;
         }
         Log.Info(" ********LaunchOtherApp ");
@@ -48,7 +49,7 @@ internal static class Links
         }
         catch (Exception e)
         {
-            Log.Error("exception" + e.Message);
+            Log.Info("exception" + e.Message);
             return false;
         }
     }
@@ -84,7 +85,8 @@ internal static class Links
     public static void Open(string address)
     {
         if (ServiceHub.UrlOpener.Open(address)) return;
-        Log.Error("link not opened");
+        // The opener has said why, in the one warning the terminal gets.
+        Log.Info("link not opened");
         NotOpened();
     }
 

@@ -23,6 +23,11 @@ public partial class MainMenu
     private readonly Dictionary<GameObject, int> moveTickets = new();
     private readonly Dictionary<GameObject, int> scaleTickets = new();
 
+    // The card's own buttons: they take no taps until the opening slide has ended, so until then they are not
+    // shown either; a card that showed them would look ready while it drops their clicks.
+    internal static readonly string[] CardButtons = ["play_button", "left_arrow", "right_arrow"];
+    internal const float CardButtonsGrow = 0.15f;
+
     /// <summary>Puts the carousel on the highest open level.</summary>
     internal void PrepareLevels()
     {
@@ -110,6 +115,7 @@ public partial class MainMenu
     private void OpenCarousel()
     {
         buttons_enabled = false;
+        foreach (var name in CardButtons) SetScale(name, Vector3.Zero);
         for (var i = 0; i < buttons_name.Length; i++)
             if (Find(buttons_name[i]) is { } b) StartRoutine(Mover(b, new Vector3(-6, b.LocalPosition.Y, 0), 0.1f * i));
         if (Find("levels") is { } levels) StartRoutine(Mover(levels, new Vector3(0, levels.LocalPosition.Y, 0), 0.4f));
@@ -176,6 +182,14 @@ public partial class MainMenu
         else yield break;
         yield return Wait.Seconds(0.35f);
         buttons_enabled = true;
+        if (code != 1) yield break;
+        // Shown, and so tappable, in this very frame; the grow to full size only smooths it.
+        foreach (var name in CardButtons)
+        {
+            if (Find(name) is not { } button) continue;
+            button.LocalScale = Vec.Uniform(0.6f);
+            StartRoutine(Scaler(button, Vector3.One, 0, CardButtonsGrow, 0));
+        }
     }
 
     private static int Claim(Dictionary<GameObject, int> tickets, GameObject obj)

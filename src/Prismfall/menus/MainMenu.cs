@@ -28,7 +28,7 @@ public partial class MainMenu
 
     // The desktop's keyboard: what each view lets it walk, in the order the keys go (the focus starts on the first).
     internal static readonly string[] HomeKeys =
-        ["level_button", "achievements_button", "leaderboard_button", "tutorial_button", "facebook", "twitter", "instagram", "info_button"];
+        ["level_button", "achievements_button", "leaderboard_button", "tutorial_button", "facebook", "twitter", "instagram", "games_button", "settings_button", "info_button"];
     internal static readonly string[] LevelKeys = ["play_button", "info_button", "left_arrow", "right_arrow"];
     internal static readonly string[] ConsentKeys = ["policy_accept_it", "policy_accept_en", "allow_it", "allow_en", "not_allow_it", "not_allow_en"];
     internal static readonly string[] UpdateKeys = ["download_it", "download_en", "not_download_it", "not_download_en"];
@@ -67,7 +67,8 @@ public partial class MainMenu
         }
         ServiceHub.Audio.Muted = !Exchange.game_audio;
 
-        Time.TargetFrameRate = 60;
+        // The volume, the frame cap (the display's rate unless the player chose otherwise) and the language.
+        Desktop.PlayerSettings.Apply();
         if (Exchange.check_version) WebServer.BuildRequest("check_version", "android", WebServer.VersionCheck);
     }
 
@@ -80,7 +81,7 @@ public partial class MainMenu
 
     protected override void SceneStart()
     {
-        Exchange.language = TextTable(Application.SystemLanguage);
+        Desktop.PlayerSettings.ApplyLanguage();
         SetUpConsent();
         FadeManager.SceneIsLoaded();
 
@@ -216,6 +217,8 @@ public partial class MainMenu
                 else CloseCarousel();
                 break;
             case "tutorial_button": FadeManager.LoadScene("Tutorial"); break;
+            case "settings_button": FadeManager.LoadScene("Settings"); break;
+            case "games_button": FadeManager.LoadScene("Games"); break;
             case "leaderboard_button": Login.showLeaderboardUI = true; break;
             case "achievements_button": Login.showAchievementsUI = true; break;
             case "google_message": Login.message_clicked = true; break;

@@ -58,6 +58,10 @@ public sealed partial class GameClass
         try { GameOverReason.Show(reward); }
         catch (Exception e) { ReportFailed("reason", e); }
 
+        // The player's own record of games (the games screen), beside the save.
+        try { GameHistory.Record(level, score, GameOverReason.Ended, DateTime.UtcNow); }
+        catch (Exception e) { ReportFailed("games record", e); }
+
         // The save's own disk failures are handled inside; anything else still leaves the panel to show.
         try { FileManagement.SaveData(); }
         catch (Exception e) { ReportFailed("save", e); }

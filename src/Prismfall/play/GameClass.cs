@@ -212,7 +212,7 @@ public sealed partial class GameClass : Behaviour
             if (!game_started && mine.CountdownNumber >= 0)
             {
                 var text = Find("countdown_text")?.Get<Label>();
-                if (text != null) text.FontSize = mine.CountdownSize;
+                if (text != null) text.FontSize = Desktop.Motion.Grow(mine.CountdownSize, Pace.CountdownSize);
             }
             if (mine.Ended) yield break;
             yield return null;

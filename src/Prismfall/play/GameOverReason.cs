@@ -13,7 +13,7 @@ namespace Prismfall.Play;
 /// </summary>
 public static class GameOverReason
 {
-    public enum Cause { None, WrongColour, LetPass, TooLate }
+    public enum Cause { None, WrongColour, LetPass, TooLate, Left }
 
     public static Cause cause;
     /// <summary>Palette indices (0 to 5) of the button pressed and of the one due; -1 when not known.</summary>
@@ -30,6 +30,16 @@ public static class GameOverReason
         pressed = due = -1;
         arrow = false;
         code = 0;
+    }
+
+    /// <summary>How the game ended, as the games record keeps it: "left", "late" (a piece reached the foot) or "wrong".</summary>
+    public static string Ended => cause switch { Cause.Left => "left", Cause.TooLate => "late", _ => "wrong" };
+
+    /// <summary>Notes that the player left the game.</summary>
+    public static void Leave()
+    {
+        ResetState();
+        cause = Cause.Left;
     }
 
     /// <summary>Notes the wrong answer of button (0 = left alone) on the piece with that code.</summary>
@@ -69,6 +79,7 @@ public static class GameOverReason
             Cause.WrongColour => string.Format(CultureInfo.InvariantCulture, t.Pressed, Name(pressed)) + ",\n" + wanted,
             Cause.TooLate => t.TooLate + ",\n" + wanted,
             Cause.LetPass => t.LetPass,
+            Cause.Left => Desktop.SettingsTexts.Current.LeftGame,
             _ => "",
         };
     }
@@ -132,6 +143,8 @@ public static class GameOverReason
     {
         var ring = piece.Child("mark")?.Get<SpriteRenderer>();
         var baseAlpha = ring?.Color.A ?? 0;
+        // Under reduced motion the piece and its ring stand still, the ring fully drawn.
+        if (Desktop.Motion.Reduced) yield break;
         for (var t = 0f; t < PulseSeconds; t += Time.DeltaTime)
         {
             if (!GameObject.Alive(piece)) yield break;

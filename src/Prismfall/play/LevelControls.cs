@@ -36,7 +36,7 @@ internal static class LevelControls
     private static readonly Key[] TwoButtonSpares = [Key.PadWest, Key.PadRight];
 
     /// <summary>The letter a key cap shows.</summary>
-    public static string KeyName(Key k) => k.ToString();
+    public static string KeyName(Key k) => Desktop.KeyBindings.CapText(k);
 
     /// <summary>
     /// The button whose letter or number went down in this frame, 0 for none. Several in one frame count as the
@@ -44,14 +44,22 @@ internal static class LevelControls
     /// </summary>
     public static int KeyDown(int level)
     {
-        var letters = Letters[level - 1];
-        var pad = PadButtons[level - 1];
-        for (var k = 0; k < letters.Length; k++)
+        var n = Letters[level - 1].Length;
+        for (var k = 0; k < n; k++)
         {
-            if (Input.GetKeyDown(letters[k]) || Input.GetKeyDown(Digits[k]) || Input.GetKeyDown(pad[k])) return k + 1;
-            if (letters.Length == 2 && Input.GetKeyDown(TwoButtonSpares[k])) return k + 1;
+            // The bindings in force (the defaults above unless the player changed them); the digits always press by number.
+            if (Input.GetKeyDown(Desktop.KeyBindings.ButtonKey(level, k + 1)) || Input.GetKeyDown(Digits[k]) || Input.GetKeyDown(Desktop.KeyBindings.ButtonPad(level, k + 1))) return k + 1;
+            if (n == 2 && Input.GetKeyDown(TwoButtonSpares[k]) && !PadBound(level, TwoButtonSpares[k])) return k + 1;
         }
         return 0;
+    }
+
+    // A spare the player bound to one of the buttons answers for that button only.
+    private static bool PadBound(int level, Key pad)
+    {
+        for (var k = 1; k <= Letters[level - 1].Length; k++)
+            if (Desktop.KeyBindings.ButtonPad(level, k) == pad) return true;
+        return false;
     }
 
     /// <summary>A key works the on-screen button itself: its own listeners run, and it dips as under the pointer.</summary>

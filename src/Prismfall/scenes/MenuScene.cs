@@ -40,6 +40,15 @@ public static class MenuScene
         home.LocalScale = Vector3.Zero;
         home.Add(new SpriteRenderer { Sprite = Sprites.IconHome, Width = 0.62f / 0.28f, Height = 0.62f / 0.28f });
 
+        // The settings, at the corner opposite the info button.
+        var settings = RoundButton(s, null, "settings_button", new Vector2(-3.45f, 7.05f), 1.2f, Slate, Sprites.IconSettings);
+        settings.Layer = Layers.Ui;
+        settings.Add<Click>();
+        // The player's own games beside it.
+        var games = RoundButton(s, null, "games_button", new Vector2(-2.05f, 7.05f), 1.2f, Blue, Sprites.IconGames);
+        games.Layer = Layers.Ui;
+        games.Add<Click>();
+
         var slide = s.CreateRoot("slide");
         slide.Layer = Layers.Ui;
         slide.LocalScale = new Vector3(SlideScale, SlideScale, 1);

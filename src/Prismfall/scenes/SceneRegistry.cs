@@ -13,6 +13,8 @@ public static class SceneRegistry
         Add(scenes, withServices, "Scene/Demo", DemoScene.Build);
         Add(scenes, withServices, "Scene/Menu", MenuScene.Build, signIn: true);
         Add(scenes, withServices, "Scene/Info", InfoScene.Build, signIn: true);
+        Add(scenes, withServices, "Scene/Settings", SettingsScene.Build, signIn: true);
+        Add(scenes, withServices, "Scene/Games", GamesScene.Build);
         Add(scenes, withServices, "Scene/Prototype", PrototypeScene.Build);
         Add(scenes, withServices, "Scene/Level1", s => LevelScene.Build(s, 1), signIn: true, ads: true);
         Add(scenes, withServices, "Scene/Level2", s => LevelScene.Build(s, 2), signIn: true, ads: true);

@@ -78,6 +78,14 @@ public sealed partial class Tutorial
         const float duration = 1;
         while (true)
         {
+            // Reduced motion: the arrow stands at the top of its way, pointing, its tap marker full size.
+            if (Desktop.Motion.Reduced)
+            {
+                obj.LocalPosition = end1;
+                if (obj.LocalScale != Vector3.Zero) tap.LocalScale = Vec.Uniform(GuideScale);
+                yield return null;
+                continue;
+            }
             if (Vec.Same(obj.LocalPosition, end) || Vec.Same(obj.LocalScale, scale))
             {
                 obj.LocalPosition = end;

@@ -202,7 +202,7 @@ public sealed partial class Tutorial : Behaviour
             else
             {
                 yield return null;
-                if (text != null) text.FontSize = size;
+                if (text != null) text.FontSize = Desktop.Motion.Grow(size, 200);
             }
         }
         if (text != null) text.Text = "";

@@ -107,6 +107,27 @@ public sealed class LocalGameServiceSignInTests : TempDirTest
     }
 
     [Theory]
+    [InlineData("\u2800Zoe\u3000", "Zoe")]
+    [InlineData("Zoe\u200B\u2800Lee", "Zoe Lee")]
+    [InlineData("\U0001F468\u200D\U0001F469\u200D\U0001F467 Mia", "\U0001F468\u200D\U0001F469\u200D\U0001F467 Mia")]
+    [InlineData("\u3164\u115F\u2800", LocalGameService.DefaultPlayerName)]
+    [InlineData("e\u0301\u0301\u0301\u0301\u0301\u0301", LocalGameService.DefaultPlayerName)]
+    public void The_form_keeps_a_name_as_the_servers_rule_does(string typed, string kept)
+    {
+        var s = NewService(email: false);
+        SignIn(s);
+        Host.Frame();
+        Host.Type(typed);
+        Host.Frame();
+        Host.Press(Key.Enter);
+        Host.Frame();
+        Host.Frame();
+
+        Assert.Equal(kept, s.PlayerName);
+        Assert.True(Prismfall.Rules.PlayerName.TryNormalize(s.PlayerName, out var server) && server == kept);
+    }
+
+    [Theory]
     [InlineData("GameService:SignInFails")]
     [InlineData("GameService:Offline")]
     public void A_refused_sign_in_fails_in_a_later_frame_without_asking(string setting)

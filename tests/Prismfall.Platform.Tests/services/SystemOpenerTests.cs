@@ -71,4 +71,22 @@ public class SystemOpenerTests
         var failing = new SystemOpener(() => "/usr/bin/xdg-open", _ => throw new System.ComponentModel.Win32Exception(2));
         Assert.False(failing.Open("https://example.org/"));
     }
+
+    [Theory]
+    [InlineData("/tmp/2026-01-01-120000.png", true)]
+    [InlineData("/tmp/SHOT.PNG", true)]
+    [InlineData("https://example.org/a.exe", true)]
+    [InlineData("fb://page/123456", true)]
+    [InlineData("/tmp/game.exe", false)]
+    [InlineData("/tmp/run.bat", false)]
+    [InlineData("/tmp/run.cmd", false)]
+    [InlineData("/tmp/link.lnk", false)]
+    [InlineData("/tmp/page.url", false)]
+    [InlineData("/tmp/picture.png.scr", false)]
+    [InlineData("/tmp/no-extension", false)]
+    public void The_Windows_shell_opens_links_and_pictures_but_never_a_program(string target, bool opens)
+    {
+        // The shell opens a file by its type, so the type decides whether a file would show or run.
+        Assert.Equal(opens, SystemOpener.ShellMayOpen(target));
+    }
 }

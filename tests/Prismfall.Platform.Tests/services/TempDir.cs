@@ -16,8 +16,12 @@ public abstract class TempDirTest : IDisposable
 
     protected List<string> Logged { get; } = new();
 
+    /// <summary>What a test holds besides its folder (a server), let go before the folder goes.</summary>
+    protected virtual void Release() { }
+
     public void Dispose()
     {
+        Release();
         Log.Capture = null;
         Settings.UseValues([]);
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }

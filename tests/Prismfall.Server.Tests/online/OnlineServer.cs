@@ -142,10 +142,16 @@ public sealed class OnlineServer : IAsyncDisposable
         }.Play(out _));
     }
 
-    /// <summary>A post with its record, played by a player at human speed to that score; the game's own duration when one is given.</summary>
-    public Task<HttpResponseMessage> PostScoreAsync(TestPlayer player, int score, string? id = null, string? board = null, long? durationMs = null, string? record = null) =>
-        SendAsync(HttpMethod.Post, $"/v1/boards/{board ?? Board1}/scores",
-            $$"""{"id":"{{id ?? Guid.NewGuid().ToString()}}","score":{{score}},{{(durationMs is { } d ? $"\"duration_ms\":{d}," : "")}}"record":"{{record ?? RecordOf(Catalogue.FindBoard(board ?? Board1)?.Level ?? 1, score)}}"}""", player.Bearer);
+    /// <summary>The length a record's game lasted, as the game counts it.</summary>
+    public static long DurationOf(string record) => Prismfall.Rules.RunRecord.Read(Convert.FromBase64String(record)).DurationMs;
+
+    /// <summary>A post with its record, played by a player at human speed to that score; the record's own duration unless another is claimed.</summary>
+    public Task<HttpResponseMessage> PostScoreAsync(TestPlayer player, int score, string? id = null, string? board = null, long? durationMs = null, string? record = null)
+    {
+        record ??= RecordOf(Catalogue.FindBoard(board ?? Board1)?.Level ?? 1, score);
+        return SendAsync(HttpMethod.Post, $"/v1/boards/{board ?? Board1}/scores",
+            $$"""{"id":"{{id ?? Guid.NewGuid().ToString()}}","score":{{score}},"duration_ms":{{durationMs ?? DurationOf(record)}},"record":"{{record}}"}""", player.Bearer);
+    }
 
     public async Task<JsonElement> BoardAsync(string span = "all", TestPlayer? player = null, int limit = 10, int around = 0, string? board = null)
     {
@@ -154,12 +160,28 @@ public sealed class OnlineServer : IAsyncDisposable
         return await response.JsonAsync();
     }
 
+    private string OnlineFile
+    {
+        get
+        {
+            var storage = new Prismfall.Server.Storage.StorageOptions { DataDirectory = Path.Combine(data.Path, "data") };
+            return storage.SqlitePath(storage.OnlineSqliteFile, data.Path);
+        }
+    }
+
+    /// <summary>The SQLite files of the online service: the database and whatever journal lies beside it.</summary>
+    public IEnumerable<string> DatabaseFiles()
+    {
+        var file = OnlineFile;
+        return Directory.GetFiles(Path.GetDirectoryName(file)!, Path.GetFileName(file) + "*");
+    }
+
     /// <summary>Runs SQL straight on the database, as an operator would (to inspect it, or to break it).</summary>
     public async Task<List<object[]>> QueryAsync(string sql)
     {
         await using DbConnection connection = Backend == Backend.Postgres
             ? new NpgsqlConnection(postgres)
-            : new SqliteConnection("Data Source=" + OnlineSetup.SqlitePath(new StorageOptions { DataDirectory = Path.Combine(data.Path, "data") }, new OnlineStorageOptions(), data.Path));
+            : new SqliteConnection("Data Source=" + OnlineFile);
         await connection.OpenAsync();
         await using var command = connection.CreateCommand();
         command.CommandText = sql;
@@ -174,10 +196,13 @@ public sealed class OnlineServer : IAsyncDisposable
         return rows;
     }
 
-    /// <summary>Every count of players at a score is the number of bests at that score, and no count is left over.</summary>
+    /// <summary>
+    /// Every count of players at a score is the number of bests at that score, and no count is left over, not even
+    /// a zero (zeros would pile up as players move from score to score).
+    /// </summary>
     public async Task AssertCountsExactAsync()
     {
-        var counted = await QueryAsync("SELECT board, span, period, score, players FROM score_counts WHERE players <> 0 ORDER BY board, span, period, score;");
+        var counted = await QueryAsync("SELECT board, span, period, score, players FROM score_counts ORDER BY board, span, period, score;");
         var actual = await QueryAsync("SELECT board, span, period, score, COUNT(*) FROM bests GROUP BY board, span, period, score ORDER BY board, span, period, score;");
         static string Show(List<object[]> rows) => string.Join("; ", rows.Select(r => string.Join(",", r.Select(Convert.ToInt64))));
         Assert.Equal(Show(actual), Show(counted));

@@ -2,6 +2,7 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using Prismfall.Rules;
+using Prismfall.Server.Service;
 
 namespace Prismfall.Server.Tests.Online;
 
@@ -51,8 +52,32 @@ public sealed class OnlineServiceTests
         // Bob's run unlocked "play a game" for Bob alone; Anna's 25 points went with her.
         Assert.Equal(1, achievements.GetProperty("achievements")[0].GetProperty("share").GetDouble());
         Assert.Equal(1, achievements.GetProperty("achievements")[2].GetProperty("holders").GetInt64());
-        Assert.Empty(await server.QueryAsync($"SELECT 1 FROM bests WHERE player = '{anna.Id}' UNION ALL SELECT 1 FROM unlocks WHERE player = '{anna.Id}' UNION ALL SELECT 1 FROM score_posts WHERE player = '{anna.Id}' UNION ALL SELECT 1 FROM runs WHERE player = '{anna.Id}' UNION ALL SELECT 1 FROM record_hashes WHERE player = '{anna.Id}';"));
+        Assert.Empty(await server.QueryAsync($"SELECT 1 FROM bests WHERE player = '{anna.Id}' UNION ALL SELECT 1 FROM unlocks WHERE player = '{anna.Id}' UNION ALL SELECT 1 FROM score_posts WHERE player = '{anna.Id}' UNION ALL SELECT 1 FROM runs WHERE player = '{anna.Id}';"));
         await server.AssertCountsExactAsync();
+    }
+
+    [Fact]
+    public async Task An_erased_name_is_in_no_file_of_the_sqlite_database()
+    {
+        await using var server = await OnlineServer.StartAsync(Backend.Sqlite);
+        const string Name = "Quokkafrisbee";
+        var doomed = await server.CreatePlayerAsync(Name);
+        var bob = await server.CreatePlayerAsync("Bob");
+        await (await server.PostScoreAsync(doomed, 40)).OkAsync();
+        await (await server.PostScoreAsync(bob, 30)).OkAsync();
+        Assert.Contains(server.DatabaseFiles(), f => Contains(f, Name));
+
+        Assert.Equal(HttpStatusCode.NoContent, (await server.SendAsync(HttpMethod.Delete, "/v1/players/me", bearer: doomed.Bearer)).StatusCode);
+
+        Assert.All(server.DatabaseFiles(), f => Assert.False(Contains(f, Name), f));
+        Assert.Equal(1, (await server.BoardAsync()).GetProperty("total").GetInt64());
+        static bool Contains(string file, string text)
+        {
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var copy = new MemoryStream();
+            stream.CopyTo(copy);
+            return copy.ToArray().AsSpan().IndexOf(Encoding.UTF8.GetBytes(text)) >= 0;
+        }
     }
 
     [Theory]
@@ -145,6 +170,60 @@ public sealed class OnlineServiceTests
         var post = await (await server.PostScoreAsync(players[6], 40)).OkAsync();
         Assert.Equal(2, post.Rank("all"));
         await server.AssertCountsExactAsync();
+    }
+
+    [Theory]
+    [InlineData(Backend.Sqlite)]
+    [PostgresData]
+    public async Task Players_who_keep_beating_their_best_leave_no_count_behind_and_rank_exactly(Backend backend)
+    {
+        await using var server = await OnlineServer.StartAsync(backend);
+        var players = new List<TestPlayer>();
+        for (var i = 0; i < 6; i++)
+            players.Add(await server.CreatePlayerAsync("r" + i));
+        // Rising scores, two players on each final score; earlier bests rank first among equals.
+        static int Final(int i) => 100 - i / 2 * 10;
+        for (var step = 1; step <= 10; step++)
+            for (var i = 0; i < players.Count; i++)
+            {
+                await (await server.PostScoreAsync(players[i], Final(i) * step / 10)).OkAsync();
+                server.Clock.Now += TimeSpan.FromSeconds(1);
+            }
+
+        var board = await server.BoardAsync(player: players[3], limit: 3, around: 2);
+
+        Assert.Equal(6, board.GetProperty("total").GetInt64());
+        Assert.Equal([1L, 1, 3], board.GetProperty("top").EnumerateArray().Select(e => e.GetProperty("rank").GetInt64()));
+        Assert.Equal((3L, 90L), (board.GetProperty("me").GetProperty("rank").GetInt64(), board.GetProperty("me").GetProperty("score").GetInt64()));
+        var around = board.GetProperty("around").EnumerateArray().ToList();
+        Assert.Equal(players.Skip(1).Take(5).Select(p => p.Id), around.Select(e => e.GetProperty("player").GetString()));
+        Assert.Equal([1L, 3, 3, 5, 5], around.Select(e => e.GetProperty("rank").GetInt64()));
+        await server.AssertCountsExactAsync();
+    }
+
+    [Fact]
+    public async Task Counts_at_zero_left_by_an_older_server_are_removed_at_start()
+    {
+        using var folder = new TempDirectory();
+        var path = Path.Combine(folder.Path, "online.db");
+        await using (var file = new Prismfall.Server.Storage.SqliteDatabase(path))
+            await new Prismfall.Server.Storage.Online.SqlGameStore(file).InitializeAsync(default);
+        await using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False"))
+        {
+            await connection.OpenAsync();
+            await using var command = connection.CreateCommand();
+            command.CommandText = "INSERT INTO score_counts VALUES (1, 0, 0, 7, 0), (1, 0, 0, 8, 2);";
+            await command.ExecuteNonQueryAsync();
+        }
+
+        await using (var file = new Prismfall.Server.Storage.SqliteDatabase(path))
+            await new Prismfall.Server.Storage.Online.SqlGameStore(file).InitializeAsync(default);
+
+        await using var check = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False");
+        await check.OpenAsync();
+        await using var count = check.CreateCommand();
+        count.CommandText = "SELECT group_concat(score) FROM score_counts;";
+        Assert.Equal("8", await count.ExecuteScalarAsync());
     }
 
     [Theory]
@@ -248,9 +327,10 @@ public sealed class OnlineServiceTests
         { "POST", "/v1/boards/B/scores", $$"""{"id":"{{ValidId}}","score":99999999999,"duration_ms":600000}""", "application/json", true, 422, "implausible_score" },
         { "POST", "/v1/boards/B/scores", $$"""{"id":"{{ValidId}}","score":5.5,"duration_ms":600000}""", "application/json", true, 400, "invalid_body" },
         { "POST", "/v1/boards/B/scores", $$"""{"id":"{{ValidId}}","score":"5","duration_ms":600000}""", "application/json", true, 400, "invalid_body" },
-        { "POST", "/v1/boards/B/scores", $$"""{"id":"{{ValidId}}","score":5}""", "application/json", true, 422, "record_missing" },
-        { "POST", "/v1/boards/B/scores", $$"""{"id":"{{ValidId}}","score":5,"record":"not base64!"}""", "application/json", true, 422, "record_damaged" },
-        { "POST", "/v1/boards/B/scores", $$"""{"id":"{{ValidId}}","score":5,"record":"UEZS"}""", "application/json", true, 422, "record_truncated" },
+        { "POST", "/v1/boards/B/scores", $$"""{"id":"{{ValidId}}","score":5}""", "application/json", true, 400, "invalid_body" },
+        { "POST", "/v1/boards/B/scores", $$"""{"id":"{{ValidId}}","score":5,"duration_ms":20000}""", "application/json", true, 422, "record_missing" },
+        { "POST", "/v1/boards/B/scores", $$"""{"id":"{{ValidId}}","score":5,"duration_ms":20000,"record":"not base64!"}""", "application/json", true, 422, "record_damaged" },
+        { "POST", "/v1/boards/B/scores", $$"""{"id":"{{ValidId}}","score":5,"duration_ms":20000,"record":"UEZS"}""", "application/json", true, 422, "record_truncated" },
         { "POST", "/v1/boards/B/scores", $$"""{"id":"{{ValidId}}","score":5,"duration_ms":600000,"level":3}""", "application/json", true, 400, "invalid_body" },
         { "POST", "/v1/boards/B/scores", $$"""{"id":"{{ValidId}}","score":5,"duration_ms":600000}""", "application/json", false, 401, "unauthorized" },
         { "POST", "/v1/boards/X/scores", $$"""{"id":"{{ValidId}}","score":5,"duration_ms":600000}""", "application/json", true, 404, "not_found" },
@@ -294,6 +374,42 @@ public sealed class OnlineServiceTests
         Assert.Equal("Anna", (await (await server.SendAsync(HttpMethod.Get, "/v1/players/me", bearer: anna.Bearer)).OkAsync()).GetProperty("name").GetString());
         Assert.Single(await server.QueryAsync("SELECT 1 FROM players;"));
         Assert.Empty(await server.QueryAsync("SELECT 1 FROM bests UNION ALL SELECT 1 FROM score_posts UNION ALL SELECT 1 FROM unlocks UNION ALL SELECT 1 FROM score_counts;"));
+    }
+
+    // Every JSON field of every call, with each kind of value it is not: (method, path, body with the field as V, field's own kind).
+    private static readonly (string Method, string Path, string Body, string Kind)[] Fields =
+    [
+        ("POST", "/v1/players", """{"name":V}""", "string"),
+        ("PUT", "/v1/players/me", """{"name":V}""", "string"),
+        ("POST", "/v1/boards/B/scores", """{"id":V,"score":5,"duration_ms":600000}""", "string"),
+        ("POST", "/v1/boards/B/scores", """{"id":"ID","score":V,"duration_ms":600000}""", "number"),
+        ("POST", "/v1/boards/B/scores", """{"id":"ID","score":5,"duration_ms":V}""", "number"),
+        ("POST", "/v1/achievements/A", """{"id":V}""", "string"),
+    ];
+
+    public static TheoryData<string, string, string> WrongTypes()
+    {
+        var data = new TheoryData<string, string, string>();
+        foreach (var (method, path, body, kind) in Fields)
+            foreach (var value in kind == "string" ? new[] { "null", "true", "[]", "{}", "5" } : ["null", "true", "[]", "{}", "\"5\"", "1e400", "5.5"])
+                data.Add(method, path, body.Replace("V", value).Replace("ID", ValidId));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(WrongTypes))]
+    public async Task A_null_or_a_value_of_the_wrong_type_in_any_field_is_a_400_not_a_crash(string method, string path, string body)
+    {
+        await using var server = await OnlineServer.StartAsync(Backend.Sqlite);
+        var anna = await server.CreatePlayerAsync("Anna");
+        path = path.Replace("/B", "/" + server.Board1).Replace("/A", "/" + server.Catalogue.Achievements[0].Id);
+
+        var response = await server.SendAsync(new HttpMethod(method), path, body, anna.Bearer);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Equal("invalid_body", await response.CodeAsync());
+        Assert.DoesNotContain(server.Logs, line => line.StartsWith("Error", StringComparison.Ordinal) || line.StartsWith("Critical", StringComparison.Ordinal));
+        Assert.Empty(await server.QueryAsync("SELECT 1 FROM bests UNION ALL SELECT 1 FROM unlocks;"));
     }
 
     [Theory]
@@ -405,6 +521,74 @@ public sealed class OnlineServiceTests
         var retried = await (await server.PostScoreAsync(anna, 20, id)).OkAsync();
         Assert.Equal(20, retried.GetProperty("best").GetInt64());
         await server.AssertCountsExactAsync();
+    }
+
+    [Theory]
+    [InlineData(Backend.Sqlite)]
+    [PostgresData]
+    public async Task Ready_means_writes_work_not_only_that_the_database_answers(Backend backend)
+    {
+        await using var server = await OnlineServer.StartAsync(backend);
+        var anna = await server.CreatePlayerAsync("Anna");
+        async Task<HttpStatusCode> Ready() => (await server.Client.GetAsync("/health/ready")).StatusCode;
+        async Task BreakWrites()
+        {
+            if (backend == Backend.Postgres)
+                await server.QueryAsync("""
+                    CREATE OR REPLACE FUNCTION refuse() RETURNS trigger AS $$ BEGIN RAISE EXCEPTION 'disk full'; END $$ LANGUAGE plpgsql;
+                    CREATE TRIGGER refuse BEFORE INSERT ON score_posts FOR EACH ROW EXECUTE FUNCTION refuse();
+                    """);
+            else
+                await server.QueryAsync("CREATE TRIGGER refuse BEFORE INSERT ON score_posts BEGIN SELECT RAISE(ABORT, 'disk full'); END;");
+        }
+        Task MendWrites() => server.QueryAsync("DROP TRIGGER refuse" + (backend == Backend.Postgres ? " ON score_posts;" : ";"));
+        Assert.Equal(HttpStatusCode.OK, await Ready());
+
+        await BreakWrites();
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await server.PostScoreAsync(anna, 5)).StatusCode);
+
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, await Ready());
+        Assert.Equal(HttpStatusCode.OK, (await server.Client.GetAsync("/health")).StatusCode);
+        await server.BoardAsync();
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, await Ready());
+
+        // A write that works again makes it ready at once.
+        await MendWrites();
+        await (await server.PostScoreAsync(anna, 5)).OkAsync();
+        Assert.Equal(HttpStatusCode.OK, await Ready());
+
+        // With no write to tell, a failure is forgotten after a while, and the balancer tries again.
+        await BreakWrites();
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await server.PostScoreAsync(anna, 6)).StatusCode);
+        server.Clock.Now += TimeSpan.FromSeconds(29);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, await Ready());
+        server.Clock.Now += TimeSpan.FromSeconds(2);
+        Assert.Equal(HttpStatusCode.OK, await Ready());
+    }
+
+    [Fact]
+    public async Task A_flood_of_failing_writes_is_one_line_each_and_then_a_count()
+    {
+        await using var server = await OnlineServer.StartAsync(Backend.Sqlite);
+        var anna = await server.CreatePlayerAsync("Anna");
+        await server.QueryAsync("CREATE TRIGGER refuse BEFORE INSERT ON score_posts BEGIN SELECT RAISE(ABORT, 'disk full'); END;");
+        int Lines(string text) => server.Logs.Count(l => l.Contains(text, StringComparison.Ordinal));
+
+        for (var i = 0; i < 40; i++)
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, (await server.PostScoreAsync(anna, 5)).StatusCode);
+
+        Assert.Equal(1, Lines(": online storage failed"));
+        Assert.Equal(1, Lines(": online request refused: unavailable"));
+        // Once it stops, the count follows (the clock is the test's, the check runs every second).
+        server.Clock.Now += RepeatedLines.Window + TimeSpan.FromSeconds(1);
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (Lines("(repeated 39 more times) online storage failed") == 0 && DateTime.UtcNow < until)
+            await Task.Delay(50);
+        Assert.Equal(1, Lines("(repeated 39 more times) online storage failed"));
+        Assert.Equal(1, Lines("(repeated 39 more times) online request refused: unavailable"));
+        // After the quiet, the line is written again as it comes.
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await server.PostScoreAsync(anna, 5)).StatusCode);
+        Assert.Equal(2, Lines(": online storage failed"));
     }
 
     [Fact]

@@ -12,7 +12,14 @@ public sealed class RunTests
         new() { Level = level, Seed = seed, MissAt = score, ReactionTicks = 400_000, Human = true };
 
     private static string Post(string id, long score, byte[] record) =>
-        $$"""{"id":"{{id}}","score":{{score}},"record":"{{Convert.ToBase64String(record)}}"}""";
+        $$"""{"id":"{{id}}","score":{{score}},"duration_ms":{{Duration(record)}},"record":"{{Convert.ToBase64String(record)}}"}""";
+
+    // The game's own count of the length; a record that cannot be read claims a minute.
+    private static long Duration(byte[] record)
+    {
+        try { return RunRecord.Read(record).DurationMs; }
+        catch (RunRecordException) { return 60_000; }
+    }
 
     public static TheoryData<string, string> Forgeries => new()
     {
@@ -49,12 +56,12 @@ public sealed class RunTests
             "unknown version" => RunRecord.From(text with { RulesVersion = 9 }),
             _ => [],
         };
-        var body = forgery == "no record" ? $$"""{"id":"{{Guid.NewGuid()}}","score":{{score}}}""" : Post(Guid.NewGuid().ToString(), score, forged);
+        var body = forgery == "no record" ? $$"""{"id":"{{Guid.NewGuid()}}","score":{{score}},"duration_ms":60000}""" : Post(Guid.NewGuid().ToString(), score, forged);
         var response = await server.SendAsync(HttpMethod.Post, $"/v1/boards/{board}/scores", body, anna.Bearer);
 
         Assert.Equal((HttpStatusCode)422, response.StatusCode);
         Assert.Equal(code, await response.CodeAsync());
-        Assert.Empty(await server.QueryAsync("SELECT 1 FROM bests UNION ALL SELECT 1 FROM runs UNION ALL SELECT 1 FROM score_posts UNION ALL SELECT 1 FROM unlocks UNION ALL SELECT 1 FROM record_hashes;"));
+        Assert.Empty(await server.QueryAsync("SELECT 1 FROM bests UNION ALL SELECT 1 FROM runs UNION ALL SELECT 1 FROM score_posts UNION ALL SELECT 1 FROM unlocks;"));
         // The honest record goes through, with the replay's score.
         var ok = await (await server.SendAsync(HttpMethod.Post, $"/v1/boards/{server.Board1}/scores", Post(Guid.NewGuid().ToString(), live.Score, data), anna.Bearer)).OkAsync();
         Assert.Equal(live.Score, ok.GetProperty("best").GetInt64());

@@ -56,7 +56,7 @@ public sealed class BrowserTests(ITestOutputHelper output)
         Skip.If(executable is null, NoBrowser);
         // Ten rows at the top, as the game's own screen, so the player's neighbours show in one picture.
         await using var server = await OnlineServer.StartAsync(Backend.Sqlite, ("Web:Rows", "10"));
-        var kept = await MadeUpPlayers.FillAsync((SqlGameStore)server.Store, 3000, server.Clock.Now, seed: 7, keep: 30);
+        var kept = await Prismfall.ServerBench.MadeUpPlayers.FillAsync((SqlGameStore)server.Store, 3000, server.Clock.Now, seed: 7, keep: 30);
         for (var i = 0; i < 10; i++)
             await Boards.AddAsync(server, kept[i].Name, 140 - 9 * i, ChallengeBoard.StoreNumber, server.Clock.Now.AddMinutes(-17 * i));
         var player = kept[20];

@@ -10,6 +10,12 @@ public class BadLaunchTests
     [InlineData(new[] { "--cache-dir", "/proc/nope" }, 2, "prismfall: option --cache-dir: cannot make the folder '/proc/nope")]
     [InlineData(new[] { "--lang", "zz" }, 2, "prismfall: option --lang: 'zz' is not a language")]
     [InlineData(new[] { "--lang", "Klingonish" }, 2, "prismfall: option --lang: 'Klingonish' is not a language")]
+    // A setting the game would refuse or quietly replace is a bad launch too.
+    [InlineData(new[] { "--Ads:FillRate=2" }, 2, "prismfall: setting Ads:FillRate: '2' is not a number from 0 to 1")]
+    [InlineData(new[] { "--GameService:Mode=lan" }, 2, "prismfall: setting GameService:Mode: 'lan' is none of online, local")]
+    [InlineData(new[] { "--GameService:Mode=online", "--GameService:ServerUrl=http://example.com/" }, 2, "prismfall: setting GameService:ServerUrl: 'http://example.com/' is refused")]
+    [InlineData(new[] { "--Web:ServerUrl=ftp://127.0.0.1/x" }, 2, "prismfall: setting Web:ServerUrl: 'ftp://127.0.0.1/x' is refused: the scheme 'ftp' is not http or https")]
+    [InlineData(new[] { "--Game:FirstScene=Scene/Nowhere" }, 2, "prismfall: setting Game:FirstScene: no scene named 'Scene/Nowhere'")]
     public void A_bad_launch_says_why_in_one_line(string[] args, int exit, string line)
     {
         Skip.If(!OperatingSystem.IsLinux(), "/proc is Linux's");

@@ -10,10 +10,21 @@ public class NoWindowTests
     [InlineData("no display", new[] { "--frames", "5" }, 1, "prismfall: cannot open the window: no display")]
     [InlineData("no display", new[] { "--scene", "Nowhere" }, 2, "prismfall: option --scene: no scene named 'Nowhere'")]
     [InlineData("no GLX", new[] { "--frames", "5" }, 1, "prismfall: cannot open the window: no OpenGL")]
+    // GLX is there, but the driver that would draw is not, or draws too old an OpenGL: raylib used to crash (exit 139).
+    [InlineData("no driver", new[] { "--frames", "5" }, 1, "prismfall: cannot open the window: no OpenGL (the driver cannot make an OpenGL 3.3 context")]
+    [InlineData("OpenGL 2.1", new[] { "--frames", "5" }, 1, "prismfall: cannot open the window: no OpenGL 3.3 (the driver makes OpenGL 2.1 at most)")]
+    // A setting the game refuses stops it before the window opens, as a bad option does.
+    [InlineData("a display", new[] { "--frames", "5", "--GameService:ServerUrl=http://example.com/" }, 2,
+        "prismfall: setting GameService:ServerUrl: 'http://example.com/' is refused: plain http is allowed for loopback hosts only")]
     public void The_play_command_says_why_in_one_line(string where, string[] args, int exit, string line)
     {
         Skip.If(!OperatingSystem.IsLinux(), "the display checks are Linux's");
-        using var display = where == "no GLX" ? PrivateDisplay.Start("-extension", "GLX") : null;
+        using var display = where switch
+        {
+            "no GLX" => PrivateDisplay.Start("-extension", "GLX"),
+            "no display" => null,
+            _ => PrivateDisplay.Start(),
+        };
         Skip.If(display?.Why != null, display?.Why);
         var work = Directory.CreateTempSubdirectory("pf-nowindow").FullName;
         var psi = new ProcessStartInfo { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
@@ -23,6 +34,8 @@ public class NoWindowTests
         psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (display != null) psi.Environment["DISPLAY"] = display.Name;
+        if (where == "no driver") psi.Environment["LIBGL_DRIVERS_PATH"] = Path.Combine(work, "no-drivers");
+        if (where == "OpenGL 2.1") psi.Environment["MESA_GL_VERSION_OVERRIDE"] = "2.1";
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(work, "state");
 
         using var proc = Process.Start(psi)!;

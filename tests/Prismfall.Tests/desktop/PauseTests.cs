@@ -92,6 +92,25 @@ public class PauseTests
     }
 
     [Fact]
+    public void The_panel_shows_while_the_window_is_still_unfocused_and_nothing_else_moves()
+    {
+        using var w = new PlayWorld();
+        w.Play(1, 1);
+        var piece = GameClass.objects[0];
+        var (at, now) = (piece.Position, Time.Now);
+        w.Host.WindowPaused = true;
+        w.Host.Frames(5);
+        // What the window draws while it waits for the focus: the panel, over play that has not moved.
+        Assert.Equal(PauseMenu.Phase.Paused, Menu.State);
+        Assert.True(w.Find("pause_card").Visible);
+        Assert.Equal((at, now), (piece.Position, Time.Now));
+        w.Host.WindowPaused = false;
+        w.Host.Frames(30);
+        Assert.Equal(PauseMenu.Phase.Paused, Menu.State);
+        Assert.Equal(at, piece.Position);
+    }
+
+    [Fact]
     public void Losing_focus_opens_the_panel_also_during_the_three_two_one_and_nothing_resumes_by_itself()
     {
         using var w = new PlayWorld();

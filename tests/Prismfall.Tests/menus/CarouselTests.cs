@@ -158,6 +158,30 @@ public class CarouselTests
     }
 
     [Fact]
+    public void The_cards_buttons_show_only_once_they_take_taps()
+    {
+        using var w = Open([true, true, false]);
+        w.Tap("level_button");
+        // Frame by frame through the slide: a button drawn is a button that acts on a tap.
+        var shownAt = -1.0;
+        var tapped = Time.Now;
+        while (Time.Now - tapped < 3)
+        {
+            foreach (var name in MainMenu.CardButtons)
+                Assert.False(w.Find(name).Visible && !w.Menu.buttons_enabled, $"{name} shows while taps are dropped");
+            if (shownAt < 0 && w.Find("play_button").Visible) shownAt = Time.Now - tapped;
+            w.Host.Frame();
+        }
+        Assert.InRange(shownAt, 1.45, 1.6);
+        foreach (var name in MainMenu.CardButtons) Assert.Equal(Vector3.One, w.Find(name).LocalScale);
+
+        w.Tap("left_arrow");
+        Assert.Equal(0, MainMenu.current_level);
+        w.Tap("play_button");
+        Assert.Equal("Level1", Exchange.scene);
+    }
+
+    [Fact]
     public void The_closing_slide_brings_the_home_view_back()
     {
         using var w = Open([true, false, false]);

@@ -241,7 +241,7 @@ public class DialogTests
     [Theory]
     [InlineData(true, null, true, new[] { " ********LaunchOtherApp " })]
     [InlineData(false, null, false, new[] { " ********LaunchOtherApp " })]
-    [InlineData(true, "xdg-mime is not installed", false, new[] { " ********LaunchOtherApp ", "ERROR exceptionxdg-mime is not installed" })]
+    [InlineData(true, "xdg-mime is not installed", false, new[] { " ********LaunchOtherApp ", "exceptionxdg-mime is not installed" })]
     public void The_installed_app_query_asks_for_the_app_s_link_scheme_and_fails_as_not_installed(bool registered, string? failure, bool installed, string[] log)
     {
         using var w = new MenuWorld();

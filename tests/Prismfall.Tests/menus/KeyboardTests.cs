@@ -35,7 +35,10 @@ public class KeyboardTests
     [InlineData("Down Down Down Down", "scene Tutorial")]
     [InlineData("Down Up", "scene Info")]
     [InlineData("Right Right Right Right Right", "open https://www.facebook.com/quorvane.games")]
-    [InlineData("Left Left Left", "open https://www.instagram.com/quorvane.games")]
+    // Back from home: the info button, the settings and games buttons at the other corner, then the social links.
+    [InlineData("Left Left Left Left Left", "open https://www.instagram.com/quorvane.games")]
+    [InlineData("Left Left Left", "scene Settings")]
+    [InlineData("Left Left Left Left", "scene Games")]
     public void In_the_home_view_Enter_presses_the_focused_button_as_its_tap_does(string keys, string outcome)
     {
         using var w = Menu();

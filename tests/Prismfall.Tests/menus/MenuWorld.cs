@@ -5,6 +5,7 @@ using Prismfall.Platform.Services;
 using Prismfall.State;
 using Prismfall.Tests.Online;
 using Prismfall.Tests.Play;
+using Prismfall.Tests.Support;
 
 namespace Prismfall.Tests.Menus;
 
@@ -15,27 +16,14 @@ namespace Prismfall.Tests.Menus;
 internal sealed class MenuWorld : IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("pf-menu").FullName;
-    private readonly string oldLanguage = Application.SystemLanguage;
-    private readonly string oldVersion = Application.Version;
 
     /// <param name="language">The system language by its English name.</param>
     /// <param name="consentGiven">When true the save file already holds a consent answer, so no dialog shows.</param>
     public MenuWorld(string language = "English", bool consentGiven = true, string version = "1.2")
     {
-        Log.Quiet = true;
+        GameState.Reset(Path.Combine(root, "data"));
         Log.Capture = new List<string>();
-        Settings.UseValues(new Dictionary<string, string?>());
-        Exchange.ResetToInitialValues();
-        WebServer.ResetToInitialValues();
-        MainMenu.ResetState();
-        FadeManager.ResetState();
-        Login.ResetToInitialValues();
-        FileManagement.ResetState();
-        Application.PersistentDataPath = Path.Combine(root, "data");
         Directory.CreateDirectory(Application.PersistentDataPath);
-        // No preferences file in the fresh folder: the defaults, as at a first start.
-        Preferences.Load(Application.PersistentDataPath);
-        Prismfall.Desktop.ColorBlind.ResetState();
         Application.SystemLanguage = language;
         Application.Version = version;
         ServiceHub.Http = Http;
@@ -124,19 +112,7 @@ internal sealed class MenuWorld : IDisposable
 
     public void Dispose()
     {
-        Log.Capture = null;
-        Application.SystemLanguage = oldLanguage;
-        Application.Version = oldVersion;
-        ServiceHub.Http = new HttpService();
-        ServiceHub.UrlOpener = new SystemOpener();
-        ServiceHub.LinkHandlers = new DesktopLinkHandlers();
-        ServiceHub.Analytics = new LocalAnalytics();
-        ServiceHub.Audio = new SilentAudio();
-        ServiceHub.GameService = new LocalGameService();
-        Login.ResetToInitialValues();
-        Exchange.ResetToInitialValues();
-        WebServer.ResetToInitialValues();
-        Preferences.Load(root);
+        GameState.Reset();
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 }

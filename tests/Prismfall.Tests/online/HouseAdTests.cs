@@ -1,5 +1,6 @@
 using Prismfall.Online;
 using Prismfall.Platform;
+using Prismfall.Play;
 using Prismfall.Platform.Services;
 using Prismfall.State;
 using Prismfall.Tests.Play;
@@ -10,6 +11,7 @@ namespace Prismfall.Tests.Online;
 public sealed class HouseAdTests : IDisposable
 {
     private readonly IAds oldAds = ServiceHub.Ads;
+    private readonly IShareSheet oldSheet = ServiceHub.ShareSheet;
     private readonly PlayWorld w = new();
 
     public HouseAdTests() => Settings.UseValues([new("Ads:LoadSeconds", "0.1"), new("Ads:CloseDelaySeconds", "1")]);
@@ -17,6 +19,7 @@ public sealed class HouseAdTests : IDisposable
     public void Dispose()
     {
         ServiceHub.Ads = oldAds;
+        ServiceHub.ShareSheet = oldSheet;
         Settings.UseValues([]);
         w.Dispose();
     }
@@ -40,7 +43,6 @@ public sealed class HouseAdTests : IDisposable
     [Theory]
     [InlineData("Tutorial", "Tutorial")]
     [InlineData("Level3", "Level3")]
-    [InlineData(null, "")]
     public void The_interstitials_action_closes_the_ad_and_opens_what_it_promised(string? opens, string scene)
     {
         Exchange.levels_unlocked = [true, true, true];
@@ -85,11 +87,57 @@ public sealed class HouseAdTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Level1", false, "- Tutorial")]
-    [InlineData("Level1", true, "- Level3 Tutorial")]
-    [InlineData("Level3", true, "- Tutorial")]
-    [InlineData("Tutorial", true, "- Level3")]
-    [InlineData("Tutorial", false, "-")]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Invite_opens_the_share_panel_with_the_games_invitation(bool banner)
+    {
+        ServiceHub.ShareSheet = new Prismfall.Desktop.SharePanel();
+        var invite = Promotion(HousePromotions.Invitation);
+        Assert.Equal("INVITE", invite.Action);
+        w.Play(1, 1);
+        if (banner)
+        {
+            // In the middle of a game: the banner is up while the pieces fall.
+            var ads = new HouseAds([invite]) { Follow = HousePromotions.Follow };
+            ads.CreateBanner("unit", AdSize.Banner, AdPosition.Bottom).LoadAd(new AdRequest.Builder().Build());
+            Assert.True(w.Host.StepUntil(() => w.Host.Find("ad_banner") != null, 60));
+            w.Tap("ad_banner");
+        }
+        else
+        {
+            w.LoseWith(3);
+            ShowInterstitial(invite);
+            w.Tap("action");
+        }
+        w.Host.Frame();
+
+        Assert.Null(w.Host.Find("ad_interstitial"));
+        Assert.Equal("", Exchange.scene);
+        Assert.Equal("Play Prismfall with me!", w.Find("share_subject").Get<Label>()!.Text);
+        w.Tap("share_copy");
+        Assert.Equal(GameClass.ShareLead + GameClass.StoreAddress(), w.Host.Clipboard);
+        // No screenshot goes with an invitation, so there is no picture to open; the logo stands in its place.
+        Assert.Null(w.Host.Find("share_open"));
+        Assert.NotNull(w.Host.Find("share_logo"));
+        // The game stands still under the panel, and after it a running game waits on its pause panel.
+        Assert.True(w.Host.Engine.GamePaused);
+        var pieces = GameClass.score;
+        w.Host.Seconds(8);
+        Assert.Equal(pieces, GameClass.score);
+        Assert.NotNull(w.Host.Find(Prismfall.Desktop.SharePanel.RootName));
+        w.Tap("share_close");
+        w.Host.Frame();
+        Assert.Null(w.Host.Find(Prismfall.Desktop.SharePanel.RootName));
+        Assert.Equal(banner, Prismfall.Desktop.PauseMenu.Instance!.State == Prismfall.Desktop.PauseMenu.Phase.Paused);
+        Assert.True(w.Find("game_over").Visible != banner);
+    }
+
+    [Theory]
+    [InlineData("Level1", false, "invitation Tutorial")]
+    [InlineData("Level1", true, "invitation Level3 Tutorial")]
+    [InlineData("Level3", true, "invitation Tutorial")]
+    [InlineData("Tutorial", true, "invitation Level3")]
+    [InlineData("Tutorial", false, "invitation")]
     public void Only_what_the_player_can_open_and_is_not_doing_is_promoted(string scene, bool level3Open, string offered)
     {
         Exchange.levels_unlocked = [true, level3Open, level3Open];

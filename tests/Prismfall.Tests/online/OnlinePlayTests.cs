@@ -11,6 +11,7 @@ using Prismfall.Play;
 using Prismfall.Scenes;
 using Prismfall.State;
 using Xunit.Abstractions;
+using Prismfall.Tests.Support;
 
 namespace Prismfall.Tests.Online;
 
@@ -30,18 +31,9 @@ public sealed class OnlinePlayTests : IDisposable
     public OnlinePlayTests(ITestOutputHelper output)
     {
         this.output = output;
-        Log.Quiet = true;
+        GameState.Reset(Path.Combine(root, "data"), Path.Combine(root, "cache"));
         Log.Capture = [];
-        Exchange.ResetToInitialValues();
-        GameClass.ResetState();
-        FadeManager.ResetState();
-        Login.ResetToInitialValues();
-        MainMenu.button_clicked = "";
-        FileManagement.path = "";
-        Application.PersistentDataPath = Path.Combine(root, "data");
-        Application.TemporaryCachePath = Path.Combine(root, "cache");
         Directory.CreateDirectory(Application.PersistentDataPath);
-        Settings.UseValues([]);
         ServiceHub.Ads = new FakeAds();
         if (ServerProcess.FindDll() is { } dll)
         {
@@ -265,19 +257,10 @@ public sealed class OnlinePlayTests : IDisposable
 
     public void Dispose()
     {
-        AutoPlayer.Reaction = null;
-        AutoPlayer.MissAt = null;
         service?.Dispose();
         gate?.Dispose();
         server?.Dispose();
-        ServiceHub.GameService = new LocalGameService();
-        ServiceHub.Ads = new HouseAds();
-        Log.Capture = null;
-        Settings.UseValues([]);
-        Exchange.ResetToInitialValues();
-        Login.ResetToInitialValues();
-        GameClass.ResetState();
-        FileManagement.path = "";
+        GameState.Reset();
         try { Directory.Delete(root, recursive: true); } catch (IOException) { }
     }
 }

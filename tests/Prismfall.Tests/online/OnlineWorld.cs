@@ -3,6 +3,7 @@ using Prismfall.Online;
 using Prismfall.Platform;
 using Prismfall.Platform.Services;
 using Prismfall.State;
+using Prismfall.Tests.Support;
 
 namespace Prismfall.Tests.Online;
 
@@ -13,22 +14,11 @@ namespace Prismfall.Tests.Online;
 /// </summary>
 internal sealed class OnlineWorld : IDisposable
 {
-    private readonly IGameService oldGameService = ServiceHub.GameService;
-    private readonly IAds oldAds = ServiceHub.Ads;
-    private readonly string oldData = Application.PersistentDataPath;
-
     public OnlineWorld(IAds? ads = null, params (string Key, string Value)[] settings)
     {
-        Log.Quiet = true;
-        Log.Capture = [];
-        Settings.UseValues(settings.Select(s => new KeyValuePair<string, string?>(s.Key, s.Value)));
         Dir = Directory.CreateTempSubdirectory("prismfall-online-").FullName;
-        Application.PersistentDataPath = Dir;
-        FileManagement.ResetState();
-        Exchange.ResetToInitialValues();
-        Login.ResetToInitialValues();
-        Prismfall.Online.Ads.ResetToInitialValues();
-        MainMenu.button_clicked = "";
+        GameState.Reset(Dir, settings: settings.Select(s => new KeyValuePair<string, string?>(s.Key, s.Value)));
+        Log.Capture = [];
         ServiceHub.GameService = Service;
         ServiceHub.Ads = ads ?? new FakeAds();
         FileManagement.SaveData();
@@ -56,16 +46,7 @@ internal sealed class OnlineWorld : IDisposable
 
     public void Dispose()
     {
-        ServiceHub.GameService = oldGameService;
-        ServiceHub.Ads = oldAds;
-        Application.PersistentDataPath = oldData;
-        FileManagement.ResetState();
-        Settings.UseValues([]);
-        Log.Capture = null;
-        Exchange.ResetToInitialValues();
-        Login.ResetToInitialValues();
-        Prismfall.Online.Ads.ResetToInitialValues();
-        MainMenu.button_clicked = "";
+        GameState.Reset();
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
     }
 

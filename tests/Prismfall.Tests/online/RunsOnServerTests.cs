@@ -65,7 +65,7 @@ public sealed class RunsOnServerTests : IDisposable
             var board = boards.EnumerateArray().Single(b => b.GetProperty("level").GetInt32() == level).GetProperty("board").GetString();
             foreach (var (shown, record, human) in Play(level, GamesPerLevel))
             {
-                var body = $$"""{"id":"{{Guid.NewGuid()}}","score":{{shown}},"record":"{{Convert.ToBase64String(record)}}"}""";
+                var body = $$"""{"id":"{{Guid.NewGuid()}}","score":{{shown}},"duration_ms":{{RunRecord.Read(record).DurationMs}},"record":"{{Convert.ToBase64String(record)}}"}""";
                 var answer = await http.PostAsync($"/v1/boards/{board}/scores", Json(body));
                 var text = await answer.Content.ReadAsStringAsync();
                 Assert.True(answer.StatusCode == HttpStatusCode.OK, $"level {level}, {shown} points: {(int)answer.StatusCode} {text}");

@@ -8,6 +8,7 @@ using Prismfall.Platform.Services;
 using Prismfall.Play;
 using Prismfall.Scenes;
 using Prismfall.State;
+using Prismfall.Tests.Support;
 
 namespace Prismfall.Tests.Play;
 
@@ -21,28 +22,16 @@ internal sealed class PlayWorld : IDisposable
 
     public PlayWorld(int seed = 0)
     {
-        Log.Quiet = true;
-        Log.Capture = new List<string>();
-        Exchange.ResetToInitialValues();
-        GameClass.ResetState();
-        FadeManager.ResetState();
-        MainMenu.button_clicked = "";
-        Ads.show_banner = Ads.hide_banner = Ads.destroy_banner = Ads.loadInterstitial = false;
-        Login.showAchievementsUI = Login.showLeaderboardUI = Login.AuthenticateNow = Login.message_clicked = false;
-        FileManagement.ResetState();
-        Application.PersistentDataPath = Path.Combine(root, "data");
-        Application.TemporaryCachePath = Path.Combine(root, "cache");
-        Settings.UseValues(new Dictionary<string, string?>
+        GameState.Reset(Path.Combine(root, "data"), Path.Combine(root, "cache"), new Dictionary<string, string?>
         {
             ["Game:StoreHost"] = "https://play.google.com",
             ["Game:ApplicationId"] = "com.quorvane.prismfall",
         });
+        Log.Capture = new List<string>();
         ServiceHub.GameService = Service;
         ServiceHub.ShareSheet = Sheet;
         ServiceHub.UrlOpener = Opener;
         ServiceHub.Audio = Audio;
-        ColorBlind.ResetState();
-        Preferences.Load(Application.PersistentDataPath);
         Host = new HeadlessHost(seed: seed);
         // The level's own logic, without the sign-in, web and advertising components (they have their own tests).
         SceneRegistry.RegisterAll(Host.Engine.Scenes, withServices: false);
@@ -115,11 +104,7 @@ internal sealed class PlayWorld : IDisposable
 
     public void Dispose()
     {
-        FileManagement.WrapSaveStream = null;
-        Log.Capture = null;
-        ServiceHub.GameService = new LocalGameService();
-        ServiceHub.ShareSheet = new LoggingShareSheet();
-        ServiceHub.UrlOpener = new SystemOpener();
+        GameState.Reset();
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 }

@@ -5,8 +5,8 @@ using Prismfall.Platform;
 namespace Prismfall.Tests.Release;
 
 /// <summary>
-/// The release players install: the archive that tools/package.sh makes, its native program, its desktop entry
-/// and its install script. They need the archive: PRISMFALL_PACKAGE names it (.ci/run makes one and sets it);
+/// The release players install: the archive that tools/package.sh makes, its native program, its desktop and
+/// software-centre entries and its install script. They need the archive: PRISMFALL_PACKAGE names it (.ci/run makes one and sets it);
 /// without it they skip with a line saying so.
 /// </summary>
 public sealed class ReleaseTests : IDisposable
@@ -31,6 +31,8 @@ public sealed class ReleaseTests : IDisposable
         return Assert.Single(Directory.GetDirectories(into));
     }
 
+    private const string Id = DesktopIcons.AppId;
+
     [SkippableFact]
     public void The_archive_holds_the_program_its_files_the_entry_the_icons_and_the_licences()
     {
@@ -38,8 +40,10 @@ public sealed class ReleaseTests : IDisposable
         Assert.Matches(@"^prismfall-\d+\.\d+\.\d+-linux-x64$", Path.GetFileName(root));
         foreach (var exe in new[] { "Prismfall", "install.sh" })
             Assert.True(OperatingSystem.IsLinux() && File.GetUnixFileMode(Path.Combine(root, exe)).HasFlag(UnixFileMode.UserExecute), exe + " is not executable");
-        foreach (var f in new[] { "libraylib.so", "appsettings.json", "LICENSE", "prismfall.desktop", "assets/fonts/Quicksand-Bold.ttf", "assets/fonts/Quicksand-Regular.ttf", "assets/fonts/OFL.txt" })
+        foreach (var f in new[] { "libraylib.so", "appsettings.json", "LICENSE", Id + ".desktop", Id + ".metainfo.xml", "assets/fonts/Quicksand-Bold.ttf", "assets/fonts/Quicksand-Regular.ttf", "assets/fonts/OFL.txt" })
             Assert.True(File.Exists(Path.Combine(root, f)), f + " is missing");
+        Assert.False(ElfFile.HasSymbolTable(File.ReadAllBytes(Path.Combine(root, "libraylib.so"))), "libraylib.so is not stripped");
+        Assert.Empty(Directory.GetFiles(root, "*.ico", SearchOption.AllDirectories));
         Assert.Contains("All rights reserved", File.ReadAllText(Path.Combine(root, "LICENSE")));
         Assert.Contains("SIL OPEN FONT LICENSE", File.ReadAllText(Path.Combine(root, "assets/fonts/OFL.txt")), StringComparison.OrdinalIgnoreCase);
         // Nothing of the build beyond what runs.
@@ -51,7 +55,7 @@ public sealed class ReleaseTests : IDisposable
             Assert.Equal((size, size, 8, 6), Png.ReadHeader(png));
         }
 
-        var entry = Entry(File.ReadAllText(Path.Combine(root, "prismfall.desktop")));
+        var entry = Entry(File.ReadAllText(Path.Combine(root, Id + ".desktop")));
         Assert.Equal("Application", entry["Type"]);
         Assert.Equal("Prismfall", entry["Name"]);
         Assert.False(string.IsNullOrWhiteSpace(entry["Comment"]));
@@ -59,7 +63,117 @@ public sealed class ReleaseTests : IDisposable
         Assert.Equal(DesktopIcons.Name, entry["Icon"]);
         // The desktop ties the running window to the entry by its class, which the window takes from its title.
         Assert.Equal(new WindowOptions().Title, entry["StartupWMClass"]);
-        Validate(Path.Combine(root, "prismfall.desktop"));
+        Validate(Path.Combine(root, Id + ".desktop"));
+    }
+
+    [SkippableFact]
+    public void The_software_centre_entry_is_valid_and_names_this_release_its_entry_and_real_screenshots()
+    {
+        var root = Unpacked();
+        var file = Path.Combine(root, Id + ".metainfo.xml");
+        var v = Run("appstreamcli", ["validate", "--no-net", "--pedantic", file]);
+        // Pedantic: not even a hint is left.
+        Assert.True(v.Code == 0 && !System.Text.RegularExpressions.Regex.IsMatch(v.Output, @"(?m)^[EWIP]:"), "appstreamcli validate: " + v.Output);
+
+        var x = System.Xml.Linq.XDocument.Load(file).Root!;
+        Assert.Equal(Id, x.Element("id")!.Value);
+        Assert.Equal(Id + ".desktop", x.Element("launchable")!.Value);
+        var version = Path.GetFileName(root)["prismfall-".Length..^"-linux-x64".Length];
+        Assert.Equal(version, x.Element("releases")!.Elements("release").First().Attribute("version")!.Value);
+        Assert.NotEmpty(x.Element("content_rating")!.Elements("content_attribute"));
+        Assert.Equal(["dark", "light"], x.Element("branding")!.Elements("color").Select(c => c.Attribute("scheme_preference")!.Value).Order());
+        // Every screenshot is one of the pictures kept in docs/screens.
+        var screens = Path.Combine(Repository(), "docs", "screens");
+        var images = x.Element("screenshots")!.Elements("screenshot").Select(e => e.Element("image")!.Value).ToArray();
+        Assert.NotEmpty(images);
+        foreach (var image in images)
+        {
+            Assert.StartsWith("https://", image);
+            Assert.True(File.Exists(Path.Combine(screens, image[(image.LastIndexOf('/') + 1)..])), image + " is not in docs/screens");
+        }
+    }
+
+    /// <summary>The home paths install.sh must take: each holds a character that a shell, sed or a desktop entry reads specially.</summary>
+    public static TheoryData<string> AwkwardHomes => new() { "a&b", "a|b", "a\"b", "a$b", "a`b", "a\\b", "a'b", "a%b", "a b", "Zoë Ünal" };
+
+    [SkippableTheory]
+    [MemberData(nameof(AwkwardHomes))]
+    public void Install_takes_a_home_path_with_any_character(string name)
+    {
+        var root = Unpacked();
+        var home = Path.Combine(work, "home " + name);
+        Directory.CreateDirectory(home);
+        var env = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null };
+        var installed = Run("sh", [Path.Combine(root, "install.sh")], env, cwd: work);
+        Assert.True(installed.Code == 0, installed.Output);
+
+        var launcher = Path.Combine(home, ".local", "bin", "prismfall");
+        var desktop = Path.Combine(home, ".local", "share", "applications", Id + ".desktop");
+        Validate(desktop);
+        var entry = Entry(File.ReadAllText(desktop));
+        // Read back as a desktop reads them, the entry's command and test name the launcher exactly.
+        Assert.Equal([launcher], ExecArguments(entry["Exec"]));
+        Assert.Equal(launcher, Unescape(entry["TryExec"]));
+        Assert.True(File.Exists(Path.Combine(home, ".local", "share", "metainfo", Id + ".metainfo.xml")));
+        var data = Path.Combine(work, "data");
+        var played = Run(launcher, ["--headless", "--frames", "30", "--data-dir", data, "--cache-dir", Path.Combine(work, "cache")],
+            new Dictionary<string, string?> { ["HOME"] = home, ["XDG_STATE_HOME"] = Path.Combine(work, "state") }, cwd: "/");
+        Assert.True(played.Code == 0, played.Output);
+        Assert.True(File.Exists(Path.Combine(data, "prismfall.qvn")));
+
+        Assert.Equal(0, Run("sh", [Path.Combine(root, "install.sh"), "--uninstall"], env, cwd: work).Code);
+        Assert.Empty(Directory.GetFiles(home, "*", SearchOption.AllDirectories));
+    }
+
+    // The desktop entry rules: a string value's escapes first, then the Exec key's quoting, then %% for %.
+    private static string Unescape(string value)
+    {
+        var sb = new System.Text.StringBuilder();
+        for (var i = 0; i < value.Length; i++)
+        {
+            if (value[i] != '\\' || i + 1 == value.Length) { sb.Append(value[i]); continue; }
+            var c = value[++i];
+            sb.Append(c switch { 's' => ' ', 'n' => '\n', 't' => '\t', 'r' => '\r', _ => c });
+        }
+        return sb.ToString();
+    }
+
+    private static List<string> ExecArguments(string exec)
+    {
+        var s = Unescape(exec);
+        var args = new List<string>();
+        for (var i = 0; i < s.Length;)
+        {
+            if (s[i] == ' ') { i++; continue; }
+            var arg = new System.Text.StringBuilder();
+            if (s[i] == '"')
+            {
+                for (i++; i < s.Length && s[i] != '"'; i++)
+                {
+                    if (s[i] == '\\' && i + 1 < s.Length && "\"`$\\".Contains(s[i + 1])) i++;
+                    arg.Append(s[i]);
+                }
+                Assert.True(i < s.Length, "an unclosed quote in Exec=" + exec);
+                i++;
+            }
+            else
+            {
+                for (; i < s.Length && s[i] != ' '; i++)
+                {
+                    Assert.False("\"'\\><~|&;$*?#()`".Contains(s[i]), $"'{s[i]}' unquoted in Exec={exec}");
+                    arg.Append(s[i]);
+                }
+            }
+            args.Add(arg.ToString().Replace("%%", "%", StringComparison.Ordinal));
+        }
+        return args;
+    }
+
+    private static string Repository()
+    {
+        var dir = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(dir, "Prismfall.slnx"))) dir = Path.GetDirectoryName(dir.TrimEnd('/')) ?? throw new InvalidOperationException("the repository is not above the tests");
+        return dir;
     }
 
     [SkippableFact]
@@ -75,9 +189,9 @@ public sealed class ReleaseTests : IDisposable
         // Twice, from another folder: the second install replaces the first.
         for (var i = 0; i < 2; i++) Assert.Equal(0, Run("sh", [Path.Combine(root, "install.sh")], env, cwd: work).Code);
         var share = Path.Combine(home, ".local", "share");
-        var installed = Path.Combine(share, "applications", "prismfall.desktop");
+        var installed = Path.Combine(share, "applications", Id + ".desktop");
         Validate(installed);
-        Assert.True(File.Exists(Path.Combine(share, "icons", "hicolor", "48x48", "apps", "prismfall.png")));
+        Assert.True(File.Exists(Path.Combine(share, "icons", "hicolor", "48x48", "apps", Id + ".png")));
         var launcher = Path.Combine(home, ".local", "bin", "prismfall");
         Assert.Equal(launcher, Entry(File.ReadAllText(installed))["TryExec"]);
         // The installed program finds its settings and font beside itself, wherever it is started from.
@@ -197,9 +311,9 @@ public sealed class ReleaseTests : IDisposable
                 if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
         Process p;
         try { p = Process.Start(psi)!; }
-        catch (System.ComponentModel.Win32Exception e) when (file == "desktop-file-validate")
+        catch (System.ComponentModel.Win32Exception e) when (file is "desktop-file-validate" or "appstreamcli")
         {
-            throw new SkipException("desktop-file-validate is not installed (apt-get install desktop-file-utils): " + e.Message);
+            throw new SkipException($"{file} is not installed (apt-get install {(file == "appstreamcli" ? "appstream" : "desktop-file-utils")}): " + e.Message);
         }
         using (p)
         {

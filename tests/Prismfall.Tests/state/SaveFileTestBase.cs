@@ -3,6 +3,7 @@ using System.Text;
 using Prismfall.Platform;
 using Prismfall.Platform.Services;
 using Prismfall.State;
+using Prismfall.Tests.Support;
 
 namespace Prismfall.Tests.State;
 
@@ -11,21 +12,11 @@ namespace Prismfall.Tests.State;
 /// </summary>
 public abstract class SaveFileTestBase : IDisposable
 {
-    private readonly IGameService previousService;
-    private readonly string previousDataPath;
-
     protected SaveFileTestBase()
     {
         Dir = Path.Combine(Path.GetTempPath(), "prismfall-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
-        previousDataPath = Application.PersistentDataPath;
-        Application.PersistentDataPath = Dir;
-        previousService = ServiceHub.GameService;
-        Settings.UseValues([]);
-        FileManagement.ResetState();
-        FileManagement.WrapSaveStream = null;
-        Exchange.ResetToInitialValues();
-        Log.Quiet = true;
+        GameState.Reset(Dir);
         Log.Capture = Logged;
     }
 
@@ -39,13 +30,7 @@ public abstract class SaveFileTestBase : IDisposable
 
     public void Dispose()
     {
-        FileManagement.WrapSaveStream = null;
-        FileManagement.ResetState();
-        ServiceHub.GameService = previousService;
-        Application.PersistentDataPath = previousDataPath;
-        Settings.UseValues([]);
-        Log.Capture = null;
-        Exchange.ResetToInitialValues();
+        GameState.Reset();
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
         GC.SuppressFinalize(this);
     }

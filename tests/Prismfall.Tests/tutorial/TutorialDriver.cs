@@ -4,6 +4,7 @@ using Prismfall.Menus;
 using Prismfall.Online;
 using Prismfall.Platform;
 using Prismfall.State;
+using Prismfall.Tests.Support;
 
 namespace Prismfall.Tests.TutorialPlay;
 
@@ -17,14 +18,8 @@ public sealed class TutorialDriver
     /// <summary>A fresh run (state as at process start) opening the tutorial, optionally at a later script entry.</summary>
     public static TutorialDriver Open(int startAt = 0, string[]? language = null, int? seed = 0)
     {
-        Log.Quiet = true;
-        Tutorial.ResetState();
-        FadeManager.ResetState();
-        Exchange.ResetToInitialValues();
+        GameState.Reset(settings: startAt == 0 ? [] : [new(Tutorial.StartAtSetting, startAt.ToString(System.Globalization.CultureInfo.InvariantCulture))]);
         if (language != null) Exchange.language = language;
-        Ads.show_banner = Ads.hide_banner = Ads.destroy_banner = Ads.loadInterstitial = false;
-        Login.showAchievementsUI = Login.showLeaderboardUI = false;
-        Settings.UseValues(startAt == 0 ? [] : [new(Tutorial.StartAtSetting, startAt.ToString(System.Globalization.CultureInfo.InvariantCulture))]);
         var host = new HeadlessHost(seed: seed);
         Boot.Prepare(host.Engine);
         host.Start("Tutorial");

@@ -31,7 +31,7 @@ public sealed partial class OnlineService
         // Caches may keep it a minute, never past the day's end.
         context.Response.Headers.CacheControl = "public, max-age=" + Math.Clamp(left, 0, 60).ToString(CultureInfo.InvariantCulture);
         var answer = new ChallengeAnswer(DayText(today.Day), today.Level, today.Seed, ChallengeBoard.Id, catalogue.BoardOfLevel(today.Level).Id, ends, left);
-        return context.Response.WriteAsJsonAsync(answer, ChallengeJson.Default.ChallengeAnswer);
+        return context.Response.WriteAsJsonAsync(answer, OnlineJson.Default.ChallengeAnswer);
     }
 
     private async Task ReadChallengeBoardAsync(HttpContext context)
@@ -53,7 +53,7 @@ public sealed partial class OnlineService
         var view = await store.ReadBoardAsync(ChallengeBoard.StoreNumber, Span.Day, Periods.At(now).Day, limit, player?.Id, around, context.RequestAborted);
         var answer = new ChallengeBoardAnswer(ChallengeBoard.Id, today.Level, DayText(today.Day), "day", view.Total, Lines(view.Top, player?.Id),
             view.Me is { } me ? new MyRank(me.Rank, me.Score) : null, Lines(view.Around, player?.Id));
-        await context.Response.WriteAsJsonAsync(answer, ChallengeJson.Default.ChallengeBoardAnswer);
+        await context.Response.WriteAsJsonAsync(answer, OnlineJson.Default.ChallengeBoardAnswer);
     }
 
     /// <summary>
@@ -63,7 +63,7 @@ public sealed partial class OnlineService
     private async Task PostChallengeScoreAsync(HttpContext context)
     {
         if (await SignedInAsync(context) is not { } player) return;
-        var (request, failure) = await ReadAsync(context, ChallengeJson.Default.ChallengeScoreRequest, MaxScoreBodyBytes);
+        var (request, failure) = await ReadAsync(context, OnlineJson.Default.ChallengeScoreRequest, MaxScoreBodyBytes);
         if (failure is not null) { await RefuseAsync(context, failure); return; }
         if (!TryParseUuid(request!.Id, out var postId)) { await RefuseAsync(context, OnlineErrors.InvalidId); return; }
         if (!DateOnly.TryParseExact(request.Day, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day))
@@ -92,9 +92,12 @@ public sealed partial class OnlineService
             var view = await store.ReadBoardAsync(ChallengeBoard.StoreNumber, Span.Day, periods.Day, 0, player.Id, 0, CancellationToken.None);
             standing = new ChallengeStanding(DayText(day), challenge.Level, Math.Max(view.Me?.Score ?? 0, level.Held ? score : 0), view.Me?.Rank ?? mine.RankDay);
         }
-        var answer = new ChallengeScoreAnswer(catalogue.BoardOfLevel(challenge.Level).Id, level.Best, new Ranks(level.RankAll, level.RankWeek, level.RankDay), standing,
-            level.RunId, StatusName(level.Held));
-        await context.Response.WriteAsJsonAsync(answer, ChallengeJson.Default.ChallengeScoreAnswer);
+        var answer = new ChallengeScoreAnswer(catalogue.BoardOfLevel(challenge.Level).Id, level.Best, new Ranks(level.RankAll, level.RankWeek, level.RankDay), standing)
+        {
+            Run = level.RunId,
+            Status = StatusName(level.Held),
+        };
+        await context.Response.WriteAsJsonAsync(answer, OnlineJson.Default.ChallengeScoreAnswer);
     }
 
     private async Task<bool> RefusedAsync(HttpContext context, PostOutcome outcome)

@@ -18,7 +18,7 @@ public sealed partial class OnlineService
     /// <summary>What a verified post keeps and counts.</summary>
     private sealed record Verified(RunReplay Replay, RunToKeep Run, RunStatus Status);
 
-    private static Failure RunRefused(string code, string why) => new(422, code, why);
+    private static Failure RunRefused(string code, string why) => OnlineErrors.RunRefused(code, why);
 
     /// <summary>The run of a post, verified, or null after answering the refusal.</summary>
     private async Task<Verified?> VerifyAsync(HttpContext context, StoredPlayer player, string postId, int level, long score, long? durationMs, string? recordText,

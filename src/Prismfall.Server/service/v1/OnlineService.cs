@@ -15,6 +15,8 @@ public sealed partial class OnlineService(
     IGameStore store,
     GameCatalogue catalogue,
     PlayerRateLimiter limiter,
+    WriteHealth writes,
+    RepeatedLines repeats,
     TimeProvider clock,
     ILogger<OnlineService> log,
     IConfiguration configuration)
@@ -68,14 +70,20 @@ public sealed partial class OnlineService(
             await RefuseAsync(context, OnlineErrors.MethodNotAllowed);
             return;
         }
+        // Every call but a read writes when it succeeds; what its writes find is what readiness tells.
+        var writing = !ReferenceEquals(handler, get);
         try
         {
             await handler(context);
+            if (writing && context.Response.StatusCode is >= 200 and < 300)
+                writes.Succeeded();
         }
         catch (Exception e) when (StorageError.IsStorageFailure(e))
         {
+            if (writing)
+                writes.Failed();
             // The exception's text can quote the statement's values; only its kind and code are logged.
-            LogStorageFailed(StorageError.Describe(e));
+            repeats.Write(log, LogLevel.Error, "online storage failed: " + StorageError.Describe(e));
             if (!context.Response.HasStarted)
                 await RefuseAsync(context, OnlineErrors.Unavailable);
         }
@@ -87,7 +95,7 @@ public sealed partial class OnlineService(
     {
         var (request, failure) = await ReadAsync(context, OnlineJson.Default.NameRequest);
         if (failure is not null) { await RefuseAsync(context, failure); return; }
-        if (!NameRule.TryNormalize(request!.Name, out var name)) { await RefuseAsync(context, OnlineErrors.InvalidName); return; }
+        if (!PlayerName.TryNormalize(request!.Name, out var name)) { await RefuseAsync(context, OnlineErrors.InvalidName); return; }
         var id = Credentials.NewId();
         var secret = Credentials.NewSecret();
         await store.CreatePlayerAsync(new StoredPlayer(id, Credentials.Hash(secret), name), clock.GetUtcNow().ToUnixTimeMilliseconds(), CancellationToken.None);
@@ -107,7 +115,7 @@ public sealed partial class OnlineService(
         if (await SignedInAsync(context) is not { } player) return;
         var (request, failure) = await ReadAsync(context, OnlineJson.Default.NameRequest);
         if (failure is not null) { await RefuseAsync(context, failure); return; }
-        if (!NameRule.TryNormalize(request!.Name, out var name)) { await RefuseAsync(context, OnlineErrors.InvalidName); return; }
+        if (!PlayerName.TryNormalize(request!.Name, out var name)) { await RefuseAsync(context, OnlineErrors.InvalidName); return; }
         if (!await store.RenameAsync(player.Id, name, CancellationToken.None)) { await RefuseAsync(context, OnlineErrors.Unauthorized); return; }
         await WriteAsync(context, new PlayerAnswer(player.Id, name), OnlineJson.Default.PlayerAnswer);
     }
@@ -170,7 +178,7 @@ public sealed partial class OnlineService(
         var now = clock.GetUtcNow();
         var result = await store.PostScoreAsync(new ScorePost(player.Id, postId, board.Level, run.Replay.Score, now.ToUnixTimeMilliseconds(), Periods.At(now), run.Run, run.Status), CancellationToken.None);
         if (await RefusedAsync(context, result.Outcome)) return;
-        await WriteAsync(context, new ScoreAnswer(board.Id, result.Best, new Ranks(result.RankAll, result.RankWeek, result.RankDay), result.RunId, StatusName(result.Held)),
+        await WriteAsync(context, new ScoreAnswer(board.Id, result.Best, new Ranks(result.RankAll, result.RankWeek, result.RankDay)) { Run = result.RunId, Status = StatusName(result.Held) },
             OnlineJson.Default.ScoreAnswer);
     }
 
@@ -303,10 +311,10 @@ public sealed partial class OnlineService(
             || charset.Equals("utf8", StringComparison.OrdinalIgnoreCase);
     }
 
-    private static bool TryParseUuid(string text, out string id)
+    private static bool TryParseUuid(string? text, out string id)
     {
         id = "";
-        if (text.Length != 36 || !Guid.TryParseExact(text, "D", out var guid))
+        if (text is null || text.Length != 36 || !Guid.TryParseExact(text, "D", out var guid))
             return false;
         id = guid.ToString("D");
         return true;
@@ -344,7 +352,7 @@ public sealed partial class OnlineService(
 
     public Task RefuseAsync(HttpContext context, Failure failure)
     {
-        LogRefused(failure.Code);
+        repeats.Write(log, LogLevel.Information, "online request refused: " + failure.Code);
         return WriteFailureAsync(context, failure);
     }
 
@@ -356,15 +364,9 @@ public sealed partial class OnlineService(
         return context.Response.WriteAsJsonAsync(new OnlineError(failure.Code, failure.Message), OnlineJson.Default.OnlineError, cancellationToken: token);
     }
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "online request refused: {Code}")]
-    private partial void LogRefused(string code);
-
     [LoggerMessage(Level = LogLevel.Debug, Message = "player created")]
     private partial void LogPlayerCreated();
 
     [LoggerMessage(Level = LogLevel.Information, Message = "player erased")]
     private partial void LogPlayerDeleted();
-
-    [LoggerMessage(Level = LogLevel.Error, Message = "online storage failed: {Failure}")]
-    private partial void LogStorageFailed(string failure);
 }

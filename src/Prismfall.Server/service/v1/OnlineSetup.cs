@@ -1,24 +1,10 @@
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Options;
-using Npgsql;
 using Prismfall.Server.Storage;
 using Prismfall.Server.Storage.Online;
 
 namespace Prismfall.Server.Service.V1;
-
-/// <summary>The online service's own settings in the "Storage" section.</summary>
-public sealed class OnlineStorageOptions
-{
-    /// <summary>SQLite file of players and boards, beside the access file in Storage:DataDirectory.</summary>
-    public string OnlineSqliteFile { get; set; } = "online.db";
-
-    /// <summary>
-    /// Connections one instance keeps to PostgreSQL at most, unless the connection string says otherwise. All instances
-    /// together must stay below the server's max_connections less its reserved ones (see the README).
-    /// </summary>
-    public int PostgresMaxPoolSize { get; set; } = 40;
-}
 
 /// <summary>Token buckets of the online service ("OnlineRateLimit" section); RateLimit:Enabled switches them off too.</summary>
 public sealed class OnlineRateLimitOptions
@@ -69,22 +55,23 @@ public sealed class PlayerRateLimiter : IDisposable
     public void Dispose() => limiter.Dispose();
 }
 
+/// <summary>The online game service under /v1/: its settings, its store, its rate limits, its endpoints.</summary>
 public static class OnlineSetup
 {
     public const string AddressPolicy = "online-per-address";
 
     public static void AddOnlineService(this IServiceCollection services, IConfiguration config)
     {
-        services.AddOptions<OnlineStorageOptions>().Bind(config.GetSection(StorageOptions.Section))
-            .Validate(o => o.PostgresMaxPoolSize > 0, "Storage:PostgresMaxPoolSize must be positive.")
-            .ValidateOnStart();
         services.AddOptions<OnlineRateLimitOptions>().Bind(config.GetSection(OnlineRateLimitOptions.Section))
             .Validate(o => o.PerAddressTokenLimit > 0 && o.PerAddressTokensPerMinute > 0 && o.PerPlayerTokenLimit > 0 && o.PerPlayerTokensPerMinute > 0,
                 "OnlineRateLimit limits must be positive.")
             .ValidateOnStart();
         services.AddSingleton(provider => new GameCatalogue(provider.GetRequiredService<IConfiguration>()));
-        services.AddSingleton<PostgresPool>();
-        services.AddSingleton<IGameStore>(CreateStore);
+        services.AddSingleton<IGameStore>(provider =>
+        {
+            var databases = provider.GetRequiredService<Databases>();
+            return new SqlGameStore(databases.Open(databases.Options.OnlineSqliteFile));
+        });
         services.AddSingleton<PlayerRateLimiter>();
         services.AddSingleton<OnlineService>();
         services.AddHostedService<SchemaStartup<IGameStore>>();
@@ -107,6 +94,8 @@ public static class OnlineSetup
         });
     }
 
+    public static void MapOnlineService(this IEndpointRouteBuilder app) => OnlineService.Map(app, AddressPolicy);
+
     private static RateLimitPartition<string> PartitionByAddress(HttpContext context)
     {
         var master = context.RequestServices.GetRequiredService<IOptions<RateLimitOptions>>().Value;
@@ -115,48 +104,5 @@ public static class OnlineSetup
         if (!master.Enabled || !online.Enabled)
             return RateLimitPartition.GetNoLimiter(client);
         return RateLimitPartition.GetTokenBucketLimiter(client, _ => PlayerRateLimiter.Bucket(online.PerAddressTokenLimit, online.PerAddressTokensPerMinute));
-    }
-
-    public static IGameStore CreateStore(IServiceProvider services)
-    {
-        var storage = services.GetRequiredService<IOptions<StorageOptions>>().Value;
-        var online = services.GetRequiredService<IOptions<OnlineStorageOptions>>().Value;
-        if (storage.UsesPostgres)
-            return new PostgresGameStore(services.GetRequiredService<PostgresPool>().Source);
-        var environment = services.GetRequiredService<IHostEnvironment>();
-        return new SqliteGameStore(SqlitePath(storage, online, environment.ContentRootPath));
-    }
-
-    public static string SqlitePath(StorageOptions storage, OnlineStorageOptions online, string contentRoot) =>
-        Path.Combine(Path.GetDirectoryName(AccessStoreFactory.SqlitePath(storage, contentRoot))!, online.OnlineSqliteFile);
-}
-
-/// <summary>
-/// The instance's one PostgreSQL pool, shared by the access table and the online service, so that the pool size
-/// is the instance's whole share of the server's connections. The connection string's own Maximum Pool Size wins,
-/// else Storage:PostgresMaxPoolSize.
-/// </summary>
-public sealed class PostgresPool(IOptions<StorageOptions> storage, IOptions<OnlineStorageOptions> online) : IDisposable
-{
-    private readonly Lazy<NpgsqlDataSource> source = new(() => Create(storage.Value.PostgresConnectionString, online.Value.PostgresMaxPoolSize));
-
-    public NpgsqlDataSource Source => source.Value;
-
-    public static NpgsqlDataSource Create(string connectionString, int maxPoolSize)
-    {
-        var builder = new NpgsqlConnectionStringBuilder(connectionString);
-        if (!connectionString.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase)
-            && !connectionString.Contains("MaxPoolSize", StringComparison.OrdinalIgnoreCase))
-            builder.MaxPoolSize = maxPoolSize;
-        // The service sends the same few statements again and again: let Npgsql prepare them once per connection.
-        if (!connectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase))
-            builder.MaxAutoPrepare = 32;
-        return NpgsqlDataSource.Create(builder.ConnectionString);
-    }
-
-    public void Dispose()
-    {
-        if (source.IsValueCreated)
-            source.Value.Dispose();
     }
 }

@@ -7,7 +7,7 @@ namespace Prismfall.Server.Storage.Online;
 /// Verified runs: each post's record, kept while it is its player's best of a span on its level (public and held
 /// runs ranked apart) or of today's challenge; held runs change no board until an operator clears them.
 /// </summary>
-public abstract partial class SqlGameStore
+public sealed partial class SqlGameStore
 {
     private string RunsSchema => $"""
         CREATE TABLE IF NOT EXISTS runs (
@@ -23,34 +23,26 @@ public abstract partial class SqlGameStore
             status INTEGER NOT NULL,
             presses INTEGER NOT NULL,
             quick INTEGER NOT NULL,
-            record {BinaryType} NOT NULL
+            hash {db.Dialect.BinaryType} NOT NULL,
+            record {db.Dialect.BinaryType} NOT NULL
         );
         CREATE INDEX IF NOT EXISTS runs_by_player ON runs (player, level);
         CREATE INDEX IF NOT EXISTS runs_by_status ON runs (status, at_ms);
-        CREATE TABLE IF NOT EXISTS record_hashes (
-            hash {BinaryType} NOT NULL PRIMARY KEY,
-            player TEXT NOT NULL
-        );
-        CREATE INDEX IF NOT EXISTS record_hashes_by_player ON record_hashes (player);
+        CREATE INDEX IF NOT EXISTS runs_by_hash ON runs (hash);
         """;
 
-    /// <summary>Keeps the run; false when another player already posted the same record.</summary>
+    /// <summary>Keeps the run; false when a run another player keeps has the same record (one copied from GET /v1/runs).</summary>
     private async Task<bool> KeepRunAsync(DbConnection c, DbTransaction t, ScorePost post, RunToKeep run)
     {
-        string? owner = null;
-        await using (var lease = Rent(c, t, "SELECT player FROM record_hashes WHERE hash = @hash;", ("hash", run.Hash)))
-            owner = await lease.Command.ExecuteScalarAsync() as string;
-        if (owner != null && owner != post.Player)
+        if (await ScalarAsync(c, t, "SELECT 1 FROM runs WHERE hash = @hash AND player <> @player LIMIT 1;", ("hash", run.Hash), ("player", post.Player)) is not null)
             return false;
-        if (owner == null)
-            await ExecuteAsync(c, t, "INSERT INTO record_hashes (hash, player) VALUES (@hash, @player);", ("hash", run.Hash), ("player", post.Player));
         await ExecuteAsync(c, t, """
-            INSERT INTO runs (id, player, level, challenge, score, duration_ms, at_ms, week, day, status, presses, quick, record)
-            VALUES (@id, @player, @level, @challenge, @score, @duration, @at, @week, @day, @status, @presses, @quick, @record)
+            INSERT INTO runs (id, player, level, challenge, score, duration_ms, at_ms, week, day, status, presses, quick, hash, record)
+            VALUES (@id, @player, @level, @challenge, @score, @duration, @at, @week, @day, @status, @presses, @quick, @hash, @record)
             ON CONFLICT (id) DO NOTHING;
             """, ("id", run.Id), ("player", post.Player), ("level", run.Level), ("challenge", run.Challenge ? 1 : 0), ("score", (long)post.Score),
             ("duration", run.DurationMs), ("at", post.AtMs), ("week", post.Periods.Week), ("day", post.Periods.Day), ("status", (int)post.Status),
-            ("presses", run.Presses), ("quick", run.Quick), ("record", run.Record));
+            ("presses", run.Presses), ("quick", run.Quick), ("hash", run.Hash), ("record", run.Record));
         return true;
     }
 

@@ -3,8 +3,8 @@ using System.Data.Common;
 namespace Prismfall.Server.Storage.Online;
 
 /// <summary>
-/// The game service's tables and statements, shared by SQLite and PostgreSQL; each backend says how a write runs
-/// (one writer with batched commits, or a pooled transaction each) and how a player's row is locked.
+/// The game service's tables and statements, the same on SQLite and PostgreSQL; the <see cref="Database"/> says how
+/// a write runs (one writer with batched commits, or a pooled transaction each) and how a player's row is locked.
 /// </summary>
 /// <remarks>
 /// Every value reaches the database as a parameter. Locks are always taken in one order, the player's row first,
@@ -12,31 +12,31 @@ namespace Prismfall.Server.Storage.Online;
 /// writers of PostgreSQL cannot deadlock one another. A player's own rows are looked up with "+board": the unary
 /// plus keeps SQLite's planner off the board index, which covers the query but would read the whole board.
 /// </remarks>
-public abstract partial class SqlGameStore : IGameStore
+public sealed partial class SqlGameStore(Database db) : IGameStore
 {
-    protected const string PlayersTotal = "players";
+    // Any fixed number (not the access table's): it keeps instances that start together from creating tables at once.
+    private const long SchemaLock = 0x5072_6973_6d67;
 
-    /// <summary>Runs <paramref name="unit"/> as one transaction: all of its changes or none.</summary>
-    protected abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> unit, CancellationToken token);
+    public const string PlayersTotal = "players";
 
-    protected abstract Task<DbConnection> OpenReadAsync(CancellationToken token);
+    /// <summary>The database the tables are in (for the bench's filler, which writes them in bulk).</summary>
+    public Database Database => db;
 
-    /// <summary>A transaction that only reads: one snapshot of the database, taking no write lock.</summary>
-    protected abstract Task<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken token);
+    public Task InitializeAsync(CancellationToken token) => db.CreateSchemaAsync(Schema, SchemaLock, token);
+
+    private Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> unit, CancellationToken token) => db.WriteAsync(unit, token);
+
+    private Task<DbConnection> OpenReadAsync(CancellationToken token) => db.OpenReadAsync(token);
+
+    private Task<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken token) => db.BeginReadAsync(connection, token);
 
     /// <summary>The suffix of a SELECT that locks the player's row until the transaction ends ("" where one writer runs).</summary>
-    protected abstract string LockSuffix { get; }
+    private string LockSuffix => db.Dialect.LockSuffix;
 
-    protected abstract string BinaryType { get; }
-
-    protected abstract string ParameterName(string name);
-
-    public abstract Task InitializeAsync(CancellationToken token);
-
-    protected string Schema => $"""
+    private string Schema => $"""
         CREATE TABLE IF NOT EXISTS players (
             id TEXT NOT NULL PRIMARY KEY,
-            secret_hash {BinaryType} NOT NULL,
+            secret_hash {db.Dialect.BinaryType} NOT NULL,
             name TEXT NOT NULL,
             created_ms BIGINT NOT NULL
         );
@@ -84,64 +84,24 @@ public abstract partial class SqlGameStore : IGameStore
             name TEXT NOT NULL PRIMARY KEY,
             value BIGINT NOT NULL
         );
+        DELETE FROM score_counts WHERE players <= 0;
         """ + RunsSchema;
 
-    protected DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params ReadOnlySpan<(string Name, object Value)> arguments)
-    {
-        var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
-        foreach (var (name, value) in arguments)
-        {
-            var parameter = command.CreateParameter();
-            parameter.ParameterName = ParameterName(name);
-            parameter.Value = value;
-            command.Parameters.Add(parameter);
-        }
-        return command;
-    }
+    private DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params ReadOnlySpan<(string Name, object Value)> arguments) =>
+        db.Command(connection, transaction, sql, arguments);
 
-    /// <summary>
-    /// A command of a write: a backend with one long-lived writer keeps it prepared for the next write of the same
-    /// statement (<see cref="Reuse"/>); otherwise it is disposed after use.
-    /// </summary>
-    protected readonly struct Lease(DbCommand command, bool kept) : IAsyncDisposable
-    {
-        public DbCommand Command => command;
-        public ValueTask DisposeAsync() => kept ? ValueTask.CompletedTask : command.DisposeAsync();
-    }
+    private Database.Lease Rent(DbConnection c, DbTransaction t, string sql, params ReadOnlySpan<(string Name, object Value)> arguments) =>
+        db.Rent(c, t, sql, arguments);
 
-    /// <summary>The kept command of <paramref name="sql"/> on this connection, or null to make a new one each time.</summary>
-    protected virtual DbCommand? Reuse(DbConnection connection, string sql, Func<DbCommand> make) => null;
-
-    protected Lease Rent(DbConnection c, DbTransaction t, string sql, params ReadOnlySpan<(string Name, object Value)> arguments)
-    {
-        var kept = Reuse(c, sql, () => c.CreateCommand());
-        if (kept is null)
-            return new Lease(Command(c, t, sql, arguments), false);
-        kept.Transaction = t;
-        if (kept.CommandText != sql)
-            kept.CommandText = sql;
-        kept.Parameters.Clear();
-        foreach (var (name, value) in arguments)
-        {
-            var parameter = kept.CreateParameter();
-            parameter.ParameterName = ParameterName(name);
-            parameter.Value = value;
-            kept.Parameters.Add(parameter);
-        }
-        return new Lease(kept, true);
-    }
-
-    protected async Task<int> ExecuteAsync(DbConnection c, DbTransaction t, string sql, params (string, object)[] arguments)
+    private async Task<int> ExecuteAsync(DbConnection c, DbTransaction t, string sql, params (string, object)[] arguments)
     {
         await using var lease = Rent(c, t, sql, arguments);
         return await lease.Command.ExecuteNonQueryAsync();
     }
 
-    protected async Task<long?> ScalarAsync(DbConnection c, DbTransaction? t, string sql, params (string, object)[] arguments)
+    private async Task<long?> ScalarAsync(DbConnection c, DbTransaction? t, string sql, params (string, object)[] arguments)
     {
-        await using var command = t is null ? new Lease(Command(c, null, sql, arguments), false) : Rent(c, t, sql, arguments);
+        await using var command = t is null ? new Database.Lease(Command(c, null, sql, arguments), false) : Rent(c, t, sql, arguments);
         var value = await command.Command.ExecuteScalarAsync();
         return value is null or DBNull ? null : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
     }
@@ -157,7 +117,14 @@ public abstract partial class SqlGameStore : IGameStore
         return true;
     }, token);
 
-    private Task AddToTotalAsync(DbConnection c, DbTransaction t, long delta) => ExecuteAsync(c, t, """
+    /// <summary>Changes the count of an achievement's holders; every new unlock goes with one.</summary>
+    public Task AddHoldersAsync(DbConnection c, DbTransaction t, int achievement, long delta) => ExecuteAsync(c, t, """
+        INSERT INTO achievement_counts (achievement, holders) VALUES (@a, @n)
+        ON CONFLICT (achievement) DO UPDATE SET holders = achievement_counts.holders + @n;
+        """, ("a", achievement), ("n", delta));
+
+    /// <summary>Changes the count of players; every change of the players table goes with one.</summary>
+    public Task AddToTotalAsync(DbConnection c, DbTransaction t, long delta) => ExecuteAsync(c, t, """
         INSERT INTO totals (name, value) VALUES (@name, @delta)
         ON CONFLICT (name) DO UPDATE SET value = totals.value + @delta;
         """, ("name", PlayersTotal), ("delta", delta));
@@ -175,7 +142,15 @@ public abstract partial class SqlGameStore : IGameStore
     public Task<bool> RenameAsync(string id, string name, CancellationToken token) => WriteAsync(async (c, t) =>
         await ExecuteAsync(c, t, "UPDATE players SET name = @name WHERE id = @id;", ("name", name), ("id", id)) == 1, token);
 
-    public Task<bool> DeletePlayerAsync(string id, CancellationToken token) => WriteAsync(async (c, t) =>
+    public async Task<bool> DeletePlayerAsync(string id, CancellationToken token)
+    {
+        var erased = await EraseAsync(id, token);
+        if (erased)
+            await db.AfterErasureAsync();
+        return erased;
+    }
+
+    private Task<bool> EraseAsync(string id, CancellationToken token) => WriteAsync(async (c, t) =>
     {
         if (!await LockPlayerAsync(c, t, id))
             return false;
@@ -205,16 +180,31 @@ public abstract partial class SqlGameStore : IGameStore
         await ExecuteAsync(c, t, "DELETE FROM score_posts WHERE player = @id;", ("id", id));
         await ExecuteAsync(c, t, "DELETE FROM unlocks WHERE player = @id;", ("id", id));
         await ExecuteAsync(c, t, "DELETE FROM runs WHERE player = @id;", ("id", id));
-        await ExecuteAsync(c, t, "DELETE FROM record_hashes WHERE player = @id;", ("id", id));
         await ExecuteAsync(c, t, "DELETE FROM players WHERE id = @id;", ("id", id));
         await AddToTotalAsync(c, t, -1);
         return true;
     }, token);
 
-    private Task AddToCountAsync(DbConnection c, DbTransaction t, int board, int span, long period, long score, long delta) => ExecuteAsync(c, t, """
-        INSERT INTO score_counts (board, span, period, score, players) VALUES (@board, @span, @period, @score, @delta)
-        ON CONFLICT (board, span, period, score) DO UPDATE SET players = score_counts.players + @delta;
-        """, ("board", board), ("span", span), ("period", period), ("score", score), ("delta", delta));
+    // A count that reaches 0 is removed: a board read then touches only scores somebody holds, however often
+    // players have moved off one score onto another.
+    public async Task AddToCountAsync(DbConnection c, DbTransaction t, int board, int span, long period, long score, long delta)
+    {
+        if (delta > 0)
+        {
+            await ExecuteAsync(c, t, """
+                INSERT INTO score_counts (board, span, period, score, players) VALUES (@board, @span, @period, @score, @delta)
+                ON CONFLICT (board, span, period, score) DO UPDATE SET players = score_counts.players + @delta;
+                """, ("board", board), ("span", span), ("period", period), ("score", score), ("delta", delta));
+            return;
+        }
+        var left = await ScalarAsync(c, t, """
+            UPDATE score_counts SET players = players + @delta
+            WHERE board = @board AND span = @span AND period = @period AND score = @score RETURNING players;
+            """, ("delta", delta), ("board", board), ("span", span), ("period", period), ("score", score));
+        if (left <= 0)
+            await ExecuteAsync(c, t, "DELETE FROM score_counts WHERE board = @board AND span = @span AND period = @period AND score = @score;",
+                ("board", board), ("span", span), ("period", period), ("score", score));
+    }
 
     public Task<PostResult> PostScoreAsync(ScorePost post, CancellationToken token) => WriteAsync(async (c, t) =>
     {
@@ -328,10 +318,7 @@ public abstract partial class SqlGameStore : IGameStore
             ON CONFLICT (player, achievement) DO NOTHING;
             """, ("player", player), ("a", achievement), ("id", unlockId), ("at", atMs)) == 1;
         if (newly)
-            await ExecuteAsync(c, t, """
-                INSERT INTO achievement_counts (achievement, holders) VALUES (@a, 1)
-                ON CONFLICT (achievement) DO UPDATE SET holders = achievement_counts.holders + 1;
-                """, ("a", achievement));
+            await AddHoldersAsync(c, t, achievement, 1);
         var holders = await ScalarAsync(c, t, "SELECT holders FROM achievement_counts WHERE achievement = @a;", ("a", achievement)) ?? 0;
         var players = await ScalarAsync(c, t, "SELECT value FROM totals WHERE name = @name;", ("name", PlayersTotal)) ?? 0;
         return new UnlockResult(false, newly, holders, players);
@@ -361,178 +348,123 @@ public abstract partial class SqlGameStore : IGameStore
 
     private const string RowColumns = "SELECT b.player, p.name, b.score, b.at_ms FROM bests b JOIN players p ON p.id = b.player";
     private const string OnBoard = " WHERE b.board = @board AND b.span = @span AND b.period = @period";
+    private const string OnCounts = " FROM score_counts WHERE board = @board AND span = @span AND period = @period";
 
+    // The players just above and just below the caller, nearest first: those of the same score on the near side,
+    // then those of the scores beyond (as many again: what the first range leaves over is dropped). Each is a
+    // short range of the board's index, never a scan.
+    private const string Neighbours =
+        RowColumns + OnBoard + " AND b.score = @score AND (b.at_ms, b.player) < (@at, @me) ORDER BY b.at_ms DESC, b.player DESC LIMIT @around;\n"
+        + RowColumns + OnBoard + " AND b.score > @score ORDER BY b.score, b.at_ms DESC, b.player DESC LIMIT @around;\n"
+        + RowColumns + OnBoard + " AND b.score = @score AND (b.at_ms, b.player) > (@at, @me) ORDER BY b.at_ms, b.player LIMIT @around;\n"
+        + RowColumns + OnBoard + " AND b.score < @score ORDER BY b.score DESC, b.at_ms, b.player LIMIT @around;\n";
+
+    // A read never loads the board's counts whole: the total and a rank are sums the database takes, and the ranks
+    // of the rows shown come from the counts of the scores between the rows' first and last, no more rows than shown.
+    // Three round trips: the caller's best; the total with the rows; the counts that rank the rows.
     public async Task<BoardView> ReadBoardAsync(int board, Span span, long period, int limit, string? player, int around, CancellationToken token)
     {
         await using var connection = await OpenReadAsync(token);
         // One snapshot for the counts and the rows, so that every rank shown agrees with the rows around it.
         await using var read = await BeginReadAsync(connection, token);
-        var key = (board, (int)span, period);
-
-        // Players at each score, best first: a rank is one more than the players above.
-        var counts = new List<(long Score, long Players)>();
-        await using (var command = Command(connection, read, """
-            SELECT score, players FROM score_counts
-            WHERE board = @board AND span = @span AND period = @period AND players > 0 ORDER BY score DESC;
-            """, ("board", board), ("span", (int)span), ("period", period)))
-        await using (var reader = await command.ExecuteReaderAsync(token))
-        {
-            while (await reader.ReadAsync(token))
-                counts.Add((reader.GetInt64(0), reader.GetInt64(1)));
-        }
-        var ranks = new Dictionary<long, long>(counts.Count);
-        long above = 0;
-        foreach (var (score, players) in counts)
-        {
-            ranks[score] = above + 1;
-            above += players;
-        }
-        var total = above;
-        long RankOf(long score) => ranks.TryGetValue(score, out var r) ? r : 1;
-
-        var top = await RowsAsync(connection, read, key, OnBoard + " ORDER BY b.score DESC, b.at_ms, b.player LIMIT @limit;", limit, RankOf, token);
+        var spanNumber = (int)span;
 
         BoardRow? me = null;
-        var near = new List<BoardRow>();
+        long myAt = 0;
         if (player is not null)
         {
-            long? myScore = null, myAt = null;
-            await using (var command = Command(connection, read, "SELECT score, at_ms FROM bests WHERE player = @player AND +board = @board AND +span = @span AND +period = @period;",
-                ("player", player), ("board", board), ("span", (int)span), ("period", period)))
-            await using (var reader = await command.ExecuteReaderAsync(token))
+            await using var command = Command(connection, read, """
+                SELECT b.score, b.at_ms, p.name FROM bests b JOIN players p ON p.id = b.player
+                WHERE b.player = @player AND +b.board = @board AND +b.span = @span AND +b.period = @period;
+                """, ("player", player), ("board", board), ("span", spanNumber), ("period", period));
+            await using var reader = await command.ExecuteReaderAsync(token);
+            if (await reader.ReadAsync(token))
             {
-                if (await reader.ReadAsync(token))
-                    (myScore, myAt) = (reader.GetInt64(0), reader.GetInt64(1));
+                me = new BoardRow(0, player, reader.GetString(2), reader.GetInt64(0), reader.GetInt64(1));
+                myAt = reader.GetInt64(1);
             }
-            if (myScore is { } s && myAt is { } at)
+        }
+
+        long total;
+        List<BoardRow> top;
+        var near = new List<BoardRow>();
+        var sql = "SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT)" + OnCounts + ";\n"
+            + RowColumns + OnBoard + " ORDER BY b.score DESC, b.at_ms, b.player LIMIT @limit;\n"
+            + (me is not null ? Neighbours : "");
+        await using (var command = Command(connection, read, sql, ("board", board), ("span", spanNumber), ("period", period),
+            ("limit", limit), ("score", me?.Score ?? 0L), ("at", myAt), ("me", player ?? ""), ("around", around)))
+        await using (var reader = await command.ExecuteReaderAsync(token))
+        {
+            await reader.ReadAsync(token);
+            total = reader.IsDBNull(0) ? 0 : reader.GetInt64(0);
+            await reader.NextResultAsync(token);
+            top = await RowsAsync(reader, limit, token);
+            if (me is not null)
             {
-                var name = await NameAsync(connection, read, player, token);
-                me = new BoardRow(RankOf(s), player, name, s, at);
-                if (around > 0)
-                {
-                    var upper = await NeighboursAsync(connection, read, key, s, at, player, around, above: true, counts, RankOf, token);
-                    var lower = await NeighboursAsync(connection, read, key, s, at, player, around, above: false, counts, RankOf, token);
-                    upper.Reverse();
-                    near.AddRange(upper);
-                    near.Add(me);
-                    near.AddRange(lower);
-                }
+                var upper = await RowsAsync(reader, around, token);
+                upper.AddRange(await RowsAsync(reader, around - upper.Count, token));
+                var lower = await RowsAsync(reader, around, token);
+                lower.AddRange(await RowsAsync(reader, around - lower.Count, token));
+                upper.Reverse();
+                near.AddRange(upper);
+                near.Add(me);
+                near.AddRange(lower);
+            }
+        }
+
+        // Nobody is above the board's first row; above the caller's first neighbour are those of better scores.
+        sql = "SELECT score, players" + OnCounts + " AND score <= @high1 AND score >= @low1 ORDER BY score DESC;\n"
+            + (me is not null
+                ? "SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT)" + OnCounts + " AND score > @high2;\n"
+                    + "SELECT score, players" + OnCounts + " AND score <= @high2 AND score >= @low2 ORDER BY score DESC;\n"
+                : "");
+        await using (var command = Command(connection, read, sql, ("board", board), ("span", spanNumber), ("period", period),
+            ("high1", top.Count > 0 ? top[0].Score : -1L), ("low1", top.Count > 0 ? top[^1].Score : 0L),
+            ("high2", near.Count > 0 ? near[0].Score : -1L), ("low2", near.Count > 0 ? near[^1].Score : 0L)))
+        await using (var reader = await command.ExecuteReaderAsync(token))
+        {
+            await RankAsync(reader, top, 0, token);
+            if (me is not null)
+            {
+                await reader.NextResultAsync(token);
+                await reader.ReadAsync(token);
+                var above = reader.IsDBNull(0) ? 0 : reader.GetInt64(0);
+                await reader.NextResultAsync(token);
+                await RankAsync(reader, near, above, token);
+                me = near[near.FindIndex(r => r.Player == player)];
+                if (around <= 0)
+                    near.Clear();
             }
         }
         await read.CommitAsync(token);
         return new BoardView(total, top, me, near);
     }
 
-    private async Task<string> NameAsync(DbConnection connection, DbTransaction read, string player, CancellationToken token)
+    /// <summary>
+    /// Sets the ranks of <paramref name="rows"/>, a run of the board from the best down with <paramref name="above"/>
+    /// players above its first row, from the reader's counts of the run's scores: a rank is one more than the
+    /// players at better scores.
+    /// </summary>
+    private static async Task RankAsync(DbDataReader reader, List<BoardRow> rows, long above, CancellationToken token)
     {
-        await using var command = Command(connection, read, "SELECT name FROM players WHERE id = @player;", ("player", player));
-        return (string?)await command.ExecuteScalarAsync(token) ?? "";
-    }
-
-    private async Task<List<BoardRow>> RowsAsync(DbConnection connection, DbTransaction read, (int Board, int Span, long Period) key, string where, int limit,
-        Func<long, long> rankOf, CancellationToken token, params (string, object)[] more)
-    {
-        var rows = new List<BoardRow>();
-        if (limit <= 0)
-            return rows;
-        var arguments = new List<(string, object)> { ("board", key.Board), ("span", key.Span), ("period", key.Period), ("limit", limit) };
-        arguments.AddRange(more);
-        await using var command = Command(connection, read, RowColumns + where, [.. arguments]);
-        await using var reader = await command.ExecuteReaderAsync(token);
+        var ranks = new Dictionary<long, long>();
         while (await reader.ReadAsync(token))
         {
-            var score = reader.GetInt64(2);
-            rows.Add(new BoardRow(rankOf(score), reader.GetString(0), reader.GetString(1), score, reader.GetInt64(3)));
+            ranks[reader.GetInt64(0)] = above + 1;
+            above += reader.GetInt64(1);
         }
-        return rows;
+        for (var i = 0; i < rows.Count; i++)
+            rows[i] = rows[i] with { Rank = ranks.GetValueOrDefault(rows[i].Score, 1) };
     }
 
-    // The players just above (or below) one, nearest first: those of the same score on the near side of it, then
-    // score after score away from it. Each step is a short range of the board's index, never a scan.
-    private async Task<List<BoardRow>> NeighboursAsync(DbConnection connection, DbTransaction read, (int Board, int Span, long Period) key,
-        long score, long at, string player, int count, bool above, List<(long Score, long Players)> counts, Func<long, long> rankOf, CancellationToken token)
+    /// <summary>Up to <paramref name="take"/> rows of the reader's next result; the rest of that result is left unread.</summary>
+    private static async Task<List<BoardRow>> RowsAsync(DbDataReader reader, int take, CancellationToken token)
     {
-        var rows = await RowsAsync(connection, read, key, above
-                ? OnBoard + " AND b.score = @score AND (b.at_ms, b.player) < (@at, @me) ORDER BY b.at_ms DESC, b.player DESC LIMIT @limit;"
-                : OnBoard + " AND b.score = @score AND (b.at_ms, b.player) > (@at, @me) ORDER BY b.at_ms, b.player LIMIT @limit;",
-            count, rankOf, token, ("score", score), ("at", at), ("me", player));
-        // counts runs from the best score down.
-        var index = counts.FindIndex(x => x.Score == score);
-        var step = above ? -1 : 1;
-        for (var i = index + step; rows.Count < count && i >= 0 && i < counts.Count; i += step)
-        {
-            var next = await RowsAsync(connection, read, key, above
-                    ? OnBoard + " AND b.score = @score ORDER BY b.at_ms DESC, b.player DESC LIMIT @limit;"
-                    : OnBoard + " AND b.score = @score ORDER BY b.at_ms, b.player LIMIT @limit;",
-                count - rows.Count, rankOf, token, ("score", counts[i].Score));
-            rows.AddRange(next);
-        }
+        var rows = new List<BoardRow>();
+        while (await reader.ReadAsync(token))
+            if (rows.Count < take)
+                rows.Add(new BoardRow(0, reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt64(3)));
+        await reader.NextResultAsync(token);
         return rows;
     }
-
-    /// <summary>
-    /// Adds players with their bests (all time; this week and today where asked), the unlocks their bests reach and
-    /// the counts, in one transaction: the filler's way in, with each statement prepared once for the whole batch.
-    /// </summary>
-    public Task BulkAddAsync(IReadOnlyList<(string Id, byte[] Hash, string Name, int[] Bests, bool Week, bool Day)> players, long atMs, Periods periods) =>
-        WriteAsync(async (c, t) =>
-        {
-            var counts = new Dictionary<(int Board, int Span, long Period, long Score), long>();
-            var holders = new Dictionary<int, long>();
-            await using var player = Command(c, t, "INSERT INTO players (id, secret_hash, name, created_ms) VALUES (@id, @hash, @name, @at);",
-                ("id", ""), ("hash", Array.Empty<byte>()), ("name", ""), ("at", atMs));
-            await using var best = Command(c, t, "INSERT INTO bests (player, board, span, period, score, at_ms) VALUES (@player, @board, @span, @period, @score, @at);",
-                ("player", ""), ("board", 0), ("span", 0), ("period", 0L), ("score", 0L), ("at", atMs));
-            await using var unlock = Command(c, t, "INSERT INTO unlocks (player, achievement, id, at_ms) VALUES (@player, @a, @id, @at);",
-                ("player", ""), ("a", 0), ("id", ""), ("at", atMs));
-            foreach (var p in players)
-            {
-                player.Parameters[0].Value = p.Id;
-                player.Parameters[1].Value = p.Hash;
-                player.Parameters[2].Value = p.Name;
-                await player.ExecuteNonQueryAsync();
-                for (var level = 1; level <= p.Bests.Length; level++)
-                {
-                    var score = p.Bests[level - 1];
-                    if (score < 0)
-                        continue;
-                    for (var span = 0; span < 3; span++)
-                    {
-                        if ((span == 1 && !p.Week) || (span == 2 && !p.Day))
-                            continue;
-                        var period = periods.Of((Span)span);
-                        best.Parameters[0].Value = p.Id;
-                        best.Parameters[1].Value = level;
-                        best.Parameters[2].Value = span;
-                        best.Parameters[3].Value = period;
-                        best.Parameters[4].Value = (long)score;
-                        await best.ExecuteNonQueryAsync();
-                        var key = (level, span, period, (long)score);
-                        counts[key] = counts.GetValueOrDefault(key) + 1;
-                    }
-                    for (var index = 0; index < Prismfall.Rules.Catalogue.AchievementsPerLevel && score >= Prismfall.Rules.Catalogue.Threshold(index); index++)
-                    {
-                        var number = (level - 1) * Prismfall.Rules.Catalogue.AchievementsPerLevel + index + 1;
-                        unlock.Parameters[0].Value = p.Id;
-                        unlock.Parameters[1].Value = number;
-                        unlock.Parameters[2].Value = Guid.NewGuid().ToString();
-                        await unlock.ExecuteNonQueryAsync();
-                        holders[number] = holders.GetValueOrDefault(number) + 1;
-                    }
-                }
-            }
-            var keys = counts.Keys.ToList();
-            keys.Sort();
-            foreach (var key in keys)
-                await AddToCountAsync(c, t, key.Board, key.Span, key.Period, key.Score, counts[key]);
-            var numbers = holders.Keys.ToList();
-            numbers.Sort();
-            foreach (var number in numbers)
-                await ExecuteAsync(c, t, """
-                    INSERT INTO achievement_counts (achievement, holders) VALUES (@a, @n)
-                    ON CONFLICT (achievement) DO UPDATE SET holders = achievement_counts.holders + @n;
-                    """, ("a", number), ("n", holders[number]));
-            await AddToTotalAsync(c, t, players.Count);
-            return true;
-        }, CancellationToken.None);
 }
