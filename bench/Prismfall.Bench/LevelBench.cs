@@ -52,13 +52,15 @@ public static class LevelBench
     {
         var host = Level3(dir, seed: 1);
         while (GameClass.objects.Count < Pieces) GameClass.CreateObject();
-        // The column keeps its own pace: each frame puts every piece back at its place, so none moves on.
+        // The column keeps its own pace: each frame puts every piece back at its place, so none moves on (a piece
+        // the spawn zone let in stays at the top).
         var places = new float[GameClass.objects.Count];
         for (var i = 0; i < places.Length; i++) places[i] = GameClass.factor * 0.9f * i / Pieces;
+        BoxMovement[] motions = [];
         void Hold()
         {
-            // A piece the spawn zone let in stays at the top.
-            for (var i = 0; i < GameClass.objects.Count; i++) GameClass.objects[i].Get<BoxMovement>()!.n = i < places.Length ? places[i] : 0;
+            if (motions.Length != GameClass.objects.Count) motions = GameClass.objects.Select(o => o.Get<BoxMovement>()!).ToArray();
+            for (var i = 0; i < motions.Length; i++) motions[i].n = i < places.Length ? places[i] : 0;
         }
         for (var f = 0; f < 120; f++) { Hold(); host.Frame(); }
         var counter = GameClass.counter;
