@@ -79,7 +79,8 @@ public static class LevelBench
 
     }
 
-    // A player who never misses, answering each piece when it is low in the column; frames that create a piece are left out.
+    // A player who answers each piece when it is low in the column (near the fastest pace a piece is past that before
+    // a frame shows it, so the game ends at about 250); frames that create or judge a piece, and the game over, are left out.
     private static void Played(StringBuilder sb, string dir)
     {
         var host = Level3(dir, seed: 2);
@@ -92,7 +93,8 @@ public static class LevelBench
             Answer();
             host.Frame();
             var used = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (GameClass.counter == counter && GameClass.score == score)
+            // The frame of a game over (the panel, the save, the reports) is no steady frame either.
+            if (GameClass.counter == counter && GameClass.score == score && GameClass.in_game)
             {
                 steadyBytes += used;
                 steadyFrames++;
