@@ -71,7 +71,10 @@ public sealed class Column
     private int countdownPhase; // 0 first wait, 1 growing, 2 holding, 3 done
     private int entries;
 
-    public Column(ColumnRules rules, int seed)
+    /// <param name="rules">The board's rules.</param>
+    /// <param name="seed">The seed of the column's random source.</param>
+    /// <param name="queued">Codes that come before any drawn (tests, and the prototype's stored order).</param>
+    public Column(ColumnRules rules, int seed, IEnumerable<int>? queued = null)
     {
         Rules = rules;
         Seed = seed;
@@ -89,6 +92,7 @@ public sealed class Column
                 free.RemoveAt(j);
             }
         }
+        if (queued != null) Upcoming.AddRange(queued);
         if (rules.Source == PieceSource.Sequence) DrawSequence();
         if (rules.Countdown)
         {
@@ -235,6 +239,13 @@ public sealed class Column
                 ScriptIndex++;
                 break;
         }
+    }
+
+    /// <summary>Starts the tutorial's script at that entry (0 to its length), before the first piece: screenshots show any moment.</summary>
+    public void StartScriptAt(int entry)
+    {
+        if (Started || Rules.Source != PieceSource.Script) return;
+        ScriptIndex = Math.Clamp(entry, 0, ColumnRules.TutorialScript.Length);
     }
 
     /// <summary>Puts a piece that far along its slide (benchmarks and the autoplayer's filled column).</summary>

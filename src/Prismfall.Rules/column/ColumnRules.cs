@@ -98,9 +98,6 @@ public sealed class ColumnRules
 
     public long SlideTicksAfter(int right) => SlideTicks[Math.Min(right, SlideTicks.Length - 1)];
 
-    /// <summary>The prototype's pace: 3.5 s, 0.015 s less per right answer, held at its last positive step.</summary>
-    public const float PrototypeStart = 3.5f, PrototypeFloor = 0.004991279f;
-
     private static readonly ColumnRules[] LevelRules =
     [
         Make(1), Make(2), Make(3),
@@ -117,10 +114,10 @@ public sealed class ColumnRules
     }
 
     /// <summary>The tutorial: two buttons, its script, 3.5 s a slide at the start.</summary>
-    public static ColumnRules Tutorial { get; } = new("tutorial", 2, 4, PrototypeStart, Pace.SpeedUp, PrototypeFloor, PieceSource.Script);
+    public static ColumnRules Tutorial { get; } = new("tutorial", 2, 4, Pace.GuideStartFactor, Pace.SpeedUp, Pace.GuideFactorFloor, PieceSource.Script);
 
     /// <summary>The prototype: two buttons and eight stored pieces.</summary>
-    public static ColumnRules Prototype { get; } = new("prototype", 2, 4, PrototypeStart, Pace.SpeedUp, PrototypeFloor, PieceSource.Eight);
+    public static ColumnRules Prototype { get; } = new("prototype", 2, 4, Pace.GuideStartFactor, Pace.SpeedUp, Pace.GuideFactorFloor, PieceSource.Eight);
 
     /// <summary>Whether <paramref name="button"/> (1 and up; 0 = left alone) answers the piece <paramref name="code"/> rightly.</summary>
     public bool IsRight(int button, int code)

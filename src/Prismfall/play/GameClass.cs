@@ -277,7 +277,7 @@ public sealed partial class GameClass : Behaviour
                     RemovePiece(e.Piece);
                     break;
                 case ColumnEventKind.Wrong:
-                    GameOverReason.Record(e.Button, e.Code);
+                    GameOverReason.Record(e.Button, e.Code, c.Cause);
                     WrongButton();
                     RemovePiece(e.Piece);
                     break;

@@ -72,27 +72,33 @@ public static class LevelScene
 
     private static void Column(Scene s)
     {
-        var track = s.CreateRoot("column");
-        track.Layer = SceneParts.BackLayer + 1;
-        track.LocalPosition = new Vector3(0, 0, 0);
-        track.Add(new SpriteRenderer { Sprite = Sprites.PanelSized(ColumnWidth, 13.5f), Width = ColumnWidth, Height = 13.5f, Color = new Color32(255, 255, 255, 20) });
-
+        Track(s);
         var chain = s.CreateRoot("chain");
         chain.Layer = SceneParts.PlayLayer;
         chain.Add<ColumnStep>();
 
         // The next piece enters when the falling one's lower edge reaches y 0.3, a little before half way.
-        // The column's rules hold the zones' edges; these objects show where they are.
-        var spawn = s.CreateRoot("spawn_zone");
-        spawn.LocalPosition = new Vector3(0, (ColumnRules.SpawnLow + ColumnRules.SpawnHigh) / 200f, 0);
-        spawn.Add(new BoxCollider2D { Width = ColumnWidth, Height = (ColumnRules.SpawnHigh - ColumnRules.SpawnLow) / 100f, IsTrigger = true });
-        spawn.Add<Colliders>();
-
+        Zone(s, "spawn_zone", ColumnRules.SpawnLow, ColumnRules.SpawnHigh).Add<Colliders>();
         // Every piece overlaps it at the end of its slide (y -6), a few hundredths of a second before.
-        var exit = s.CreateRoot("exit_limit");
-        exit.LocalPosition = new Vector3(0, (ColumnRules.ExitLow + ColumnRules.ExitHigh) / 200f, 0);
-        exit.Add(new BoxCollider2D { Width = ColumnWidth, Height = (ColumnRules.ExitHigh - ColumnRules.ExitLow) / 100f, IsTrigger = true });
-        exit.Add<Colliders>();
+        Zone(s, "exit_limit", ColumnRules.ExitLow, ColumnRules.ExitHigh).Add<Colliders>();
+    }
+
+    /// <summary>The column's track, drawn alike in the levels and the tutorial.</summary>
+    internal static void Track(Scene s)
+    {
+        var track = s.CreateRoot("column");
+        track.Layer = SceneParts.BackLayer + 1;
+        track.LocalPosition = new Vector3(0, 0, 0);
+        track.Add(new SpriteRenderer { Sprite = Sprites.PanelSized(ColumnWidth, 13.5f), Width = ColumnWidth, Height = 13.5f, Color = new Color32(255, 255, 255, 20) });
+    }
+
+    /// <summary>A zone across the column between two heights of the rules (hundredths): the column's rules hold the edges, the object shows them.</summary>
+    internal static GameObject Zone(Scene s, string name, int low, int high)
+    {
+        var zone = s.CreateRoot(name);
+        zone.LocalPosition = new Vector3(0, (low + high) / 200f, 0);
+        zone.Add(new BoxCollider2D { Width = ColumnWidth, Height = (high - low) / 100f, IsTrigger = true });
+        return zone;
     }
 
     internal static void Templates(Scene s)
@@ -233,17 +239,17 @@ public static class LevelScene
         note.LocalPosition = new Vector3(0, -1.15f, 0);
         note.Add(new Label { Text = "", FontSize = 40, Width = 3.0f, Color = new Color32(255, 255, 255, 210) });
 
-        var share = PanelButton(s, panel, "share_button", new Vector2(0, -2.7f), 6.2f, 1.3f, new Color32(37, 174, 228, 255), Sprites.IconShare, round: false);
+        var share = PanelButton(s, panel, "share_button", new Vector2(0, -2.7f), 6.2f, 1.3f, MenuParts.Blue, Sprites.IconShare, round: false);
         share.Child("icon")!.LocalPosition = new Vector3(-2.2f, 0, 0);
         var caption = s.Create("Text", share);
         caption.LocalPosition = new Vector3(0.3f, 0, 0);
         caption.Add(new Label { Text = "", FontSize = 70, Color = Ink });
 
         const float row = -4.4f;
-        PanelButton(s, panel, "restart_button", new Vector2(-2.7f, row), 1.45f, 1.45f, new Color32(116, 194, 92, 255), Sprites.IconRestart, round: true);
-        PanelButton(s, panel, "home_button", new Vector2(-0.9f, row), 1.45f, 1.45f, new Color32(250, 148, 38, 255), Sprites.IconHome, round: true);
-        PanelButton(s, panel, "achievements_button", new Vector2(0.9f, row), 1.45f, 1.45f, new Color32(253, 195, 52, 255), Sprites.IconTrophy, round: true);
-        PanelButton(s, panel, "leaderboard_button", new Vector2(2.7f, row), 1.45f, 1.45f, new Color32(168, 86, 170, 255), Sprites.IconLeaderboard, round: true);
+        PanelButton(s, panel, "restart_button", new Vector2(-2.7f, row), 1.45f, 1.45f, MenuParts.Green, Sprites.IconRestart, round: true);
+        PanelButton(s, panel, "home_button", new Vector2(-0.9f, row), 1.45f, 1.45f, MenuParts.Orange, Sprites.IconHome, round: true);
+        PanelButton(s, panel, "achievements_button", new Vector2(0.9f, row), 1.45f, 1.45f, MenuParts.Yellow, Sprites.IconTrophy, round: true);
+        PanelButton(s, panel, "leaderboard_button", new Vector2(2.7f, row), 1.45f, 1.45f, MenuParts.Purple, Sprites.IconLeaderboard, round: true);
     }
 
     // A still copy of the piece that ended the game, dressed by the game over, with a red ring that fades.
