@@ -13,8 +13,9 @@ internal static class RunsBench
     public static Task<int> RunAsync(string[] args)
     {
         _ = new Options(args);
-        // A slow, sure player of level 1 who misses at 120: a game of about five minutes.
-        var five = new RunBot { Level = 1, Seed = 8, MissAt = 120, ReactionTicks = 3_000_000, FrameTicks = 6_944 }.Play(out var game);
+        // A game of level 1 at 144 frames a second that lasts five minutes: slow answers up to the pace floor
+        // (about 215 s), then a press nearly every frame up to 9,600 points.
+        var five = new RunBot { Level = 1, Seed = 8, MissAt = 9_600, ReactionTicks = 3_000_000, FrameTicks = 6_944 }.Play(out var game);
         Print("runs_replay_game_seconds", (game.Clock / 1e6).ToString("0.0", CultureInfo.InvariantCulture));
         Print("runs_replay_game_frames", game.Frames.ToString(CultureInfo.InvariantCulture));
         Print("runs_replay_record_bytes", five.Length.ToString(CultureInfo.InvariantCulture));
@@ -29,9 +30,8 @@ internal static class RunsBench
             if (i >= 100) times.Add(ms);
         }
         times.Sort();
-        var perFiveMinutes = 300e6 / game.Clock;
-        Print("runs_replay_5min_144fps_ms_p50", (times[times.Count / 2] * perFiveMinutes).ToString("0.00", CultureInfo.InvariantCulture));
-        Print("runs_replay_5min_144fps_ms_max", (times[^1] * perFiveMinutes).ToString("0.00", CultureInfo.InvariantCulture));
+        Print("runs_replay_5min_144fps_ms_p50", times[times.Count / 2].ToString("0.00", CultureInfo.InvariantCulture));
+        Print("runs_replay_5min_144fps_ms_max", times[^1].ToString("0.00", CultureInfo.InvariantCulture));
 
         foreach (var fps in new[] { 60, 144 })
             foreach (var jitter in new long[] { 0, 1, 40 })
