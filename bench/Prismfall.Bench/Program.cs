@@ -20,6 +20,7 @@ void Add(IEnumerable<(string, string)> f)
 var only = args.Length > 0 ? args[0] : "all";
 if (only is "all" or "engine") Add(EngineBench.Run());
 if (only is "all" or "save") Add(SaveBench.Run().Select(l => (l[..l.IndexOf('=')], l[(l.IndexOf('=') + 1)..])));
+if (only is "all" or "column") Add(ColumnBench.Run());
 if (only is "all" or "level") Add(LevelBench.Run().Select(l => (l[..l.IndexOf('=')], l[(l.IndexOf('=') + 1)..])));
 if (only is "all" or "menu") Add(MenuBench.Run().Select(l => (l[..l.IndexOf('=')], l[(l.IndexOf('=') + 1)..])));
 if (only is "all" or "window") Add(WindowBench.Run("Scene/Demo", args.Length > 1 && only == "window" ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 600));

@@ -19,6 +19,9 @@ public static class Pace
     /// <summary>Right answers after which the slide is at <see cref="FactorFloor"/>.</summary>
     public const int FloorScore = 253;
 
+    /// <summary>The tutorial's and the prototype's slide at the start, and its last positive step (after 233 right answers).</summary>
+    public const float GuideStartFactor = 3.5f, GuideFactorFloor = 0.004991279f;
+
     /// <summary>Seconds before the count-down's first number shows.</summary>
     public const float CountdownDelay = 1f;
 

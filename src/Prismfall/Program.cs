@@ -6,6 +6,8 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        // Hidden: no window, no save, only the rules (the release tests compare the native and the JIT program).
+        if (args.Length == 2 && args[0] == RecordReplay.Option) return RecordReplay.Run(args[1]);
         // The display check loads the OpenGL driver on a thread of its own: begun first, it overlaps the whole start.
         if (Array.FindIndex(args, a => a is "--headless" or "--help" or "-h" or "--write-icons") < 0) DisplayCheck.Begin();
         try

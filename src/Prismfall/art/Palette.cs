@@ -1,14 +1,22 @@
+using Prismfall.Rules;
+
 namespace Prismfall.Art;
 
-/// <summary>The colours the pictures are drawn in.</summary>
+/// <summary>The colours the pictures are drawn in; the six of the boards are the one palette's.</summary>
 internal static class Palette
 {
-    public static readonly Rgba Green = Rgba.Of(116, 194, 92);
-    public static readonly Rgba Yellow = Rgba.Of(253, 195, 52);
-    public static readonly Rgba Red = Rgba.Of(231, 83, 81);
-    public static readonly Rgba Blue = Rgba.Of(37, 174, 228);
-    public static readonly Rgba Orange = Rgba.Of(250, 148, 38);
-    public static readonly Rgba Purple = Rgba.Of(168, 86, 170);
+    public static readonly Rgba Green = Board(ButtonPalette.Green);
+    public static readonly Rgba Yellow = Board(ButtonPalette.Yellow);
+    public static readonly Rgba Red = Board(ButtonPalette.Red);
+    public static readonly Rgba Blue = Board(ButtonPalette.Blue);
+    public static readonly Rgba Orange = Board(ButtonPalette.Orange);
+    public static readonly Rgba Purple = Board(ButtonPalette.Purple);
+
+    private static Rgba Board(int row)
+    {
+        var c = ButtonPalette.Main(row);
+        return Rgba.Of(c.R, c.G, c.B);
+    }
 
     public static readonly Rgba[] Pieces = [Green, Yellow, Red, Blue, Orange, Purple];
 

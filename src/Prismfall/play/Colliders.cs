@@ -3,14 +3,16 @@ using Prismfall.Platform;
 namespace Prismfall.Play;
 
 /// <summary>
-/// A zone of the column. "exit_limit" judges the piece that reached the foot as left alone; any other zone
-/// lets the next piece in. Zones do not look at the state of the game.
+/// A zone of the column: "exit_limit" at the foot, where a piece left alone is judged, and the spawn zone that
+/// lets the next piece in. The column decides when a piece is in a zone (its edges are the scene's), so the
+/// zones themselves only mark the places.
 /// </summary>
 public sealed class Colliders : Behaviour
 {
-    protected override void TriggerEntered(GameObject other)
-    {
-        if (GameObject.Name == "exit_limit") GameClass.DestroyObject(0, other);
-        else GameClass.CreateObject();
-    }
+}
+
+/// <summary>Lets the frame's time pass for the column, where the pieces move: after the level's keys, before the pieces are drawn.</summary>
+public sealed class ColumnStep : Behaviour
+{
+    protected override void Frame() => GameClass.AdvanceColumn();
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Prismfall.Platform;
+using Prismfall.Rules;
 
 namespace Prismfall.Play;
 
@@ -29,14 +30,20 @@ public sealed class Game : Behaviour
     /// </summary>
     internal static readonly Queue<int> forced_codes = new();
 
-    public const float StartFactor = 3.5f;
-    public const float Decrease = 0.015f;
+    public const float StartFactor = Pace.GuideStartFactor;
+    public const float Decrease = Pace.SpeedUp;
 
     /// <summary>
     /// Shortest slide: the last positive step, after 233 right answers. The next step would turn the duration
     /// negative (about −0.010) and stop every piece at the top of the column.
     /// </summary>
-    public const float MinFactor = 0.004991279f;
+    public const float MinFactor = Pace.GuideFactorFloor;
+
+    /// <summary>The rules of this visit's play: the scene shows what it decides and feeds it the presses.</summary>
+    public static Column? column;
+    private static long columnClockAt;
+    // The column's piece each object of objects shows, in the same order.
+    private static readonly List<ColumnPiece> shown = new();
 
     public static readonly Vector3 Top = new(0, 6, 0);
     public static readonly Vector3 Bottom = new(0, -6, 0);
@@ -52,6 +59,8 @@ public sealed class Game : Behaviour
         score = 0;
         in_game = true;
         objects.Clear();
+        shown.Clear();
+        column = null;
     }
 
     protected override void Created()
@@ -62,7 +71,18 @@ public sealed class Game : Behaviour
 
     protected override void SceneStart()
     {
-        CreateObject();
+        // The first piece comes with the column, from the codes queued for it or its own draw.
+        column = new Column(ColumnRules.Prototype, GameRandom.GameSeed(), forced_codes);
+        forced_codes.Clear();
+        columnClockAt = Ticks(Time.Now);
+        if (Engine.Current is { } engine)
+        {
+            engine.FrameStarting -= BeginColumnFrame;
+            engine.FrameStarting += BeginColumnFrame;
+        }
+        // Before the first slide routine: the column's frame comes first among the routines, as the slides read it.
+        StartRoutine(ColumnFrames());
+        ApplyColumn();
         var scene = GameObject.Scene;
         scene?.Find("white_button")?.Get<Button>()?.AddListener(() => DestroyObject(1, First()));
         scene?.Find("black_button")?.Get<Button>()?.AddListener(() => DestroyObject(2, First()));
@@ -78,20 +98,72 @@ public sealed class Game : Behaviour
     private static GameObject? First() => objects.Count > 0 ? objects[0] : null;
 
     /// <summary>The button that answers a code rightly: 1 (white), 2 (black), or 0 for a piece to leave alone.</summary>
-    public static int RightButton(int code) => code switch
-    {
-        1 or 3 or 4 => 1,
-        2 or 5 or 6 => 2,
-        _ => 0,
-    };
+    public static int RightButton(int code) => ColumnRules.RightButtonOfEight(code);
 
-    /// <summary>Clones a stored piece at the top of the column and starts its slide.</summary>
+    private static long Ticks(double seconds) => (long)Math.Round(seconds * ColumnRules.TicksPerSecond);
+
+    private static void BeginColumnFrame() => column?.BeginFrame();
+
+    // The column's frame, once a frame after the presses; it ends with the visit.
+    private static IEnumerator ColumnFrames()
+    {
+        var mine = column;
+        yield return null;
+        while (mine != null && column == mine)
+        {
+            var now = Ticks(Time.Now);
+            mine.Advance(now - columnClockAt);
+            columnClockAt = now;
+            mine.Settle();
+            ApplyColumn();
+            yield return null;
+        }
+    }
+
+    /// <summary>Lets the next piece in: a code queued for it, else one of the eight drawn at random.</summary>
     public static void CreateObject()
+    {
+        if (column == null) return;
+        while (forced_codes.Count > 0) column.Upcoming.Add(forced_codes.Dequeue());
+        column.Enter();
+        ApplyColumn();
+    }
+
+    private static void ApplyColumn()
+    {
+        var c = column;
+        if (c == null) return;
+        var events = c.Events;
+        for (var i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            switch (e.Kind)
+            {
+                case ColumnEventKind.Entered:
+                    for (var k = c.Pieces.Count - 1; k >= 0; k--)
+                        if (c.Pieces[k].Number == e.Piece) { ShowPiece(c.Pieces[k], e.Code); break; }
+                    break;
+                case ColumnEventKind.Right:
+                    score += 1;
+                    UpdateScore();
+                    CorrectButton();
+                    RemovePiece(e.Piece);
+                    break;
+                case ColumnEventKind.Wrong:
+                    WrongButton();
+                    RemovePiece(e.Piece);
+                    break;
+            }
+        }
+        events.Clear();
+    }
+
+    // The picture of a piece: a clone of the stored one at the top of the column, and its slide.
+    private static void ShowPiece(ColumnPiece p, int n)
     {
         var game = instance;
         var scene = Engine.Current?.Scenes.Active;
         if (game == null || scene == null) return;
-        var n = forced_codes.Count > 0 ? forced_codes.Dequeue() : GameRandom.Range(1, 9);
         var stored = Resources.Load<GameObject>("prefabs/object" + n.ToString(CultureInfo.InvariantCulture));
         if (stored == null)
         {
@@ -106,19 +178,41 @@ public sealed class Game : Behaviour
         clone.Position = Top;
         clone.Name = "obj" + counter.ToString(CultureInfo.InvariantCulture) + "-" + n.ToString(CultureInfo.InvariantCulture);
         objects.Add(clone);
+        shown.Add(p);
         counter += 1;
         game.StartRoutine(game.Mover(clone, Bottom));
     }
 
-    /// <summary>Slides the piece to <paramref name="end"/> over <see cref="factor"/> seconds, read afresh at every step.</summary>
+    private static void RemovePiece(int number)
+    {
+        for (var i = 0; i < shown.Count && i < objects.Count; i++)
+        {
+            if (shown[i].Number != number) continue;
+            var o = objects[i];
+            objects.RemoveAt(i);
+            shown.RemoveAt(i);
+            GameObject.Destroy(o);
+            return;
+        }
+    }
+
+    private static ColumnPiece? PieceOf(GameObject obj)
+    {
+        var i = objects.IndexOf(obj);
+        return i >= 0 && i < shown.Count ? shown[i] : null;
+    }
+
+    /// <summary>Shows the piece sliding to <paramref name="end"/> where the column has it: <see cref="factor"/> seconds for the column.</summary>
     public IEnumerator Mover(GameObject obj, Vector3 end)
     {
         var start = obj.Position;
+        var p = PieceOf(obj);
         var n = 0f;
         while (true)
         {
             if (!obj.Exists) yield break;
-            if (n > factor || factor <= 0)
+            if (p != null) n = (float)(p.ShownElapsed / (double)ColumnRules.TicksPerSecond);
+            if (n > factor || factor <= 0 || p?.Stopped == true)
             {
                 // The last step of a frame can fall just short of the end; a slide that has run its time ends there.
                 obj.Position = end;
@@ -126,30 +220,16 @@ public sealed class Game : Behaviour
             }
             obj.Position = start + (end - start) * Math.Clamp(n / factor, 0f, 1f);
             yield return null;
-            n += Time.DeltaTime;
+            if (p == null) n += Time.DeltaTime;
         }
     }
 
     /// <summary>Judges <paramref name="obj"/> for button 1 or 2 and removes it; a press with no piece does nothing.</summary>
     public static void DestroyObject(int button, GameObject? obj)
     {
-        if (!in_game || obj == null) return;
-        var name = obj.Name;
-        var dash = name.LastIndexOf('-');
-        var code = dash >= 0 && int.TryParse(name.AsSpan(dash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var c) ? c : 0;
-        if (button is 1 or 2 && RightButton(code) == button)
-        {
-            score += 1;
-            UpdateScore();
-            CorrectButton();
-        }
-        else
-        {
-            WrongButton();
-        }
-        objects.Remove(obj);
-        GameObject.Destroy(obj);
-        if (objects.Count == 0 && in_game) CreateObject();
+        if (!in_game || obj == null || column == null || PieceOf(obj) is not { } p) return;
+        column.Judge(p, button);
+        ApplyColumn();
     }
 
     /// <summary>Shows the score in "score_text".</summary>

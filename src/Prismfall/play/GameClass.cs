@@ -18,7 +18,12 @@ public sealed partial class GameClass : Behaviour
     public const float FactorFloor = Pace.FactorFloor;
     public const float StartFactor = Pace.StartFactor;
     public const float SpeedUp = Pace.SpeedUp;
-    public const int SequenceLength = 1000;
+    public const int SequenceLength = Column.SequenceLength;
+
+    /// <summary>The rules of the game being played: this class shows what it decides and feeds it the presses.</summary>
+    public static Column? column;
+    // The game clock in ticks when the column last advanced, and the frame the column was made in (not counted).
+    private static long columnClockAt, columnBornFrame = -1, columnAdvancedFrame = -1;
 
     public static GameClass? instance;
     public static int level;
@@ -35,15 +40,7 @@ public sealed partial class GameClass : Behaviour
     /// <summary>[button index, kind index] = piece code.</summary>
     public static int[,] color_buttons = new int[0, 0];
     public static Color32[] colors = [];
-    public static readonly Color32[] possible_colors =
-    [
-        new(116, 194, 92, 255),
-        new(253, 195, 52, 255),
-        new(231, 83, 81, 255),
-        new(37, 174, 228, 255),
-        new(250, 148, 38, 255),
-        new(168, 86, 170, 255),
-    ];
+    public static readonly Color32[] possible_colors = PlayColours.Mains();
     public static int counter_creator;
     public static bool beginAnimation;
 
@@ -68,6 +65,8 @@ public sealed partial class GameClass : Behaviour
         colors = [];
         counter_creator = 1;
         beginAnimation = false;
+        column = null;
+        columnBornFrame = columnAdvancedFrame = -1;
     }
 
     private static GameObject? Find(string name) => Engine.Current?.Scenes.Active?.Find(name);
@@ -106,6 +105,16 @@ public sealed partial class GameClass : Behaviour
     {
         ResetVariables();
         started_at = Time.Now;
+        column = new Column(ColumnRules.Level(level), GameRandom.GameSeed());
+        columnClockAt = Ticks(Time.Now);
+        columnBornFrame = Time.FrameCount;
+        if (Engine.Current is { } engine)
+        {
+            engine.FrameStarting -= BeginColumnFrame;
+            engine.FrameStarting += BeginColumnFrame;
+        }
+        // The sequence is the column's: a test may put codes in front of it.
+        next_sequence = column.Upcoming;
         CreateColorButtons();
         host.StartRoutine(StartingAnimation());
     }
@@ -126,17 +135,14 @@ public sealed partial class GameClass : Behaviour
 
     public static void CreateColorButtons()
     {
-        // Button colours: each drawn from the palette colours not taken yet, in palette order.
+        // Button colours: the column drew each from the palette colours not taken yet.
         colors = new Color32[nbuttons];
-        var candidates = new List<Color32>(possible_colors);
         for (var i = 0; i < nbuttons; i++)
         {
-            var j = GameRandom.Range(0, candidates.Count);
-            var c = candidates[j];
+            var c = column != null ? possible_colors[column.ColourRows[i]] : possible_colors[i];
             colors[i] = c;
             var image = Find("button" + (i + 1).ToString(CultureInfo.InvariantCulture))?.Get<Image>();
             if (image != null) image.Color = c;
-            candidates.RemoveAt(j);
         }
 
         // One hidden template per combination of button and kind.
@@ -160,8 +166,6 @@ public sealed partial class GameClass : Behaviour
                 counter_creator++;
             }
         }
-
-        DrawSequence();
     }
 
     // Colour square: no arrow, no bar; wait square: the bar; arrow square: another colour and the arrow turned to its button.
@@ -188,61 +192,116 @@ public sealed partial class GameClass : Behaviour
         }
     }
 
-    // Every button equally likely, then every kind.
-    private static void DrawSequence()
-    {
-        for (var i = 0; i < SequenceLength; i++)
-        {
-            var a = GameRandom.Range(0, nbuttons);
-            var k = GameRandom.Range(0, ncombinations);
-            next_sequence.Add(color_buttons[a, k]);
-        }
-    }
-
-    /// <summary>The count-down "3", "2", "1", "GO!", each growing for 20 frames and held for 0.35 s; then the first piece.</summary>
+    /// <summary>
+    /// The count-down "3", "2", "1", "GO!", each growing for 20 frames and held for 0.35 s, then the first piece:
+    /// the column decides them, this routine shows them. It settles the column at the end of every frame (after
+    /// the presses, where the zones once reported), for as long as the game lasts.
+    /// </summary>
     public static IEnumerator StartingAnimation()
     {
-        yield return Wait.Seconds(Pace.CountdownDelay);
-        var widget = Find("countdown_text");
-        var text = widget?.Get<Label>();
-        var count = Pace.CountdownSteps - 1;
-        var size = 0;
-        if (text != null) { text.FontSize = 0; text.Text = count.ToString(CultureInfo.InvariantCulture); }
-        Sfx.Play(SoundBank.Count);
-        while (count > -1)
+        var mine = column;
+        // The frame the game began in is not part of it.
+        yield return null;
+        while (mine != null && column == mine)
         {
-            size += Pace.CountdownGrowth;
-            if (size > Pace.CountdownSize)
+            mine.Settle();
+            ApplyColumn();
+            if (!game_started && mine.CountdownNumber >= 0)
             {
-                yield return Wait.Seconds(Pace.CountdownHold);
-                count -= 1;
-                size = 0;
-                if (text != null)
-                {
-                    text.Text = count <= 0 ? "GO!" : count.ToString(CultureInfo.InvariantCulture);
-                    text.FontSize = 0;
-                }
-                // The last pass only ends the hold of "GO!".
-                if (count >= 0) Sfx.Play(count == 0 ? SoundBank.Go : SoundBank.Count);
+                var text = Find("countdown_text")?.Get<Label>();
+                if (text != null) text.FontSize = Desktop.Motion.Grow(mine.CountdownSize, Pace.CountdownSize);
             }
-            else
-            {
-                yield return null;
-                if (text != null) text.FontSize = Desktop.Motion.Grow(size, Pace.CountdownSize);
-            }
+            if (mine.Ended) yield break;
+            yield return null;
         }
-        if (text != null) text.Text = "";
-        if (widget != null && GameObject.Alive(widget)) widget.LocalScale = Vector3.Zero;
-        game_started = true;
-        CreateObject();
     }
 
-    /// <summary>Puts the next piece of the sequence at the top of the column.</summary>
+    // A piece that entered before this frame began slides from this frame on, as its picture does.
+    private static void BeginColumnFrame() => column?.BeginFrame();
+
+    private static long Ticks(double seconds) => (long)Math.Round(seconds * ColumnRules.TicksPerSecond);
+
+    /// <summary>The frame's time passes for the column: called where the pieces move, before their pictures are placed.</summary>
+    internal static void AdvanceColumn()
+    {
+        var c = column;
+        if (c == null || Time.FrameCount == columnBornFrame || Time.FrameCount == columnAdvancedFrame) return;
+        columnAdvancedFrame = Time.FrameCount;
+        var now = Ticks(Time.Now);
+        c.Advance(now - columnClockAt);
+        columnClockAt = now;
+        ApplyColumn();
+    }
+
+    // Shows what the column did: count-down numbers, pieces in and out, right and wrong answers.
+    private static void ApplyColumn()
+    {
+        var c = column;
+        if (c == null) return;
+        var events = c.Events;
+        for (var i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            switch (e.Kind)
+            {
+                case ColumnEventKind.Countdown:
+                {
+                    var text = Find("countdown_text")?.Get<Label>();
+                    if (text != null)
+                    {
+                        text.Text = e.Button <= 0 ? "GO!" : e.Button.ToString(CultureInfo.InvariantCulture);
+                        text.FontSize = 0;
+                    }
+                    Sfx.Play(e.Button == 0 ? SoundBank.Go : SoundBank.Count);
+                    break;
+                }
+                case ColumnEventKind.Started:
+                {
+                    var widget = Find("countdown_text");
+                    var text = widget?.Get<Label>();
+                    if (text != null) text.Text = "";
+                    if (widget != null && GameObject.Alive(widget)) widget.LocalScale = Vector3.Zero;
+                    game_started = true;
+                    break;
+                }
+                case ColumnEventKind.Entered:
+                    ShowPiece(c.Pieces.Count > 0 ? FindPiece(c, e.Piece) : null, e.Code);
+                    break;
+                case ColumnEventKind.Right:
+                    score += 1;
+                    UpdateScore();
+                    CorrectButton();
+                    RemovePiece(e.Piece);
+                    break;
+                case ColumnEventKind.Wrong:
+                    GameOverReason.Record(e.Button, e.Code, c.Cause);
+                    WrongButton();
+                    RemovePiece(e.Piece);
+                    break;
+            }
+        }
+        events.Clear();
+    }
+
+    private static ColumnPiece? FindPiece(Column c, int number)
+    {
+        var pieces = c.Pieces;
+        for (var i = pieces.Count - 1; i >= 0; i--)
+            if (pieces[i].Number == number) return pieces[i];
+        return null;
+    }
+
+    /// <summary>Lets the next piece of the sequence in at the top of the column.</summary>
     public static void CreateObject()
     {
-        // A game that outlives its 1000 codes goes on with a fresh run drawn the same way.
-        if (next_sequence.Count == 0) DrawSequence();
-        var code = next_sequence[0];
+        if (column == null) return;
+        column.Enter();
+        ApplyColumn();
+    }
+
+    // The picture of a piece that entered: a clone of its template, named as the design names it.
+    private static void ShowPiece(ColumnPiece? piece, int code)
+    {
         var chains = Find("button_chains");
         var template = chains?.Child("obj" + code.ToString(CultureInfo.InvariantCulture));
         var chain = Find("chain");
@@ -251,44 +310,41 @@ public sealed partial class GameClass : Behaviour
             Log.Error("no piece template " + code.ToString(CultureInfo.InvariantCulture) + " or no column in this scene");
             return;
         }
-        var piece = GameObject.Instantiate(template);
-        piece.SetParent(chain, true);
-        piece.LocalScale = Vector3.One;
-        piece.Name = "obj" + counter.ToString(CultureInfo.InvariantCulture) + "-" + code.ToString(CultureInfo.InvariantCulture);
-        var motion = piece.Get<BoxMovement>();
-        if (motion != null) motion.animate = true;
-        objects.Add(piece);
-        next_sequence.RemoveAt(0);
+        var o = GameObject.Instantiate(template);
+        o.SetParent(chain, true);
+        o.LocalScale = Vector3.One;
+        o.Name = "obj" + counter.ToString(CultureInfo.InvariantCulture) + "-" + code.ToString(CultureInfo.InvariantCulture);
+        var motion = o.Get<BoxMovement>();
+        if (motion != null)
+        {
+            motion.animate = true;
+            motion.piece = piece;
+        }
+        objects.Add(o);
         counter += 1;
+    }
+
+    private static void RemovePiece(int number)
+    {
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.Get<BoxMovement>()?.piece is { } p && p.Number == number)
+            {
+                objects.RemoveAt(i);
+                GameObject.Destroy(o);
+                return;
+            }
+        }
     }
 
     /// <summary>Judges a press of a button (1 to nbuttons) or a piece left alone (button 0) on that piece.</summary>
     public static void DestroyObject(int button, GameObject piece)
     {
-        if (!in_game) return;
-        var code = CodeOf(piece.Name);
-        if (IsRight(button, code))
-        {
-            score += 1;
-            UpdateScore();
-            CorrectButton();
-        }
-        else
-        {
-            GameOverReason.Record(button, code);
-            WrongButton();
-        }
-        objects.Remove(piece);
-        GameObject.Destroy(piece);
-        if (objects.Count == 0 && in_game) CreateObject();
-    }
-
-    /// <summary>A press is right on the piece's own button unless it is the wait square; leaving it alone only on a wait square.</summary>
-    internal static bool IsRight(int button, int code)
-    {
-        var n = ncombinations;
-        if (button >= 1) return (button - 1) * n < code && code <= button * n && code != (button - 1) * n + 2;
-        return code >= 2 && (code - 2) % n == 0 && (code - 2) / n < nbuttons;
+        if (!in_game || column == null) return;
+        if (piece.Get<BoxMovement>()?.piece is not { } p) return;
+        column.Judge(p, button);
+        ApplyColumn();
     }
 
     // The code is the number after the "-" of a live piece's name.

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Prismfall.Platform;
+using Prismfall.Rules;
 using Prismfall.State;
 
 namespace Prismfall.Play;
@@ -42,8 +43,8 @@ public static class GameOverReason
         cause = Cause.Left;
     }
 
-    /// <summary>Notes the wrong answer of button (0 = left alone) on the piece with that code.</summary>
-    public static void Record(int button, int pieceCode)
+    /// <summary>Notes the wrong answer of button (0 = left alone) on the piece with that code, and why the column ended the game.</summary>
+    public static void Record(int button, int pieceCode, EndCause why)
     {
         ResetState();
         var n = GameClass.ncombinations;
@@ -53,13 +54,14 @@ public static class GameOverReason
         var kind = (pieceCode - 1) % n;
         arrow = kind >= 2;
         due = PaletteIndex(owner);
-        if (button == 0) cause = Cause.TooLate;
-        else if (kind == 1) cause = Cause.LetPass;
-        else
+        cause = why switch
         {
-            cause = Cause.WrongColour;
-            pressed = PaletteIndex(button - 1);
-        }
+            EndCause.TooLate => Cause.TooLate,
+            EndCause.LetPass => Cause.LetPass,
+            EndCause.WrongColour => Cause.WrongColour,
+            _ => Cause.None,
+        };
+        if (cause == Cause.WrongColour) pressed = PaletteIndex(button - 1);
     }
 
     private static int PaletteIndex(int buttonIndex)

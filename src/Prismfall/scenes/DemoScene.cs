@@ -11,10 +11,7 @@ namespace Prismfall.Scenes;
 /// </summary>
 public static class DemoScene
 {
-    public static readonly Color32[] Palette =
-    [
-        new(116, 194, 92), new(253, 195, 52), new(231, 83, 81), new(37, 174, 228), new(250, 148, 38), new(168, 86, 170),
-    ];
+    public static readonly Color32[] Palette = Prismfall.Play.PlayColours.Mains();
 
     public static void Build(Scene s)
     {

@@ -4,6 +4,7 @@ using Prismfall.Art;
 using Prismfall.Desktop;
 using Prismfall.Platform;
 using Prismfall.Play;
+using Prismfall.Rules;
 using Prismfall.State;
 
 namespace Prismfall.Scenes;
@@ -16,7 +17,7 @@ namespace Prismfall.Scenes;
 public static class LevelScene
 {
     /// <summary>Side of a piece's body in world units.</summary>
-    public const float PieceSize = 1.1f;
+    public const float PieceSize = ColumnRules.PieceSide / 100f;
     public const float ColumnWidth = 1.75f;
     /// <summary>Top of the banner strip: nothing of the play lies below it.</summary>
     public const float BannerTop = -6.8f;
@@ -71,25 +72,33 @@ public static class LevelScene
 
     private static void Column(Scene s)
     {
+        Track(s);
+        var chain = s.CreateRoot("chain");
+        chain.Layer = SceneParts.PlayLayer;
+        chain.Add<ColumnStep>();
+
+        // The next piece enters when the falling one's lower edge reaches y 0.3, a little before half way.
+        Zone(s, "spawn_zone", ColumnRules.SpawnLow, ColumnRules.SpawnHigh).Add<Colliders>();
+        // Every piece overlaps it at the end of its slide (y -6), a few hundredths of a second before.
+        Zone(s, "exit_limit", ColumnRules.ExitLow, ColumnRules.ExitHigh).Add<Colliders>();
+    }
+
+    /// <summary>The column's track, drawn alike in the levels and the tutorial.</summary>
+    internal static void Track(Scene s)
+    {
         var track = s.CreateRoot("column");
         track.Layer = SceneParts.BackLayer + 1;
         track.LocalPosition = new Vector3(0, 0, 0);
         track.Add(new SpriteRenderer { Sprite = Sprites.PanelSized(ColumnWidth, 13.5f), Width = ColumnWidth, Height = 13.5f, Color = new Color32(255, 255, 255, 20) });
+    }
 
-        var chain = s.CreateRoot("chain");
-        chain.Layer = SceneParts.PlayLayer;
-
-        // The next piece enters when the falling one's lower edge reaches y 0.3, a little before half way.
-        var spawn = s.CreateRoot("spawn_zone");
-        spawn.LocalPosition = new Vector3(0, 0.2f, 0);
-        spawn.Add(new BoxCollider2D { Width = ColumnWidth, Height = 0.2f, IsTrigger = true });
-        spawn.Add<Colliders>();
-
-        // Every piece overlaps it at the end of its slide (y -6), a few hundredths of a second before.
-        var exit = s.CreateRoot("exit_limit");
-        exit.LocalPosition = new Vector3(0, -6.4f, 0);
-        exit.Add(new BoxCollider2D { Width = ColumnWidth, Height = 0.6f, IsTrigger = true });
-        exit.Add<Colliders>();
+    /// <summary>A zone across the column between two heights of the rules (hundredths): the column's rules hold the edges, the object shows them.</summary>
+    internal static GameObject Zone(Scene s, string name, int low, int high)
+    {
+        var zone = s.CreateRoot(name);
+        zone.LocalPosition = new Vector3(0, (low + high) / 200f, 0);
+        zone.Add(new BoxCollider2D { Width = ColumnWidth, Height = (high - low) / 100f, IsTrigger = true });
+        return zone;
     }
 
     internal static void Templates(Scene s)
@@ -230,17 +239,17 @@ public static class LevelScene
         note.LocalPosition = new Vector3(0, -1.15f, 0);
         note.Add(new Label { Text = "", FontSize = 40, Width = 3.0f, Color = new Color32(255, 255, 255, 210) });
 
-        var share = PanelButton(s, panel, "share_button", new Vector2(0, -2.7f), 6.2f, 1.3f, new Color32(37, 174, 228, 255), Sprites.IconShare, round: false);
+        var share = PanelButton(s, panel, "share_button", new Vector2(0, -2.7f), 6.2f, 1.3f, MenuParts.Blue, Sprites.IconShare, round: false);
         share.Child("icon")!.LocalPosition = new Vector3(-2.2f, 0, 0);
         var caption = s.Create("Text", share);
         caption.LocalPosition = new Vector3(0.3f, 0, 0);
         caption.Add(new Label { Text = "", FontSize = 70, Color = Ink });
 
         const float row = -4.4f;
-        PanelButton(s, panel, "restart_button", new Vector2(-2.7f, row), 1.45f, 1.45f, new Color32(116, 194, 92, 255), Sprites.IconRestart, round: true);
-        PanelButton(s, panel, "home_button", new Vector2(-0.9f, row), 1.45f, 1.45f, new Color32(250, 148, 38, 255), Sprites.IconHome, round: true);
-        PanelButton(s, panel, "achievements_button", new Vector2(0.9f, row), 1.45f, 1.45f, new Color32(253, 195, 52, 255), Sprites.IconTrophy, round: true);
-        PanelButton(s, panel, "leaderboard_button", new Vector2(2.7f, row), 1.45f, 1.45f, new Color32(168, 86, 170, 255), Sprites.IconLeaderboard, round: true);
+        PanelButton(s, panel, "restart_button", new Vector2(-2.7f, row), 1.45f, 1.45f, MenuParts.Green, Sprites.IconRestart, round: true);
+        PanelButton(s, panel, "home_button", new Vector2(-0.9f, row), 1.45f, 1.45f, MenuParts.Orange, Sprites.IconHome, round: true);
+        PanelButton(s, panel, "achievements_button", new Vector2(0.9f, row), 1.45f, 1.45f, MenuParts.Yellow, Sprites.IconTrophy, round: true);
+        PanelButton(s, panel, "leaderboard_button", new Vector2(2.7f, row), 1.45f, 1.45f, MenuParts.Purple, Sprites.IconLeaderboard, round: true);
     }
 
     // A still copy of the piece that ended the game, dressed by the game over, with a red ring that fades.

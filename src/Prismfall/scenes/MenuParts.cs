@@ -1,18 +1,21 @@
 using System.Numerics;
 using Prismfall.Art;
 using Prismfall.Platform;
+using Prismfall.Play;
+using Prismfall.Rules;
 
 namespace Prismfall.Scenes;
 
 /// <summary>Pieces the menu screens share: coloured buttons with a caption or a glyph, dialog cards, a dimmer.</summary>
 internal static class MenuParts
 {
-    public static readonly Color32 Green = new(116, 194, 92, 255);
-    public static readonly Color32 Yellow = new(253, 195, 52, 255);
-    public static readonly Color32 Red = new(231, 83, 81, 255);
-    public static readonly Color32 Blue = new(37, 174, 228, 255);
-    public static readonly Color32 Orange = new(250, 148, 38, 255);
-    public static readonly Color32 Purple = new(168, 86, 170, 255);
+    // The boards' palette, one for the levels, the tutorial and the menus.
+    public static readonly Color32 Green = PlayColours.Bright(ButtonPalette.Green);
+    public static readonly Color32 Yellow = PlayColours.Bright(ButtonPalette.Yellow);
+    public static readonly Color32 Red = PlayColours.Bright(ButtonPalette.Red);
+    public static readonly Color32 Blue = PlayColours.Bright(ButtonPalette.Blue);
+    public static readonly Color32 Orange = PlayColours.Bright(ButtonPalette.Orange);
+    public static readonly Color32 Purple = PlayColours.Bright(ButtonPalette.Purple);
     public static readonly Color32 Slate = new(110, 118, 160, 255);
     public static readonly Color32 Card = new(34, 40, 86, 255);
     public static readonly Color32 Ink = new(255, 255, 255, 255);

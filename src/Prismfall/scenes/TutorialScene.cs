@@ -3,6 +3,7 @@ using Prismfall.Art;
 using Prismfall.Desktop;
 using Prismfall.Guide;
 using Prismfall.Platform;
+using Prismfall.Rules;
 using Prismfall.Play;
 using Prismfall.State;
 
@@ -31,15 +32,12 @@ public static class TutorialScene
         PlayDesk.Begin(s, "Tutorial");
         s.CreateRoot("tutorial").Add<Tutorial>();
 
-        Track(s);
+        LevelScene.Track(s);
         var chain = s.CreateRoot("chain");
         chain.Layer = SceneParts.PlayLayer;
         // One piece at a time and no spawn zone: a piece is judged here at the latest, a few hundredths of a
         // second before its slide ends at y -6, and the next one comes when the column is empty.
-        var exit = s.CreateRoot("exit_limit");
-        exit.LocalPosition = new Vector3(0, -6.4f, 0);
-        exit.Add(new BoxCollider2D { Width = LevelScene.ColumnWidth, Height = 0.6f, IsTrigger = true });
-        exit.Add<Colliders2>();
+        LevelScene.Zone(s, "exit_limit", ColumnRules.ExitLow, ColumnRules.ExitHigh).Add<Colliders2>();
 
         // Level 1's pieces and buttons; the level's own mover stays off on these pieces, Mover slides them.
         LevelScene.Templates(s);
@@ -51,15 +49,6 @@ public static class TutorialScene
         CompletionPanel(s);
         SceneParts.Transition(s);
         PlayDesk.AddTo(s, LevelControls.Letters[0], LevelControls.PadButtons[0]);
-    }
-
-    // The levels' track, drawn alike.
-    private static void Track(Scene s)
-    {
-        var track = s.CreateRoot("column");
-        track.Layer = SceneParts.BackLayer + 1;
-        const float height = 13.5f;
-        track.Add(new SpriteRenderer { Sprite = Sprites.PanelSized(LevelScene.ColumnWidth, height), Width = LevelScene.ColumnWidth, Height = height, Color = new Color32(255, 255, 255, 20) });
     }
 
     // A ring on each button in its darker shade; hidden until an arrow points there.
@@ -152,15 +141,15 @@ public static class TutorialScene
         title.LocalPosition = new Vector3(0, 1.25f, 0);
         title.Add(new Label { Text = "", FontSize = 100, Color = Ink });
 
-        var play = LevelScene.PanelButton(s, panel, "play_button", new Vector2(0, -0.85f), 6.2f, 1.4f, new Color32(116, 194, 92, 255), Sprites.IconPlay, round: false);
+        var play = LevelScene.PanelButton(s, panel, "play_button", new Vector2(0, -0.85f), 6.2f, 1.4f, MenuParts.Green, Sprites.IconPlay, round: false);
         play.Child("icon")!.LocalPosition = new Vector3(-2.2f, 0, 0);
         var caption = s.Create("Text", play);
         caption.LocalPosition = new Vector3(0.3f, 0, 0);
         caption.Add(new Label { Text = "", FontSize = 80, Color = Ink });
 
-        LevelScene.PanelButton(s, panel, "restart_button", new Vector2(-2.6f, -2.6f), 1.25f, 1.25f, new Color32(37, 174, 228, 255), Sprites.IconRestart, round: true);
-        LevelScene.PanelButton(s, panel, "home_button", new Vector2(-0.87f, -2.6f), 1.25f, 1.25f, new Color32(250, 148, 38, 255), Sprites.IconHome, round: true);
-        LevelScene.PanelButton(s, panel, "achievements_button", new Vector2(0.87f, -2.6f), 1.25f, 1.25f, new Color32(253, 195, 52, 255), Sprites.IconTrophy, round: true);
-        LevelScene.PanelButton(s, panel, "leaderboard_button", new Vector2(2.6f, -2.6f), 1.25f, 1.25f, new Color32(168, 86, 170, 255), Sprites.IconLeaderboard, round: true);
+        LevelScene.PanelButton(s, panel, "restart_button", new Vector2(-2.6f, -2.6f), 1.25f, 1.25f, MenuParts.Blue, Sprites.IconRestart, round: true);
+        LevelScene.PanelButton(s, panel, "home_button", new Vector2(-0.87f, -2.6f), 1.25f, 1.25f, MenuParts.Orange, Sprites.IconHome, round: true);
+        LevelScene.PanelButton(s, panel, "achievements_button", new Vector2(0.87f, -2.6f), 1.25f, 1.25f, MenuParts.Yellow, Sprites.IconTrophy, round: true);
+        LevelScene.PanelButton(s, panel, "leaderboard_button", new Vector2(2.6f, -2.6f), 1.25f, 1.25f, MenuParts.Purple, Sprites.IconLeaderboard, round: true);
     }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Prismfall.Audio;
 using Prismfall.Online;
 using Prismfall.Platform;
+using Prismfall.Rules;
 using Prismfall.State;
 
 namespace Prismfall.Guide;
@@ -14,36 +15,75 @@ public sealed partial class Tutorial
 
     private static readonly string[] Guides = ["button1_arrow", "click1", "button2_arrow", "click2"];
 
-    /// <summary>Creates the next script entry, or ends the script when all 15 have been answered.</summary>
-    public static void GenerateSequence()
-    {
-        next_sequence = -1;
-        if (counter >= pieces_list.Length)
-        {
-            TutorialTerminated();
-            return;
-        }
-        next_sequence = pieces_list[counter];
-        Log.Info("tutorial piece " + Number(next_sequence));
-        CreateObject();
-    }
+    // The column's piece each object of objects shows, in the same order.
+    private static readonly List<ColumnPiece> shown = new();
 
-    /// <summary>Puts the pending piece at the top of the column with its hint, and starts its slide.</summary>
+    /// <summary>Asks the column for the next script entry; with none left the script ends.</summary>
+    public static void GenerateSequence() => CreateObject();
+
+    /// <summary>Lets the next entry in at the top of the column, or ends the script when all 15 have been answered.</summary>
     public static void CreateObject()
     {
-        if (next_sequence == -1)
+        if (column == null) return;
+        column.Enter();
+        ApplyColumn();
+    }
+
+    // Shows what the column did: the count-down, pieces in and out, right and wrong answers, the script's end.
+    private static void ApplyColumn()
+    {
+        var c = column;
+        if (c == null) return;
+        var events = c.Events;
+        for (var i = 0; i < events.Count; i++)
         {
-            GenerateSequence();
-            return;
+            var e = events[i];
+            switch (e.Kind)
+            {
+                case ColumnEventKind.Countdown:
+                    SetCount(Find("countdown_text")?.Get<Label>(), e.Button < 1 ? "GO!" : Number(e.Button));
+                    Sfx.Play(e.Button == 0 ? SoundBank.Go : SoundBank.Count);
+                    break;
+                case ColumnEventKind.Started:
+                {
+                    var widget = Find("countdown_text");
+                    var text = widget?.Get<Label>();
+                    if (text != null) text.Text = "";
+                    if (GameObject.Alive(widget)) widget!.LocalScale = Vector3.Zero;
+                    game_started = true;
+                    break;
+                }
+                case ColumnEventKind.Entered:
+                    for (var k = c.Pieces.Count - 1; k >= 0; k--)
+                        if (c.Pieces[k].Number == e.Piece) { ShowPiece(c.Pieces[k], e.Code); break; }
+                    break;
+                case ColumnEventKind.Right:
+                    CorrectButton();
+                    RemovePiece(e.Piece);
+                    break;
+                case ColumnEventKind.Wrong:
+                    WrongButton();
+                    RemovePiece(e.Piece);
+                    break;
+                case ColumnEventKind.Completed:
+                    TutorialTerminated();
+                    break;
+            }
         }
+        events.Clear();
+    }
+
+    // The picture of an entry: a clone of its template at the top, with its hint, and its slide.
+    private static void ShowPiece(ColumnPiece p, int code)
+    {
+        Log.Info("tutorial piece " + Number(code));
         foreach (var name in Guides) Scale(name, Vector3.Zero);
 
-        var template = Find("button_chains")?.Child("obj" + Number(next_sequence));
+        var template = Find("button_chains")?.Child("obj" + Number(code));
         var chain = Find("chain");
         if (template == null || chain == null)
         {
-            Log.Error("tutorial: no piece template " + Number(next_sequence) + " or no column in this scene");
-            next_sequence = -1;
+            Log.Error("tutorial: no piece template " + Number(code) + " or no column in this scene");
             return;
         }
         var piece = GameObject.Instantiate(template);
@@ -52,10 +92,11 @@ public sealed partial class Tutorial
         piece.SetParent(chain, true);
         piece.LocalScale = Vector3.One;
         piece.Position = Top;
-        piece.Name = "obj" + Number(counter) + "-" + Number(next_sequence);
+        piece.Name = "obj" + Number(counter) + "-" + Number(code);
         objects.Add(piece);
+        shown.Add(p);
 
-        var (slot, arrow) = HintFor(next_sequence);
+        var (slot, arrow) = HintFor(code);
         if (slot >= 0)
         {
             var hint = Find("hint")?.Get<Label>();
@@ -66,6 +107,27 @@ public sealed partial class Tutorial
         next_sequence = -1;
         counter += 1;
         if (instance != null && GameObject.Alive(instance.GameObject)) instance.StartRoutine(Mover(piece, Foot));
+    }
+
+    private static void RemovePiece(int number)
+    {
+        for (var i = 0; i < shown.Count && i < objects.Count; i++)
+        {
+            if (shown[i].Number != number) continue;
+            var o = objects[i];
+            // Judged at the foot in the column's frame before its slide routine's turn: show it where it was judged.
+            if (GameObject.Alive(o)) o.Position = Top + (Foot - Top) * (float)shown[i].Share;
+            objects.RemoveAt(i);
+            shown.RemoveAt(i);
+            GameObject.Destroy(o);
+            return;
+        }
+    }
+
+    private static ColumnPiece? PieceOf(GameObject obj)
+    {
+        var i = objects.IndexOf(obj);
+        return i >= 0 && i < shown.Count ? shown[i] : null;
     }
 
     /// <summary>The hint of a piece code: the text slot (-1 leaves the text as it is) and the hint arrow to show.</summary>
@@ -87,47 +149,31 @@ public sealed partial class Tutorial
 
     /// <summary>
     /// Slides the piece to <paramref name="end"/> in <see cref="factor"/> seconds, read at every step so that a
-    /// speed-up reaches a piece already moving.
+    /// speed-up reaches a piece already moving. A piece of the column goes where the column has it; any other
+    /// object by the frames' own time.
     /// </summary>
     public static IEnumerator Mover(GameObject obj, Vector3 end)
     {
         var start = obj.Position;
+        var p = PieceOf(obj);
         var n = 0f;
         while (GameObject.Alive(obj))
         {
+            if (p != null) n = (float)(p.ShownElapsed / (double)ColumnRules.TicksPerSecond);
             obj.Position = start + (end - start) * Math.Clamp(n / factor, 0f, 1f);
             // The last step lands on the end itself: a long frame must not leave the piece short of the exit zone.
-            if (n > factor) yield break;
+            if (p != null ? p.Stopped : n > factor) yield break;
             yield return null;
-            n += Time.DeltaTime;
+            if (p == null) n += Time.DeltaTime;
         }
     }
 
     /// <summary>Judges the piece for a press of button 1 or 2, or for leaving the column (button 0), and removes it.</summary>
     public static void DestroyObject(int button, GameObject obj)
     {
-        if (!in_game || !GameObject.Alive(obj)) return;
-        if (IsRight(button, CodeOf(obj.Name))) CorrectButton();
-        else WrongButton();
-        objects.Remove(obj);
-        GameObject.Destroy(obj);
-        if (objects.Count == 0 && in_game) CreateObject();
-    }
-
-    /// <summary>A button is right for its colour square and its arrow squares; leaving a piece alone only for a wait square.</summary>
-    internal static bool IsRight(int button, int code)
-    {
-        if (button >= 1)
-        {
-            if (button > color_buttons.GetLength(0)) return false;
-            for (var j = 0; j < color_buttons.GetLength(1); j++)
-                if (j != 1 && color_buttons[button - 1, j] == code) return true;
-            return false;
-        }
-        if (color_buttons.GetLength(1) < 2) return false;
-        for (var i = 0; i < color_buttons.GetLength(0); i++)
-            if (color_buttons[i, 1] == code) return true;
-        return false;
+        if (!in_game || !GameObject.Alive(obj) || column == null || PieceOf(obj) is not { } p) return;
+        column.Judge(p, button);
+        ApplyColumn();
     }
 
     // The code is the number after the "-" of a live piece's name; anything else is no code at all.

@@ -5,6 +5,7 @@ using Prismfall.Audio;
 using Prismfall.Online;
 using Prismfall.Platform;
 using Prismfall.Play;
+using Prismfall.Rules;
 
 // Not "Prismfall.Tutorial": a class named like its namespace would need qualifying everywhere.
 namespace Prismfall.Guide;
@@ -18,8 +19,12 @@ namespace Prismfall.Guide;
 /// </summary>
 public sealed partial class Tutorial : Behaviour
 {
-    public const float StartFactor = 3.5f;
-    public const float SpeedUp = 0.015f;
+    public const float StartFactor = Pace.GuideStartFactor;
+    public const float SpeedUp = Pace.SpeedUp;
+
+    /// <summary>The rules of this visit's play: the tutorial shows what it decides and feeds it the presses.</summary>
+    public static Column? column;
+    private static long columnClockAt;
 
     /// <summary>Setting: the script entry a visit starts at (0 to 15), so screenshots can show any moment.</summary>
     public const string StartAtSetting = "Tutorial:StartAt";
@@ -48,18 +53,21 @@ public sealed partial class Tutorial : Behaviour
     public static int counter_creator;
 
     /// <summary>The script: colour squares, then arrow squares, then wait squares.</summary>
-    public static readonly int[] pieces_list = [1, 5, 5, 1, 3, 7, 8, 4, 3, 4, 7, 2, 6, 6, 2];
+    public static readonly int[] pieces_list = ColumnRules.TutorialScript;
 
     /// <summary>The palette: per row a main colour and its darker shade, for the tap markers.</summary>
-    public static readonly Color32[,] possible_colors =
+    public static readonly Color32[,] possible_colors = Shades();
+
+    private static Color32[,] Shades()
     {
-        { new(116, 194, 92, 255), new(81, 139, 63, 255) },
-        { new(253, 195, 52, 255), new(197, 149, 30, 255) },
-        { new(231, 83, 81, 255), new(188, 64, 62, 255) },
-        { new(37, 174, 228, 255), new(17, 125, 167, 255) },
-        { new(250, 148, 38, 255), new(199, 112, 19, 255) },
-        { new(168, 86, 170, 255), new(139, 61, 141, 255) },
-    };
+        var p = new Color32[ButtonPalette.Count, 2];
+        for (var r = 0; r < ButtonPalette.Count; r++)
+        {
+            p[r, 0] = PlayColours.Bright(r);
+            p[r, 1] = PlayColours.Dark(r);
+        }
+        return p;
+    }
 
     static Tutorial() => ResetState();
 
@@ -74,12 +82,14 @@ public sealed partial class Tutorial : Behaviour
         score = 0;
         in_game = true;
         objects = new List<GameObject>();
+        shown.Clear();
         next_sequence = -1;
         color_buttons = new int[0, 0];
         game_started = false;
         colors = [];
         angles = [];
         counter_creator = 1;
+        column = null;
     }
 
     private static GameObject? Find(string name) => Engine.Current?.Scenes.Active?.Find(name);
@@ -93,6 +103,14 @@ public sealed partial class Tutorial : Behaviour
         ncombinations = 4;
         angles = [new Vector3(0, 0, 0), new Vector3(0, 0, -180)];
         ResetVariables();
+        column = new Column(ColumnRules.Tutorial, GameRandom.GameSeed());
+        column.StartScriptAt(counter);
+        columnClockAt = Ticks(Time.Now);
+        if (Engine.Current is { } engine)
+        {
+            engine.FrameStarting -= BeginColumnFrame;
+            engine.FrameStarting += BeginColumnFrame;
+        }
         CreateColorButtons();
         StartRoutine(StartingAnimation());
         Ads.show_banner = true;
@@ -106,6 +124,7 @@ public sealed partial class Tutorial : Behaviour
         score = 0;
         in_game = true;
         objects = new List<GameObject>();
+        shown.Clear();
         next_sequence = -1;
         color_buttons = new int[nbuttons, ncombinations];
         counter_creator = 1;
@@ -115,19 +134,16 @@ public sealed partial class Tutorial : Behaviour
     public void CreateColorButtons()
     {
         colors = new Color32[nbuttons];
-        // Rows of the palette still free; the table itself is never changed.
-        var free = new List<int>(possible_colors.GetLength(0));
-        for (var r = 0; r < possible_colors.GetLength(0); r++) free.Add(r);
         for (var i = 0; i < nbuttons; i++)
         {
-            var row = free[GameRandom.Range(0, free.Count)];
+            // The column drew the rows, each from those still free; the table itself is never changed.
+            var row = column != null ? column.ColourRows[i] : i;
             var main = possible_colors[row, 0];
             colors[i] = main;
             var image = Find("button" + Number(i + 1))?.Get<Image>();
             if (image != null) image.Color = main;
             var marker = Find("click" + Number(i + 1))?.Get<SpriteRenderer>();
             if (marker != null) marker.Color = possible_colors[row, 1];
-            free.RemoveAll(k => possible_colors[k, 0] == main);
         }
 
         var chains = Find("button_chains");
@@ -177,39 +193,35 @@ public sealed partial class Tutorial : Behaviour
         }
     }
 
-    /// <summary>"3", "2", "1", "GO!", each growing by 10 a frame to 200 and held 0.35 s; then the first piece.</summary>
+    /// <summary>
+    /// "3", "2", "1", "GO!", each growing by 10 a frame to 200 and held 0.35 s; then the first piece. The column
+    /// decides them and this routine shows them; it runs the column's frame for as long as the visit lasts.
+    /// </summary>
     public static IEnumerator StartingAnimation()
     {
-        yield return Wait.Seconds(1);
-        var widget = Find("countdown_text");
-        var text = widget?.Get<Label>();
-        var count = 3;
-        var size = 0;
-        SetCount(text, "3");
-        Sfx.Play(SoundBank.Count);
-        while (count >= 0)
+        var mine = column;
+        // The frame the visit began in is not part of it.
+        yield return null;
+        while (mine != null && column == mine)
         {
-            size += 10;
-            if (size >= 201)
+            var now = Ticks(Time.Now);
+            mine.Advance(now - columnClockAt);
+            columnClockAt = now;
+            mine.Settle();
+            ApplyColumn();
+            if (!mine.Started && mine.CountdownNumber >= 0)
             {
-                yield return Wait.Seconds(0.35f);
-                count -= 1;
-                size = 0;
-                SetCount(text, count < 1 ? "GO!" : Number(count));
-                // The last pass only ends the hold of "GO!".
-                if (count >= 0) Sfx.Play(count == 0 ? SoundBank.Go : SoundBank.Count);
+                var text = Find("countdown_text")?.Get<Label>();
+                if (text != null) text.FontSize = Desktop.Motion.Grow(mine.CountdownSize, 200);
             }
-            else
-            {
-                yield return null;
-                if (text != null) text.FontSize = Desktop.Motion.Grow(size, 200);
-            }
+            yield return null;
         }
-        if (text != null) text.Text = "";
-        if (GameObject.Alive(widget)) widget!.LocalScale = Vector3.Zero;
-        game_started = true;
-        GenerateSequence();
     }
+
+    private static long Ticks(double seconds) => (long)Math.Round(seconds * ColumnRules.TicksPerSecond);
+
+    // A piece that entered before this frame began slides from this frame on.
+    private static void BeginColumnFrame() => column?.BeginFrame();
 
     private static void SetCount(Label? text, string shown)
     {

@@ -29,39 +29,37 @@ public class PauseTests
         Assert.Empty(GameClass.objects);
     }
 
-    [Fact]
-    public void While_paused_a_level_piece_stands_still_and_is_never_judged()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void While_paused_a_piece_stands_still_and_is_never_judged(bool tutorial)
     {
         using var w = new PlayWorld();
-        w.Play(1, 1);
+        List<GameObject> Pieces() => tutorial ? Tutorial.objects : GameClass.objects;
+        if (tutorial)
+        {
+            w.OpenTutorial();
+            Assert.True(w.Host.StepUntil(() => Tutorial.objects.Count == 1, 400));
+        }
+        else w.Play(1, 1);
         w.Host.Frames(20);
-        var piece = GameClass.objects[0];
+        var piece = Pieces()[0];
         w.Key(Key.Escape);
         var at = piece.Position;
 
-        // Far longer than the 3.8 s the piece needs to reach the foot; a press does nothing either.
+        // Far longer than the 3.8 s (3.5 s in the tutorial) the piece needs to reach the foot; a press does nothing either.
         w.Host.Seconds(10);
         w.Key(Key.A);
         Assert.Equal(at, piece.Position);
-        Assert.Same(piece, Assert.Single(GameClass.objects));
-        Assert.True(GameClass.in_game);
-        Assert.Equal(0, GameClass.score);
-    }
-
-    [Fact]
-    public void While_paused_a_tutorial_piece_that_slides_by_routine_stands_still()
-    {
-        using var w = new PlayWorld();
-        w.OpenTutorial();
-        Assert.True(w.Host.StepUntil(() => Tutorial.objects.Count == 1, 400));
-        w.Host.Frames(20);
-        var piece = Tutorial.objects[0];
-        w.Key(Key.Escape);
-        var at = piece.Position;
-        w.Host.Seconds(10);
-        Assert.Equal(at, piece.Position);
         Assert.True(piece.Exists);
+        Assert.Same(piece, Assert.Single(Pieces()));
         Assert.True(w.Find(PauseMenu.RootName).Visible);
+        if (tutorial) Assert.Equal("0/15", w.Find("hint_progress").Get<Label>()!.Text);
+        else
+        {
+            Assert.True(GameClass.in_game);
+            Assert.Equal(0, GameClass.score);
+        }
     }
 
     [Fact]

@@ -236,6 +236,40 @@ public sealed class ReleaseTests : IDisposable
     }
 
     [SkippableFact]
+    public void The_native_program_replays_a_thousand_random_records_to_the_same_ends_as_the_JIT_one()
+    {
+        var native = Path.Combine(Unpacked(), "Prismfall");
+        var jit = Path.Combine(AppContext.BaseDirectory, "Prismfall.dll");
+        var file = Path.Combine(work, "records.txt");
+        File.WriteAllLines(file, RandomRecords(1000));
+        var n = Run(native, ["--replay-records", file]);
+        Assert.True(n.Code == 0, n.Output);
+        var j = Run("dotnet", [jit, "--replay-records", file]);
+        Assert.True(j.Code == 0, j.Output);
+        Assert.Equal(1000, n.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.Equal(j.Output, n.Output);
+    }
+
+    // Frames of 1 to 50 ms and presses at random, before and after the move, on every board.
+    private static IEnumerable<string> RandomRecords(int count)
+    {
+        var r = new Random(31);
+        string[] boards = ["1", "2", "3", "tutorial", "prototype"];
+        for (var i = 0; i < count; i++)
+        {
+            var board = boards[r.Next(boards.Length)];
+            var buttons = Prismfall.Rules.ColumnRecord.RulesOf(board)!.Buttons;
+            var chance = 0.005 + r.NextDouble() * 0.1;
+            var frames = new List<Prismfall.Rules.ColumnFrame>();
+            for (var f = r.Next(200, 4000); f > 0; f--)
+                frames.Add(new Prismfall.Rules.ColumnFrame(r.Next(1_000, 50_001),
+                    r.NextDouble() < chance ? [r.Next(1, buttons + 1)] : [],
+                    r.NextDouble() < chance ? [r.Next(1, buttons + 1)] : []));
+            yield return new Prismfall.Rules.ColumnRecord(Prismfall.Rules.Column.RulesVersion, board, r.Next(), frames).Write();
+        }
+    }
+
+    [SkippableFact]
     public void The_native_program_draws_the_menu_in_a_window()
     {
         var native = Path.Combine(Unpacked(), "Prismfall");
