@@ -339,6 +339,11 @@ public sealed class SettingsScreen : Behaviour
             SetText("settings_prompt_hint", t.KeptForMenus + " · " + t.CancelHint);
             return;
         }
+        if (!KeyBindings.Swappable(captureId, k))
+        {
+            SetText("settings_prompt_hint", string.Format(CultureInfo.InvariantCulture, t.NoSwap, Name(k)) + " · " + t.CancelHint);
+            return;
+        }
         if (KeyBindings.Holder(captureId, k) is { } holder)
         {
             pendingKey = k;

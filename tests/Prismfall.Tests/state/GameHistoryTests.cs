@@ -94,6 +94,27 @@ public class GameHistoryTests
         Assert.Single(GameHistory.Current.Games);
     }
 
+    [Theory]
+    // A record that reads as JSON but that no run of the game wrote: a null game, a null day, levels it has not.
+    [InlineData("{ \"Games\": [ { \"Level\": 2, \"Score\": 9 }, null ] }")]
+    [InlineData("{ \"Games\": [ { \"Level\": 2, \"Score\": 9 }, { \"Level\": 0, \"Score\": 5 } ], \"Days\": [ null ] }")]
+    [InlineData("{ \"Games\": [ { \"Level\": 2, \"Score\": 9 }, { \"Level\": 9, \"Score\": 5 } ], \"Days\": [ { \"Date\": null, \"Best\": null } ] }")]
+    public void A_record_with_entries_no_game_wrote_opens_the_screen_with_the_rest(string json)
+    {
+        using var w = new PlayWorld();
+        Directory.CreateDirectory(Application.PersistentDataPath);
+        File.WriteAllText(GameHistory.PathIn(Application.PersistentDataPath), json);
+        GameHistory.ResetState();
+        w.Host.Start("Scene/Games");
+        w.Host.Frames(3);
+        Assert.Equal(2, w.Find("games_panel").Get<GamesScreen>()!.Level);
+        Assert.Equal(("Level 2", "9", "wrong answer"), Row(w, 0));
+        Assert.Equal("", Row(w, 1).Item1);
+        // It still goes home.
+        w.Key(Key.Escape);
+        Assert.True(w.Host.StepUntil(() => w.Host.Engine.Scenes.Active?.Name == "Menu", 300));
+    }
+
     [Fact]
     public void Only_the_latest_games_and_days_are_kept()
     {
