@@ -336,12 +336,12 @@ public sealed class SettingsScreen : Behaviour
         var a = KeyBindings.Find(captureId)!;
         if (!KeyBindings.Bindable(k, a, capturePad))
         {
-            SetText("settings_prompt_hint", t.KeptForMenus + " · " + t.CancelHint);
+            SetText("settings_prompt_hint", t.KeptForMenus + "\n" + t.CancelHint);
             return;
         }
         if (!KeyBindings.Swappable(captureId, k))
         {
-            SetText("settings_prompt_hint", string.Format(CultureInfo.InvariantCulture, t.NoSwap, Name(k)) + " · " + t.CancelHint);
+            SetText("settings_prompt_hint", string.Format(CultureInfo.InvariantCulture, t.NoSwap, Name(k)) + "\n" + t.CancelHint);
             return;
         }
         if (KeyBindings.Holder(captureId, k) is { } holder)
@@ -356,9 +356,7 @@ public sealed class SettingsScreen : Behaviour
         EndPrompt();
     }
 
-    private static string Name(Key k) => Input.IsPad(k) ? PadName(k) : KeyBindings.CapText(k);
-
-    private static string PadName(Key k) => k.ToString()[3..];
+    private static string Name(Key k) => Input.IsPad(k) ? SettingsTexts.Current.PadName(k) : KeyBindings.CapText(k);
 
     /// <summary>The first key (or pad button) that went down this frame, by the order of the keys.</summary>
     private static Key PressedKey(bool pad)

@@ -114,7 +114,8 @@ public static class SettingsScene
             var row = s.Create("settings_row" + n, page);
             var label = s.Create("settings_action" + n, row);
             label.LocalPosition = new Vector3(LabelX, y, 0);
-            label.Add(new Label { Text = "", FontSize = 38, Color = Ink, Align = TextAlign.Left });
+            // A long name (Spanish, Italian) wraps onto a second line short of the key's button.
+            label.Add(new Label { Text = "", FontSize = 38, Color = Ink, Align = TextAlign.Left, Width = KeyX - 0.8f - 0.15f - LabelX, LineSpacing = 1.05f });
             WideButton(s, row, "settings_key" + n, new Vector2(KeyX, y), 1.6f, 0.78f, Slate, null, 40);
             var pad = WideButton(s, row, "settings_pad" + n, new Vector2(PadX, y), 1.3f, 0.78f, Slate, null, 40);
             var icon = s.Create("pad_icon", pad);
@@ -133,15 +134,16 @@ public static class SettingsScene
         box.LocalScale = Vector3.Zero;
         Dim(s, box, 170);
         var card = s.Create("card", box);
-        card.Add(new SpriteRenderer { Sprite = Sprites.PanelSized(7.8f, 5.2f), Width = 7.8f, Height = 5.2f, Color = new Color32(44, 52, 108, 255) });
+        card.Add(new SpriteRenderer { Sprite = Sprites.PanelSized(7.8f, 6.4f), Width = 7.8f, Height = 6.4f, Color = new Color32(44, 52, 108, 255) });
         var text = s.Create("settings_prompt_text", box);
-        text.LocalPosition = new Vector3(0, 1.0f, 0);
+        // Room for six lines: a taken key named in Spanish, with its holder and the exchange.
+        text.LocalPosition = new Vector3(0, 1.1f, 0);
         text.Add(new Label { Text = "", FontSize = 50, Color = Ink, Width = 7.0f, LineSpacing = 1.25f });
         var hint = s.Create("settings_prompt_hint", box);
-        hint.LocalPosition = new Vector3(0, -1.0f, 0);
+        hint.LocalPosition = new Vector3(0, -1.3f, 0);
         hint.Add(new Label { Text = "", FontSize = 40, Color = SoftInk, Width = 7.0f });
-        WideButton(s, box, "settings_yes", new Vector2(-1.8f, -1.6f), 3.0f, 0.95f, Green, null, 46);
-        WideButton(s, box, "settings_no", new Vector2(1.8f, -1.6f), 3.0f, 0.95f, Slate, null, 46);
+        WideButton(s, box, "settings_yes", new Vector2(-1.8f, -2.15f), 3.0f, 0.95f, Green, null, 46);
+        WideButton(s, box, "settings_no", new Vector2(1.8f, -2.15f), 3.0f, 0.95f, Slate, null, 46);
     }
 
     private static void Row(Scene s, GameObject page, string name, float y)

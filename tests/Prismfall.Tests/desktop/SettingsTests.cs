@@ -139,6 +139,28 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(PauseMenu.Phase.Paused, PauseMenu.Instance!.State);
     }
 
+    [Theory]
+    [InlineData("en", "right button already works \"Button 4 · middle right\"", "then takes d-pad left.")]
+    [InlineData("es", "botón derecho ya sirve para «Botón 4 · en medio a la derecha»", "toma entonces cruceta izquierda.")]
+    public void A_taken_pad_button_is_named_by_its_place_in_the_language_of_the_screen(string lang, string start, string end)
+    {
+        using var w = new PlayWorld();
+        Preferences.Current.Language = lang;
+        PlayerSettings.ApplyLanguage();
+        w.Play(3);
+        w.Key(Key.Escape);
+        w.Key(Key.Tab);
+        w.Tap("settings_tab_controls");
+        w.Tap("settings_context_next");
+        w.Tap("settings_context_next");
+        w.Tap("settings_pad2");
+        w.Host.PressPad(Key.PadEast);
+        w.Host.Frame();
+        var text = w.Find("settings_prompt_text").Get<Label>()!.Text;
+        Assert.StartsWith(start, text);
+        Assert.EndsWith(end, text);
+    }
+
     [Fact]
     public void With_the_pad_alone_the_settings_open_from_the_pause_panel_and_a_pad_button_is_bound()
     {
