@@ -54,6 +54,15 @@ public class GameHistoryTests
         Assert.Equal(2, screen.Level);
         w.Key(Key.Left);
         Assert.Equal(1, screen.Level);
+        // With the focus shown on a tab, it follows the level Left and Right choose, so Enter keeps it.
+        w.Key(Key.Down);
+        w.Key(Key.Right);
+        w.Key(Key.Right);
+        Assert.Equal(3, screen.Level);
+        w.Key(Key.Enter);
+        w.Host.Frames(2);
+        Assert.Equal(3, screen.Level);
+        w.Key(Key.Right);
 
         var last = GamesScene.DaysShown - 1;
         var today = w.Find("games_best").Child("day" + last)!;
