@@ -485,7 +485,7 @@ public sealed class SettingsScreen : Behaviour
         SetScale("settings_rename", player);
         SetScale("settings_erase", player);
         // Without a player the note takes the buttons' place, under its row.
-        if (Find("settings_online_note") is { } noteAt) noteAt.LocalPosition = new Vector3(0, player ? -6.85f : -4.3f, 0);
+        if (Find("settings_online_note") is { } noteAt) noteAt.LocalPosition = new Vector3(0, player ? -6.95f : -4.0f, 0);
         if (!player && State != Mode.Naming) SetText("settings_online_note", t.NoPlayer);
         else if (Find("settings_online_note")?.Get<Label>() is { Text: var note } && note == t.NoPlayer) SetText("settings_online_note", "");
         SetText("settings_yes", t.Yes, "Text");

@@ -81,20 +81,21 @@ public static class SettingsScene
         var rule = s.Create("rule", online);
         rule.LocalPosition = new Vector3(0, -2.85f, 0);
         rule.Add(new SpriteRenderer { Sprite = Sprites.White, Width = 7.4f, Height = 0.04f, Color = new Color32(255, 255, 255, 40) });
-        Row(s, online, "settings_online_text", -3.5f);
+        Row(s, online, "settings_online_text", -3.35f);
+        // The name on a line of its own: the widest the boards take (twenty W) fills most of the card.
         var player = s.Create("settings_player_name", online);
-        player.LocalPosition = new Vector3(ControlX, -3.5f, 0);
-        player.Add(new Label { Text = "", FontSize = 46, Color = Ink });
-        WideButton(s, online, "settings_rename", new Vector2(-1.9f, -4.65f), 3.4f, 0.9f, Blue, null, 42);
-        WideButton(s, online, "settings_erase", new Vector2(1.9f, -4.65f), 3.4f, 0.9f, Red, null, 42);
+        player.LocalPosition = new Vector3(LabelX, -3.95f, 0);
+        player.Add(new Label { Text = "", FontSize = 46, Color = Yellow, Align = TextAlign.Left });
+        WideButton(s, online, "settings_rename", new Vector2(-1.9f, -4.95f), 3.4f, 0.9f, Blue, null, 42);
+        WideButton(s, online, "settings_erase", new Vector2(1.9f, -4.95f), 3.4f, 0.9f, Red, null, 42);
         // Typing a new name: the field over the buttons while it is open.
         var field = s.Create("settings_name_field", online);
-        field.LocalPosition = new Vector3(0, -5.9f, 0);
+        field.LocalPosition = new Vector3(0, -6.0f, 0);
         field.LocalScale = Vector3.Zero;
         field.Add(new SpriteRenderer { Sprite = Sprites.ButtonSized(7.2f, 0.9f), Width = 7.2f, Height = 0.9f, Color = new Color32(10, 14, 40, 255) });
         s.Create("text", field).Add(new Label { Text = "", FontSize = 46, Color = Ink });
         var note = s.Create("settings_online_note", online);
-        note.LocalPosition = new Vector3(0, -6.85f, 0);
+        note.LocalPosition = new Vector3(0, -6.95f, 0);
         note.Add(new Label { Text = "", FontSize = 36, Color = SoftInk, Width = 7.6f });
     }
 

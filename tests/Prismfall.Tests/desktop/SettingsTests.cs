@@ -356,7 +356,7 @@ public sealed class SettingsTests : IDisposable
 
     // ---- online
 
-    private sealed class NamedPlayer : IGameService
+    internal sealed class NamedPlayer : IGameService
     {
         public string Name = "Anna";
         public readonly List<string> Renames = new();

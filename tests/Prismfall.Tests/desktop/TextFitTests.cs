@@ -18,7 +18,7 @@ public sealed class TextFitTests : IDisposable
     public static TheoryData<string, string> Cases()
     {
         var data = new TheoryData<string, string>();
-        foreach (var screen in new[] { "settings general", "settings level 1", "settings level 2", "settings level 3", "settings panels",
+        foreach (var screen in new[] { "settings online", "settings general", "settings level 1", "settings level 2", "settings level 3", "settings panels",
                      "settings press", "settings taken", "settings no swap", "pause", "leave", "games" })
             foreach (var lang in new[] { "en", "it", "fr", "es" })
                 data.Add(screen, lang);
@@ -32,7 +32,16 @@ public sealed class TextFitTests : IDisposable
         using var w = new PlayWorld();
         Preferences.Current.Language = lang;
         PlayerSettings.ApplyLanguage();
-        if (screen == "games")
+        if (screen == "settings online")
+        {
+            // The menu's own settings, with the online row and the widest name the boards take.
+            Prismfall.Platform.Services.ServiceHub.GameService = new SettingsTests.NamedPlayer { Name = new string('W', SettingsScreen.MaxName) };
+            w.Host.Start("Scene/Settings");
+            w.Host.Frames(3);
+            var shown = w.Find("settings_player_name");
+            Assert.True(shown.Visible && shown.Get<Label>()!.Text.Length == SettingsScreen.MaxName, "the name is not shown");
+        }
+        else if (screen == "games")
         {
             var now = DateTime.UtcNow;
             GameHistory.Record(3, 1234, "wrong", now);

@@ -128,6 +128,8 @@ internal static class TextFit
     {
         var text = TextBox(o, l);
         var what = $"'{l.Text.Replace("\n", " ")}' ({o.Name}) {text}";
+        if (!text.Inside(new Box(-Camera.ViewWidth / 2, -Camera.ViewHeight / 2, Camera.ViewWidth / 2, Camera.ViewHeight / 2), 0.1f))
+            found.Add($"{what} runs off the screen");
         // French puts a space before ? ! : ; and inside « »: a wrap there leaves the mark alone at a line's start.
         foreach (var line in Lines(l))
             if (line.Length > 0 && ("?!:;»".Contains(line[0]) || line[^1] == '«')) found.Add($"{what} breaks a line at a mark: '{line}'");
@@ -147,6 +149,13 @@ internal static class TextFit
             if (IsAncestor(b.Object, o)) continue;
             var face = Face(b.Object, b.Button.Width, b.Button.Height);
             if (text.Overlaps(face)) found.Add($"{what} lies over the button {b.Object.Name} {face}");
+        }
+        // Texts side by side (a row's name and value, a heading and what follows it) keep apart.
+        foreach (var sibling in parent.Children)
+        {
+            if (sibling == o || !sibling.Visible || sibling.Get<Label>() is not { Text.Length: > 0, Color.A: > 0 } other) continue;
+            if (string.CompareOrdinal(sibling.Name, o.Name) < 0 && TextBox(sibling, other).Overlaps(text))
+                found.Add($"{what} lies over the text '{other.Text}' ({sibling.Name})");
         }
         // On a card: the card is the parent's own picture, or a sibling named "card".
         var card = parent.Name.EndsWith("card", StringComparison.Ordinal) && parent.Get<SpriteRenderer>() is { } r && r is not Image ? (parent, r)
