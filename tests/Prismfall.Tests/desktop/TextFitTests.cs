@@ -18,7 +18,7 @@ public sealed class TextFitTests : IDisposable
     public static TheoryData<string, string> Cases()
     {
         var data = new TheoryData<string, string>();
-        foreach (var screen in new[] { "settings online", "settings general", "settings level 1", "settings level 2", "settings level 3", "settings panels",
+        foreach (var screen in new[] { "menu", "menu levels", "info", "settings online", "settings general", "settings level 1", "settings level 2", "settings level 3", "settings panels",
                      "settings press", "settings taken", "settings no swap", "pause", "leave", "games" })
             foreach (var lang in new[] { "en", "it", "fr", "es" })
                 data.Add(screen, lang);
@@ -32,7 +32,14 @@ public sealed class TextFitTests : IDisposable
         using var w = new PlayWorld();
         Preferences.Current.Language = lang;
         PlayerSettings.ApplyLanguage();
-        if (screen == "settings online")
+        if (screen.StartsWith("menu", StringComparison.Ordinal) || screen == "info")
+        {
+            Exchange.npa = "0";
+            w.Host.Start(screen == "info" ? "Scene/Info" : "Scene/Menu");
+            w.Host.Seconds(1);
+            if (screen == "menu levels") { w.Tap("level_button"); w.Host.Seconds(1); }
+        }
+        else if (screen == "settings online")
         {
             // The menu's own settings, with the online row and the widest name the boards take.
             Prismfall.Platform.Services.ServiceHub.GameService = new SettingsTests.NamedPlayer { Name = new string('W', SettingsScreen.MaxName) };

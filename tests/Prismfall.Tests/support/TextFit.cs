@@ -126,6 +126,8 @@ internal static class TextFit
 
     private static void Check(GameObject o, Label l, List<string> found)
     {
+        // A part parked off the screen (a menu's other slide) is not shown.
+        if (MathF.Abs(o.Position.X) > Camera.ViewWidth / 2 || MathF.Abs(o.Position.Y) > Camera.ViewHeight / 2) return;
         var text = TextBox(o, l);
         var what = $"'{l.Text.Replace("\n", " ")}' ({o.Name}) {text}";
         if (!text.Inside(new Box(-Camera.ViewWidth / 2, -Camera.ViewHeight / 2, Camera.ViewWidth / 2, Camera.ViewHeight / 2), 0.1f))
