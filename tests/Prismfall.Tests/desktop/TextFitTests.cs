@@ -19,7 +19,7 @@ public sealed class TextFitTests : IDisposable
     {
         var data = new TheoryData<string, string>();
         foreach (var screen in new[] { "menu", "menu levels", "info", "settings online", "settings general", "settings level 1", "settings level 2", "settings level 3", "settings panels",
-                     "settings press", "settings taken", "settings no swap", "pause", "leave", "games" })
+                     "settings press", "settings taken", "settings no swap", "pause", "leave", "games", "invite" })
             foreach (var lang in new[] { "en", "it", "fr", "es" })
                 data.Add(screen, lang);
         return data;
@@ -65,6 +65,13 @@ public sealed class TextFitTests : IDisposable
             w.Key(Key.Escape);
             w.Host.Seconds(1);
             if (screen == "leave") w.Key(Key.H);
+            if (screen == "invite")
+            {
+                // The house ad's invitation, over the paused game.
+                Prismfall.Platform.Services.ServiceHub.ShareSheet = new SharePanel();
+                Prismfall.Online.HousePromotions.Invite();
+                w.Host.Frames(3);
+            }
             if (screen.StartsWith("settings", StringComparison.Ordinal)) Settings(w, screen);
         }
         var problems = TextFit.Problems(w.Scene);

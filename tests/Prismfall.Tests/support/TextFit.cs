@@ -134,7 +134,7 @@ internal static class TextFit
             found.Add($"{what} runs off the screen");
         // French puts a space before ? ! : ; and inside « »: a wrap there leaves the mark alone at a line's start.
         foreach (var line in Lines(l))
-            if (line.Length > 0 && ("?!:;»".Contains(line[0]) || line[^1] == '«')) found.Add($"{what} breaks a line at a mark: '{line}'");
+            if (line.Length > 0 && (line.Split(' ')[0].All(c => "?!:;».,".Contains(c)) || line[^1] == '«')) found.Add($"{what} breaks a line at a mark: '{line}'");
         var parent = o.Parent;
         if (parent == null) return;
         if (o.Name is "Text" or "text" && parent.Get<Button>() is { } own && parent.Get<Image>() != null)
