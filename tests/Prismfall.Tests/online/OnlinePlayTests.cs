@@ -103,6 +103,19 @@ public sealed class OnlinePlayTests : IDisposable
 
     private string Board => Exchange.google_leaderboard[0];
 
+    /// <summary>
+    /// One player made and one board read straight on the server, so that a short time-out measures the gate, not
+    /// the first call of a fresh server process on a busy machine.
+    /// </summary>
+    private void WarmUp()
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+        using var made = http.PostAsync($"{server!.BaseUrl}/v1/players", new StringContent("{\"name\":\"Warm\"}", System.Text.Encoding.UTF8, "application/json")).Result;
+        Assert.Equal(HttpStatusCode.Created, made.StatusCode);
+        using var read = http.GetAsync($"{server.BaseUrl}/v1/boards/{Uri.EscapeDataString(Board)}?span=all").Result;
+        Assert.Equal(HttpStatusCode.OK, read.StatusCode);
+    }
+
     private JsonElement ReadBoard(string span = "all")
     {
         using var http = new HttpClient();
@@ -191,6 +204,7 @@ public sealed class OnlinePlayTests : IDisposable
     public void A_server_slower_than_the_time_out_never_holds_a_frame()
     {
         SkipWithoutServer();
+        WarmUp();
         service = NewService(timeoutSeconds: 0.5);
         SignIn("Ugo");
         gate!.Mode = GateMode.Slow;
