@@ -52,13 +52,15 @@ public static class LevelBench
     {
         var host = Level3(dir, seed: 1);
         while (GameClass.objects.Count < Pieces) GameClass.CreateObject();
-        // The column keeps its own pace: each frame puts every piece back at its place, so none moves on.
+        // The column keeps its own pace: each frame puts every piece back at its place, so none moves on (a piece
+        // the spawn zone let in stays at the top).
         var places = new float[GameClass.objects.Count];
         for (var i = 0; i < places.Length; i++) places[i] = GameClass.factor * 0.9f * i / Pieces;
+        BoxMovement[] motions = [];
         void Hold()
         {
-            // A piece the spawn zone let in stays at the top.
-            for (var i = 0; i < GameClass.objects.Count; i++) GameClass.objects[i].Get<BoxMovement>()!.n = i < places.Length ? places[i] : 0;
+            if (motions.Length != GameClass.objects.Count) motions = GameClass.objects.Select(o => o.Get<BoxMovement>()!).ToArray();
+            for (var i = 0; i < motions.Length; i++) motions[i].n = i < places.Length ? places[i] : 0;
         }
         for (var f = 0; f < 120; f++) { Hold(); host.Frame(); }
         var counter = GameClass.counter;
@@ -77,7 +79,8 @@ public static class LevelBench
 
     }
 
-    // A player who never misses, answering each piece when it is low in the column; frames that create a piece are left out.
+    // A player who answers each piece when it is low in the column (near the fastest pace a piece is past that before
+    // a frame shows it, so the game ends at about 250); frames that create or judge a piece, and the game over, are left out.
     private static void Played(StringBuilder sb, string dir)
     {
         var host = Level3(dir, seed: 2);
@@ -90,7 +93,8 @@ public static class LevelBench
             Answer();
             host.Frame();
             var used = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (GameClass.counter == counter && GameClass.score == score)
+            // The frame of a game over (the panel, the save, the reports) is no steady frame either.
+            if (GameClass.counter == counter && GameClass.score == score && GameClass.in_game)
             {
                 steadyBytes += used;
                 steadyFrames++;

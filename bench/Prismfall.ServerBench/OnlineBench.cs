@@ -160,6 +160,17 @@ internal static class OnlineBench
             players.Add((server, answer.GetProperty("player").GetString() + "." + answer.GetProperty("secret").GetString()));
         }
         var board = servers[0].Catalogue.BoardOfLevel(1).Id;
+        // Every post carries a real game's record, which the server plays again: one record per player, whose own it stays.
+        var records = new string[players.Count];
+        var scores = new int[players.Count];
+        var lengths = new long[players.Count];
+        Parallel.For(0, players.Count, i =>
+        {
+            var bot = new Prismfall.Rules.RunBot { Level = 1, Seed = 1 + i, MissAt = i * 7 % 100, ReactionTicks = 450_000, Human = true };
+            records[i] = Convert.ToBase64String(bot.Play(out var game));
+            scores[i] = game.Score;
+            lengths[i] = game.Clock / 1000;
+        });
         long posts = 0, unavailable = 0, failed = 0;
         async Task Worker(int seed, TimeSpan length)
         {
@@ -167,10 +178,11 @@ internal static class OnlineBench
             var until = Stopwatch.GetTimestamp() + (long)(length.TotalSeconds * Stopwatch.Frequency);
             while (Stopwatch.GetTimestamp() < until)
             {
-                var (server, bearer) = players[random.Next(players.Count)];
+                var who = random.Next(players.Count);
+                var (server, bearer) = players[who];
                 using var request = new HttpRequestMessage(HttpMethod.Post, $"/v1/boards/{board}/scores")
                 {
-                    Content = Json($$"""{"id":"{{Guid.NewGuid()}}","score":{{random.Next(300)}},"duration_ms":3600000}"""),
+                    Content = Json($$"""{"id":"{{Guid.NewGuid()}}","score":{{scores[who]}},"duration_ms":{{lengths[who]}},"record":"{{records[who]}}"}"""),
                 };
                 request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
                 using var response = await server.Client.SendAsync(request);
@@ -253,7 +265,7 @@ internal static class OnlineBench
 
         public static async Task<Server> StartAsync(string dataDir, string? postgres)
         {
-            var args = new List<string> { "--contentRoot", dataDir, "--Urls", "http://127.0.0.1:0", "--RateLimit:Enabled", "false",
+            var args = new List<string> { "--contentRoot", dataDir, "--Urls", "http://127.0.0.1:0", "--RateLimit:Enabled", "false", "--Runs:CheckPlayerAge", "false",
                 "--Logging:LogLevel:Default", "Warning", "--Storage:DataDirectory", dataDir };
             if (postgres is not null)
                 args.AddRange(["--Storage:PostgresConnectionString", postgres]);

@@ -32,8 +32,16 @@ public static class OnlineErrors
 
     public static Failure Implausible(string why) => new(422, "implausible_score", why, Final: true);
 
+    /// <summary>A score post over the size a long game's record needs.</summary>
+    public static readonly Failure TooLargeRun = new(413, "too_large", "a score post's body is over 256 KB", Final: true);
+
+    /// <summary>A run whose record does not verify, with the code that says why (the rules' <see cref="Prismfall.Rules.RunCodes"/>).</summary>
+    public static Failure RunRefused(string code, string why) => new(422, code, why, Final: true);
+
+    public static readonly Failure RecordReused = RunRefused(Prismfall.Rules.RunCodes.Reused, "another player posted this record");
+
     /// <summary>Every code the service answers with, by code.</summary>
-    public static readonly IReadOnlyDictionary<string, Failure> ByCode = new Dictionary<string, Failure>(StringComparer.Ordinal)
+    public static readonly IReadOnlyDictionary<string, Failure> ByCode = WithRuns(new Dictionary<string, Failure>(StringComparer.Ordinal)
     {
         [InvalidBody.Code] = InvalidBody,
         [InvalidName.Code] = InvalidName,
@@ -50,5 +58,11 @@ public static class OnlineErrors
         [RateLimited.Code] = RateLimited,
         [ServerFault.Code] = ServerFault,
         [Unavailable.Code] = Unavailable,
-    };
+    });
+
+    private static Dictionary<string, Failure> WithRuns(Dictionary<string, Failure> codes)
+    {
+        foreach (var code in Prismfall.Rules.RunCodes.All) codes[code] = RunRefused(code, "");
+        return codes;
+    }
 }

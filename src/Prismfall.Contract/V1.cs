@@ -16,13 +16,16 @@ public sealed class NameRequest
     public required string Name { get; init; }
 }
 
-/// <summary>POST /v1/boards/{board}/scores: one finished game under the id that every retry of it reuses.</summary>
+/// <summary>POST /v1/boards/{board}/scores: one finished game under the id that every retry of it reuses, with its run record.</summary>
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
 public sealed class ScoreRequest
 {
     public required string Id { get; init; }
     public required long Score { get; init; }
+    /// <summary>The game's own count of its length: only a first cheap check, the record's replay decides.</summary>
     public required long DurationMs { get; init; }
+    /// <summary>The game's run record, base64 (RFC 4648, padded); a post without one is refused.</summary>
+    public string? Record { get; init; }
 }
 
 /// <summary>POST /v1/achievements/{achievement}.</summary>
@@ -44,7 +47,17 @@ public sealed record PlayerAnswer(string Player, string Name);
 public sealed record Ranks(long All, long Week, long Day);
 
 /// <summary>The answer of a score post: the player's all-time best on the board and its rank in each span.</summary>
-public sealed record ScoreAnswer(string Board, long Best, Ranks Ranks);
+public sealed record ScoreAnswer(string Board, long Best, Ranks Ranks)
+{
+    /// <summary>The verified run's id, for <c>GET /v1/runs/{id}</c>.</summary>
+    public string? Run { get; init; }
+
+    /// <summary>"public", or "under_review": a run held off the public boards until an operator clears it.</summary>
+    public string Status { get; init; } = "public";
+}
+
+/// <summary>GET /v1/runs/{id}: a verified run with its record.</summary>
+public sealed record RunAnswer(string Run, string Player, string Name, int Level, bool Challenge, long Score, long DurationMs, string At, string Record);
 
 /// <summary>One row of a board; <see cref="Me"/> marks the caller's own.</summary>
 public sealed record BoardLine(long Rank, string Player, string Name, long Score, bool Me);
@@ -76,6 +89,8 @@ public sealed class ChallengeScoreRequest
     public required string Id { get; init; }
     public required long Score { get; init; }
     public required long DurationMs { get; init; }
+    /// <summary>The game's run record, base64; its seed is the day's.</summary>
+    public string? Record { get; init; }
     /// <summary>The challenge's day, as <c>GET /v1/challenge</c> gave it: yyyy-MM-dd.</summary>
     public required string Day { get; init; }
 }
@@ -84,7 +99,11 @@ public sealed record ChallengeAnswer(string Day, int Level, int Seed, string Boa
 
 public sealed record ChallengeStanding(string Day, int Level, long Best, long Rank);
 
-public sealed record ChallengeScoreAnswer(string Board, long Best, Ranks Ranks, ChallengeStanding? Challenge);
+public sealed record ChallengeScoreAnswer(string Board, long Best, Ranks Ranks, ChallengeStanding? Challenge)
+{
+    public string? Run { get; init; }
+    public string Status { get; init; } = "public";
+}
 
 public sealed record ChallengeBoardAnswer(string Board, int Level, string Day, string Span, long Total, IReadOnlyList<BoardLine> Top, MyRank? Me,
     IReadOnlyList<BoardLine> Around);
@@ -112,4 +131,5 @@ public sealed record ChallengeBoardAnswer(string Board, int Level, string Day, s
 [JsonSerializable(typeof(ChallengeAnswer))]
 [JsonSerializable(typeof(ChallengeScoreAnswer))]
 [JsonSerializable(typeof(ChallengeBoardAnswer))]
+[JsonSerializable(typeof(RunAnswer))]
 public sealed partial class OnlineJson : JsonSerializerContext;

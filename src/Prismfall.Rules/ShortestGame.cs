@@ -1,26 +1,25 @@
 namespace Prismfall.Rules;
 
 /// <summary>What a claimed result says about the rules: <see cref="Plausible"/> or why not.</summary>
-public enum Verdict { Plausible, NegativeScore, NegativeDuration, ScoreOutOfReach, TooShort }
+public enum Verdict { Plausible, NegativeScore, NegativeDuration, ScoreOutOfReach, TooShort, TooLong }
 
 /// <summary>
 /// The shortest game that a level's rules allow for a score, so the server can refuse results no game can make.
 /// </summary>
 /// <remarks>
 /// A press answers the oldest piece at once, so colour and arrow squares cost no time of the rules' own; a wait
-/// square is right only once it has slid into the foot's zone. The judged pieces are the first ones of a uniformly
-/// random sequence, so a score of s holds at least <see cref="WaitSquaresAtLeast"/> wait squares in all but one
-/// game in <see cref="Rarity"/>. Pieces that share the column entered at least <see cref="Pace.NextPieceShare"/>
-/// of a slide apart, so consecutive wait squares leave at least that far apart, less what the quickening pace
-/// (at most its whole fall from <see cref="Pace.StartFactor"/>) pulls them forward. Hence a game lasts at least
-/// the count-down's waits + w × share × slide(s) − (start slide − slide(s)).
-/// The margin for clocks (<see cref="ClockShare"/>, <see cref="ClockSeconds"/>) covers a game clock a little
-/// fast against the rules' time, frame steps and the rounding to milliseconds.
+/// square is right only once it has slid into the foot's zone, and while it is the oldest piece nothing else can
+/// be answered. The judged pieces are the first ones of a uniformly random sequence, so the first k pieces hold
+/// at least <see cref="WaitSquaresAtLeast"/>(k) wait squares in all but one game in <see cref="Rarity"/>; each
+/// is charged at the pace of its own place in the game (see <see cref="MinimumSeconds"/>). The longest game a
+/// score allows bounds a claim from above (<see cref="LongestTicks"/>). The margin for clocks
+/// (<see cref="ClockShare"/>, <see cref="ClockSeconds"/>) covers a game clock a little fast against the rules'
+/// time, frame steps and the rounding to milliseconds. The server replays every run's record after these checks.
 /// </remarks>
 public static class ShortestGame
 {
-    /// <summary>One honest game in this many may hold fewer wait squares than the bound counts.</summary>
-    public const double Rarity = 1e9;
+    /// <summary>One honest game in this many may hold fewer wait squares among its first k pieces than the bound counts, for each k up to the pace floor.</summary>
+    public const double Rarity = 1e11;
 
     /// <summary>Share of the bound given away for clocks.</summary>
     public const double ClockShare = 0.05;
@@ -33,31 +32,53 @@ public static class ShortestGame
 
     /// <summary>The rules' shortest game in seconds for <paramref name="score"/> right answers in <paramref name="level"/>.</summary>
     /// <remarks>
-    /// A game of a score passed through every lower score, so the bound of each lower score holds too. It
-    /// matters because the slide falls to almost nothing near its floor, which shrinks the bound of the
-    /// score itself: without the lower scores' bounds 400 points would pass in less time than 200.
+    /// While a wait square is the oldest piece nothing else can be answered, so the pace holds at the one its
+    /// place in the game sets: the j-th piece falls at the slide after j − 1 right answers. It became the oldest
+    /// with at most 1 − <see cref="Pace.NextPieceShare"/> of its path left covered, less what the answers to the
+    /// (at most two) pieces ahead of it pulled it forward, 0.015 s each. Among the first k pieces there are at least
+    /// <see cref="WaitSquaresAtLeast"/>(k) wait squares for every k, so the m-th lies at the latest at the first k
+    /// that needs m of them: charged there, at that piece's pace, the sum is the least any sequence allows.
     /// </remarks>
     public static double MinimumSeconds(int level, int score)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(score);
-        var lower = BestLower[LevelIndex(level)];
-        // Past the floor the slide stays put and the count of wait squares only grows: the score's own bound
-        // and the table's last entry cover every score in between.
-        var most = Math.Max(lower[Math.Min(score, lower.Length - 1)], OwnBound(level, score));
-        return Pace.CountdownWaits + most;
+        var table = Bounds[LevelIndex(level)];
+        var last = table.Length - 1;
+        if (score <= last) return Pace.CountdownWaits + table[score];
+        // Past the pace floor nothing pulls a piece forward any more: each further wait square costs its share of the floor's slide.
+        var more = WaitSquaresAtLeast(score, Levels.WaitChance(level)) - WaitSquaresAtLeast(last, Levels.WaitChance(level));
+        return Pace.CountdownWaits + table[last] + Math.Max(0, more) * (double)Charge(last + 1);
     }
 
-    // [level − 1][s]: the highest own bound of any score up to s, for s up to a step past the pace floor.
-    private static readonly double[][] BestLower = BuildBestLower();
+    // What the wait square that is piece j costs at least while it is the oldest: its share of the slide at its
+    // pace, less what the answers to the two pieces ahead of it pulled it forward.
+    private static double Charge(int j)
+    {
+        double slide = Pace.FactorAfter(j - 1);
+        double before = Pace.FactorAfter(Math.Max(0, j - 3));
+        return Math.Max(0, Pace.NextPieceShare * slide - (before - slide));
+    }
 
-    private static double[][] BuildBestLower()
+    // [level − 1][s]: the seconds past the count-down that the wait squares of the first s pieces take at least.
+    private static readonly double[][] Bounds = BuildBounds();
+
+    private static double[][] BuildBounds()
     {
         var table = new double[Levels.Count][];
         for (var level = 1; level <= Levels.Count; level++)
         {
-            var row = new double[Pace.FloorScore + 2];
-            var most = 0.0;
-            for (var s = 0; s < row.Length; s++) row[s] = most = Math.Max(most, OwnBound(level, s));
+            var row = new double[Pace.FloorScore + 3];
+            var chance = Levels.WaitChance(level);
+            double sum = 0;
+            var counted = 0;
+            for (var k = 1; k < row.Length; k++)
+            {
+                var needed = WaitSquaresAtLeast(k, chance);
+                // The wait squares the first k pieces must hold beyond those already charged lie at piece k at the latest.
+                for (; counted < needed; counted++)
+                    sum += Charge(k);
+                row[k] = sum;
+            }
             table[level - 1] = row;
         }
         return table;
@@ -69,13 +90,42 @@ public static class ShortestGame
         return level - 1;
     }
 
-    // The seconds past the count-down that the wait squares among the first s pieces take at least.
-    private static double OwnBound(int level, int score)
+    /// <summary>
+    /// The longest game a score allows, in ticks: every piece is judged by the time it has slid its whole path at
+    /// the pace it falls at (its picture lags a frame, and it waits a frame after it entered), and the count-down
+    /// takes its waits and a frame per step of growth. Frames are at most <see cref="RunRecord.MaxFrameTicks"/> long.
+    /// </summary>
+    public static long LongestTicks(int level, long score)
     {
-        var waits = WaitSquaresAtLeast(score, Levels.WaitChance(level));
-        if (waits == 0) return 0;
-        double slide = Pace.FactorAfter(score);
-        return Math.Max(0, waits * Pace.NextPieceShare * slide - (Pace.StartFactor - slide));
+        if (score < 0) return 0;
+        var slides = Sums[LevelIndex(level)];
+        var rules = ColumnRules.Level(level);
+        var last = slides.Length - 1;
+        const long frame = RunRecord.MaxFrameTicks;
+        var countdown = ColumnRules.CountdownDelayTicks + (ColumnRules.CountdownFirst + 1) * (ColumnRules.CountdownHoldTicks + (ColumnRules.CountdownSize / ColumnRules.CountdownGrowth + 3) * frame);
+        // Pieces 0 to score: each within its slide and two frames.
+        var pieces = score + 1;
+        var slideSum = pieces <= last ? slides[pieces] : slides[last] + (pieces - last) * rules.SlideTicksAfter(int.MaxValue);
+        return countdown + slideSum + pieces * 2 * frame;
+    }
+
+    /// <summary>The longest game a score allows, in whole milliseconds.</summary>
+    public static long LongestGameMs(int level, long score) => LongestTicks(level, score) / 1000;
+
+    // [level − 1][n]: the sum of the first n slides in ticks, up to the pace floor.
+    private static readonly long[][] Sums = BuildSums();
+
+    private static long[][] BuildSums()
+    {
+        var table = new long[Levels.Count][];
+        for (var level = 1; level <= Levels.Count; level++)
+        {
+            var rules = ColumnRules.Level(level);
+            var row = new long[rules.SlideTicks.Length + 1];
+            for (var i = 0; i < rules.SlideTicks.Length; i++) row[i + 1] = row[i] + rules.SlideTicks[i];
+            table[level - 1] = row;
+        }
+        return table;
     }
 
     /// <summary>The shortest duration accepted for the score, in whole milliseconds: the bound less the margin for clocks.</summary>
@@ -93,7 +143,8 @@ public static class ShortestGame
         if (score > int.MaxValue) return Verdict.ScoreOutOfReach;
         var accepted = AcceptedMs(level, (int)score);
         if (accepted > LongestMs) return Verdict.ScoreOutOfReach;
-        return durationMs < accepted ? Verdict.TooShort : Verdict.Plausible;
+        if (durationMs < accepted) return Verdict.TooShort;
+        return durationMs > LongestGameMs(level, score) ? Verdict.TooLong : Verdict.Plausible;
     }
 
     /// <summary>

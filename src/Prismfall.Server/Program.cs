@@ -2,6 +2,10 @@ using Prismfall.Server;
 
 try
 {
+    // The operator's command for held runs works on the same settings and database, never over HTTP.
+    if (args.Length > 0 && args[0] == RunsCommand.Verb)
+        return RunsCommand.RunAsync(args[1..], Console.Out, Console.Error).GetAwaiter().GetResult();
+    // Synchronous, as the test host's entry-point hook expects.
     ServerApp.Build(args).Run();
     return 0;
 }

@@ -8,6 +8,8 @@ internal static class Program
     {
         // Hidden: no window, no save, only the rules (the release tests compare the native and the JIT program).
         if (args.Length == 2 && args[0] == RecordReplay.Option) return RecordReplay.Run(args[1]);
+        if (args.Length == 3 && args[0] == RunRecordTool.MakeOption) return RunRecordTool.Make(args[1], args[2]);
+        if (args.Length == 2 && args[0] == RunRecordTool.VerifyOption) return RunRecordTool.Verify(args[1]);
         // The display check loads the OpenGL driver on a thread of its own: begun first, it overlaps the whole start.
         if (Array.FindIndex(args, a => a is "--headless" or "--help" or "-h" or "--write-icons") < 0) DisplayCheck.Begin();
         try

@@ -87,6 +87,11 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         else Log.Info("no sound device: the game stays silent");
     }
 
+    private readonly FramePacing pacing = new();
+
+    // The rate the display shows frames at when they wait for it (vsync); none when uncapped.
+    private double DisplayRate() => options.Uncapped || !options.VSync ? 0 : Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+
     private bool stoppingFrameRun;
 
     /// <summary>Runs frames until the window closes, the game quits, or the frame budget is spent.</summary>
@@ -106,7 +111,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
             input.Poll();
             placement.KeepMinimum();
             Resize();
-            var dt = options.FixedStep > 0 ? options.FixedStep : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
+            var dt = options.FixedStep > 0 ? options.FixedStep : Math.Min(pacing.Step(Raylib.GetFrameTime(), DisplayRate(), options.Uncapped ? 0 : fps), MaxFrameTime);
             var paused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
             Time.Paused = paused && options.Frames == 0;
             // The first stopped frame still lets the pause panel open, and draws it: the window shows the pause.

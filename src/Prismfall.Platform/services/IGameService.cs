@@ -39,13 +39,19 @@ public interface IGameService
     /// day and week and checks it against the rules sends it from here; the score reports that follow are then
     /// answered once the service holds that game.
     /// </summary>
-    void ReportGame(string leaderboardId, long score, TimeSpan duration) { }
+    void ReportGame(string leaderboardId, long score, TimeSpan duration) => ReportGame(leaderboardId, score, duration, null);
+
+    /// <summary>
+    /// The same with the game's run record (opaque bytes the service's server plays again): a service that ranks
+    /// games posts only those with a record, and keeps the record with the report until the server has it.
+    /// </summary>
+    void ReportGame(string leaderboardId, long score, TimeSpan duration, byte[]? record) { }
 
     /// <summary>
     /// A game of the challenge of <paramref name="day"/> on its level's board: a service with a challenge board
     /// counts it there and on the level's boards; any other counts it as a game of the level.
     /// </summary>
-    void ReportChallengeGame(string leaderboardId, long score, TimeSpan duration, DateOnly day) => ReportGame(leaderboardId, score, duration);
+    void ReportChallengeGame(string leaderboardId, long score, TimeSpan duration, DateOnly day, byte[]? record) => ReportGame(leaderboardId, score, duration, record);
 
     /// <summary>Today's challenge, on the main thread in a later frame; null when the service has none to give (local, offline, unreachable).</summary>
     void FetchChallenge(Action<Prismfall.Rules.Challenge?> done)

@@ -67,6 +67,8 @@ public sealed class ServiceTexts
     public required string Erased { get; init; }
     public required string EraseFailed { get; init; }
     public required string Waiting { get; init; }
+    /// <summary>Said once on the leaderboards screen when a best of this computer has no recorded game to post.</summary>
+    public required string LocalOnly { get; init; }
 
     public static readonly ServiceTexts En = new()
     {
@@ -88,6 +90,7 @@ public sealed class ServiceTexts
         EraseDetail = "Every score and achievement of this player is removed from the game service. This cannot be undone. Your records on this computer stay.",
         Keep = "Keep", Erased = "The online player is erased", EraseFailed = "Not erased: the game service cannot be reached",
         Waiting = "Please wait…",
+        LocalOnly = "Bests from before games were recorded stay on this computer",
     };
 
     public static readonly ServiceTexts It = new()
@@ -110,6 +113,7 @@ public sealed class ServiceTexts
         EraseDetail = "Tutti i punteggi e gli obiettivi di questo giocatore spariscono dal servizio di gioco, per sempre. I record su questo computer restano.",
         Keep = "Tieni", Erased = "Il giocatore online è stato cancellato", EraseFailed = "Non cancellato: il servizio di gioco non risponde",
         Waiting = "Attendi…",
+        LocalOnly = "I record di prima della registrazione delle partite restano qui",
     };
 
     public static readonly ServiceTexts Fr = new()
@@ -132,6 +136,7 @@ public sealed class ServiceTexts
         EraseDetail = "Tous les scores et succès de ce joueur disparaissent du service de jeu, sans retour. Tes records sur cet ordinateur restent.",
         Keep = "Garder", Erased = "Le joueur en ligne est effacé", EraseFailed = "Pas effacé : le service de jeu ne répond pas",
         Waiting = "Patiente…",
+        LocalOnly = "Les records d\u2019avant l\u2019enregistrement des parties restent ici",
     };
 
     public static readonly ServiceTexts Es = new()
@@ -154,6 +159,7 @@ public sealed class ServiceTexts
         EraseDetail = "Todas las puntuaciones y logros de este jugador desaparecen del servicio de juego, para siempre. Tus récords en este ordenador se quedan.",
         Keep = "Conservar", Erased = "El jugador en línea se ha borrado", EraseFailed = "No borrado: el servicio de juego no responde",
         Waiting = "Espera…",
+        LocalOnly = "Los récords de antes de grabar las partidas se quedan aquí",
     };
 
     /// <summary>The table of a system language by its English name ("Italian", "French", ...).</summary>

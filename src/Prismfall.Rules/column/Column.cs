@@ -106,6 +106,9 @@ public sealed class Column
     }
 
     public ColumnRules Rules { get; }
+
+    /// <summary>Writes down the frames and presses of this game for its run record (none unless set).</summary>
+    public RunTape? Tape { get; set; }
     public int Seed { get; }
 
     /// <summary>Palette rows of the buttons' colours.</summary>
@@ -162,6 +165,7 @@ public sealed class Column
     public void Advance(long ticks)
     {
         if (ticks < 0) ticks = 0;
+        Tape?.Advanced(ticks);
         Clock += ticks;
         lastTicks = ticks;
         if (Ended || Rules.MovesAfterPresses) return;
@@ -179,6 +183,7 @@ public sealed class Column
     /// <summary>The end of the frame: the count-down, the slides that run after the presses, and the zones.</summary>
     public void Settle()
     {
+        Tape?.Settled();
         Frames++;
         if (Rules.Countdown && !Started) StepCountdown();
         if (Rules.MovesAfterPresses && !Ended) MoveAfterPresses();
@@ -188,6 +193,7 @@ public sealed class Column
     /// <summary>A frame begins: the pieces that entered before it slide from now on; those entering in it wait for the next.</summary>
     public void BeginFrame()
     {
+        Tape?.BeginFrame();
         for (var i = 0; i < pieces.Count; i++) pieces[i].Fresh = false;
     }
 
@@ -243,12 +249,18 @@ public sealed class Column
     }
 
     /// <summary>Puts a piece that far along its slide (benchmarks and the autoplayer's filled column).</summary>
-    public void Place(ColumnPiece piece, long elapsed) => piece.Elapsed = Math.Max(0, elapsed);
+    public void Place(ColumnPiece piece, long elapsed)
+    {
+        piece.Elapsed = Math.Max(0, elapsed);
+        // A piece put by hand is no longer the rules' game: it has no record to replay.
+        Tape = null;
+    }
 
     /// <summary>Judges the piece (button 0: it reached the foot) and removes it; an emptied column takes the next piece.</summary>
     public void Judge(ColumnPiece piece, int button)
     {
         if (Ended || !pieces.Contains(piece)) return;
+        if (button > 0) Tape?.Pressed(button);
         if (Rules.IsRight(button, piece.Code))
         {
             Score++;
@@ -263,6 +275,7 @@ public sealed class Column
                 Ended = true;
                 Cause = Rules.CauseOf(button, piece.Code);
                 EndFrame = Frames;
+                Tape?.End();
             }
             else
             {

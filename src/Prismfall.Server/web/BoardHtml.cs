@@ -65,7 +65,7 @@ public static class BoardHtml
         html.Append("<p class=\"total\">").Text(Players(t, view.Total));
         if (view.Me is { } me)
         {
-            html.Append(" · <span class=\"standing\">").Text(me.Name).Append(": ")
+            html.Append(" · <span class=\"standing\">").Name(me.Name).Append(": ")
                 .Text(PageBoard.Format(t, t.RankOf, me.Rank.ToString("N0", t.Culture), view.Total.ToString("N0", t.Culture))).Append("</span>");
         }
         html.Append("</p>");
@@ -82,7 +82,8 @@ public static class BoardHtml
             Table(html, t, board, view.Top, view.Me?.Player, "top");
             if (view.Me is { } mine && !meShown && view.Around.Count > 0)
             {
-                html.Append("<h2>").Text(PageBoard.Format(t, t.Around, mine.Name)).Append("</h2>");
+                var around = PageBoard.Format(t, t.Around, "\0").Split('\0');
+                html.Append("<h2>").Text(around[0]).Name(mine.Name).Text(around[^1]).Append("</h2>");
                 Table(html, t, board, view.Around, mine.Player, "around");
             }
         }

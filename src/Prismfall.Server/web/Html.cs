@@ -10,6 +10,12 @@ public static class Html
     /// Appends <paramref name="text"/> so that it reads as those characters in an element's content or in a quoted
     /// attribute value, whatever it holds: the five characters that can end either become entities.
     /// </summary>
+    /// <summary>
+    /// A player's name within a line of the page's own words: isolated, so that a right-to-left name, or one ending in
+    /// digits, neither takes the rank beside it into its direction nor is reordered by it.
+    /// </summary>
+    public static StringBuilder Name(this StringBuilder html, string name) => html.Append("<bdi>").Text(name).Append("</bdi>");
+
     public static StringBuilder Text(this StringBuilder html, string text)
     {
         var start = 0;

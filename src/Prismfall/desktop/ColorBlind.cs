@@ -37,10 +37,19 @@ public static class ColorBlind
         get
         {
             if (chosen is bool c) return c;
-            if (bool.TryParse(Settings.Get(Setting, ""), out var forced)) return forced;
+            var raw = Settings.Get(Setting, "");
+            if (bool.TryParse(raw, out var forced)) return forced;
+            // A value that is neither says so once, rather than being passed over in silence.
+            if (raw.Length > 0 && raw != warnedOf)
+            {
+                warnedOf = raw;
+                Log.Warning($"setting {Setting}: '{raw}' is neither true nor false; the saved choice is used");
+            }
             return Preferences.Current.ColorBlindSymbols;
         }
     }
+
+    private static string? warnedOf;
 
     /// <summary>The info screen's switch: keeps the choice in the preferences file and redraws the running scene.</summary>
     public static void Set(bool on)
@@ -54,7 +63,11 @@ public static class ColorBlind
     }
 
     /// <summary>Forgets a choice made during the run (tests start from the preference).</summary>
-    internal static void ResetState() => chosen = null;
+    internal static void ResetState()
+    {
+        chosen = null;
+        warnedOf = null;
+    }
 
     /// <summary>Index 0 to 5 of a palette colour (a main colour or the tutorial's darker shade of it), or -1.</summary>
     public static int PaletteIndex(Color32 c)

@@ -28,8 +28,6 @@ internal static class DesktopIcons
     /// <summary>The sizes Windows picks from (the 100 % to 250 % scales of its small and large icons).</summary>
     public static readonly int[] WindowsSizes = [16, 20, 24, 32, 40, 48, 64, 256];
 
-    public static void DeclareOptions() => LaunchOptions.GameOptions[Option] = true;
-
     /// <summary>Writes every size under the folder; a folder that cannot be written stops the run with one line.</summary>
     public static void Write(string folder)
     {

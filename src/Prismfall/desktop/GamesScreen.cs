@@ -40,9 +40,17 @@ public sealed class GamesScreen : Behaviour
     {
         if (FadeManager.IsLeaving) return;
         if (Input.GetKeyDown(Key.Escape)) GoHome();
-        else if (Input.GetKeyDown(Key.Left)) Show(Level == 1 ? 3 : Level - 1);
-        else if (Input.GetKeyDown(Key.Right)) Show(Level == 3 ? 1 : Level + 1);
+        else if (Input.GetKeyDown(Key.Left)) Choose(Level == 1 ? 3 : Level - 1);
+        else if (Input.GetKeyDown(Key.Right)) Choose(Level == 3 ? 1 : Level + 1);
         focus.Step(Keys, sidesWalk: false, live: true);
+    }
+
+    // A focus left on the old level's tab would take Enter back to it: it follows the level chosen.
+    private void Choose(int level)
+    {
+        Show(level);
+        if (focus.Focused is { Name: var name } && name.StartsWith("games_level", StringComparison.Ordinal))
+            focus.Put("games_level" + level.ToString(CultureInfo.InvariantCulture));
     }
 
     private static void GoHome()

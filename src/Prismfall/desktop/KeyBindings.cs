@@ -100,8 +100,30 @@ public static class KeyBindings
                 keyCache[a] = Bound(All[a].Id, pad: false);
                 padCache[a] = Bound(All[a].Id, pad: true);
             }
+            Unclash(keyCache);
+            Unclash(padCache);
         }
         return (pad ? padCache : keyCache)[i];
+    }
+
+    // A hand-edited file may give two actions read at the same moment one key, and only one of them would ever
+    // answer: both go back to their defaults, which never clash, so each keeps a key of its own.
+    private static void Unclash(Key[] keys)
+    {
+        var pad = ReferenceEquals(keys, padCache);
+        for (var round = 0; round < All.Length; round++)
+        {
+            var clash = false;
+            for (var a = 0; a < All.Length; a++)
+                for (var b = a + 1; b < All.Length; b++)
+                {
+                    if (keys[a] == Key.None || keys[a] != keys[b] || !Shares(All[a], All[b])) continue;
+                    keys[a] = pad ? All[a].DefaultPad : All[a].DefaultKey;
+                    keys[b] = pad ? All[b].DefaultPad : All[b].DefaultKey;
+                    clash = true;
+                }
+            if (!clash) return;
+        }
     }
 
     private static Key Bound(string id, bool pad)
@@ -110,7 +132,7 @@ public static class KeyBindings
         var map = pad ? Preferences.Current.PadButtons : Preferences.Current.Keys;
         // A name this build does not know, or one of the other kind, falls back to the default.
         // Names only: a number or a list would parse too, and mean nothing.
-        if (map.TryGetValue(id, out var name) && name.Length > 0 && char.IsAsciiLetter(name[0]) && Enum.TryParse<Key>(name, out var k) && Enum.IsDefined(k) && Bindable(k, a, pad)) return k;
+        if (map.TryGetValue(id, out var name) && name is { Length: > 0 } && char.IsAsciiLetter(name[0]) && Enum.TryParse<Key>(name, out var k) && Enum.IsDefined(k) && Bindable(k, a, pad)) return k;
         return pad ? a.DefaultPad : a.DefaultKey;
     }
 
@@ -138,6 +160,29 @@ public static class KeyBindings
         return null;
     }
 
+    /// <summary>
+    /// Whether binding the key to the action can be done by a swap: at most one action holds it at the moments the
+    /// action is read, and that one could take the action's old key without clashing at its own moments.
+    /// </summary>
+    public static bool Swappable(string id, Key k)
+    {
+        var a = Find(id) ?? throw new ArgumentException("no action " + id, nameof(id));
+        var pad = Input.IsPad(k);
+        Action? holder = null;
+        foreach (var other in All)
+        {
+            if (other.Id == id || !Shares(a, other) || Cached(IndexOf(other.Id), pad) != k) continue;
+            if (holder != null) return false;
+            holder = other;
+        }
+        if (holder == null) return true;
+        var old = Cached(IndexOf(id), pad);
+        if (!Bindable(old, holder, pad)) return false;
+        foreach (var other in All)
+            if (other.Id != id && other.Id != holder.Id && Shares(holder, other) && Cached(IndexOf(other.Id), pad) == old) return false;
+        return true;
+    }
+
     private static bool Shares(Action a, Action b)
     {
         foreach (var g in a.Groups)
@@ -147,7 +192,8 @@ public static class KeyBindings
 
     /// <summary>
     /// Binds the key to the action and saves. An action that held it (<see cref="Holder"/>) takes the action's old key
-    /// in exchange, so no action is ever left without one. False when the key cannot be bound to it.
+    /// in exchange, so no action is ever left without one. False when the key cannot be bound to it, or when no
+    /// swap can keep every moment free of a shared key (<see cref="Swappable"/>).
     /// </summary>
     public static bool Bind(string id, Key k)
     {
@@ -156,6 +202,7 @@ public static class KeyBindings
         if (!Bindable(k, a, pad)) return false;
         var old = Cached(IndexOf(id), pad);
         if (old == k) return true;
+        if (!Swappable(id, k)) return false;
         var holder = Holder(id, k);
         Set(a, k, pad);
         if (holder != null) Set(holder, old, pad);

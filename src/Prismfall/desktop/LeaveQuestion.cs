@@ -35,8 +35,9 @@ public sealed class LeaveQuestion : Behaviour
         root.LocalScale = Vector3.Zero;
         MenuParts.Dim(s, root, 150);
         var card = MenuParts.DialogCard(s, root, "leave_card", 6.2f, "", "", 0.5f);
-        MenuParts.WideButton(s, card, "leave_yes", new Vector2(-1.85f, -1.9f), 3.2f, 1.1f, MenuParts.Red, Art.Sprites.IconHome, 50);
-        MenuParts.WideButton(s, card, "leave_no", new Vector2(1.85f, -1.9f), 3.2f, 1.1f, MenuParts.Green, Art.Sprites.IconPlay, 50);
+        // Clear of the card's rounded sides, and the longest caption ("CONTINUER") clear of its glyph.
+        MenuParts.WideButton(s, card, "leave_yes", new Vector2(-1.75f, -1.9f), 3.2f, 1.1f, MenuParts.Red, Art.Sprites.IconHome, 42);
+        MenuParts.WideButton(s, card, "leave_no", new Vector2(1.75f, -1.9f), 3.2f, 1.1f, MenuParts.Green, Art.Sprites.IconPlay, 42);
         root.Add<LeaveQuestion>();
     }
 

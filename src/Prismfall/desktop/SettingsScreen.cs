@@ -336,7 +336,12 @@ public sealed class SettingsScreen : Behaviour
         var a = KeyBindings.Find(captureId)!;
         if (!KeyBindings.Bindable(k, a, capturePad))
         {
-            SetText("settings_prompt_hint", t.KeptForMenus + " · " + t.CancelHint);
+            SetText("settings_prompt_hint", t.KeptForMenus + "\n" + t.CancelHint);
+            return;
+        }
+        if (!KeyBindings.Swappable(captureId, k))
+        {
+            SetText("settings_prompt_hint", string.Format(CultureInfo.InvariantCulture, t.NoSwap, Name(k)) + "\n" + t.CancelHint);
             return;
         }
         if (KeyBindings.Holder(captureId, k) is { } holder)
@@ -351,9 +356,7 @@ public sealed class SettingsScreen : Behaviour
         EndPrompt();
     }
 
-    private static string Name(Key k) => Input.IsPad(k) ? PadName(k) : KeyBindings.CapText(k);
-
-    private static string PadName(Key k) => k.ToString()[3..];
+    private static string Name(Key k) => Input.IsPad(k) ? SettingsTexts.Current.PadName(k) : KeyBindings.CapText(k);
 
     /// <summary>The first key (or pad button) that went down this frame, by the order of the keys.</summary>
     private static Key PressedKey(bool pad)
@@ -482,7 +485,7 @@ public sealed class SettingsScreen : Behaviour
         SetScale("settings_rename", player);
         SetScale("settings_erase", player);
         // Without a player the note takes the buttons' place, under its row.
-        if (Find("settings_online_note") is { } noteAt) noteAt.LocalPosition = new Vector3(0, player ? -6.85f : -4.3f, 0);
+        if (Find("settings_online_note") is { } noteAt) noteAt.LocalPosition = new Vector3(0, player ? -6.95f : -4.0f, 0);
         if (!player && State != Mode.Naming) SetText("settings_online_note", t.NoPlayer);
         else if (Find("settings_online_note")?.Get<Label>() is { Text: var note } && note == t.NoPlayer) SetText("settings_online_note", "");
         SetText("settings_yes", t.Yes, "Text");

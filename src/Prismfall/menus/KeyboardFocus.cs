@@ -56,6 +56,13 @@ internal sealed class KeyboardFocus
         ShowRing();
     }
 
+    /// <summary>Moves the focus onto the named button of the view in force, as the screen's own keys chose it.</summary>
+    public void Put(string name)
+    {
+        var i = Array.IndexOf(view, name);
+        if (i >= 0) index = i;
+    }
+
     /// <summary>A tap on the object where it is drawn, on the player's behalf; delivered with the next frame's taps.</summary>
     public static void Tap(GameObject? o)
     {

@@ -36,11 +36,11 @@ public partial class Login
     }
 
     /// <summary>
-    /// A game ended with this score after this long: the game service ranks each game by day and week, and checks
-    /// its duration against the rules. Game over's post of the best follows it.
+    /// A game ended with this score after this long, with its run record: the game service ranks each game by day
+    /// and week, and plays its record again before a board shows it. Game over's post of the best follows it.
     /// </summary>
-    public static void ReportGame(string leaderboard, int score, TimeSpan duration) =>
-        ServiceHub.GameService.ReportGame(leaderboard, score, duration);
+    public static void ReportGame(string leaderboard, int score, TimeSpan duration, byte[]? record = null) =>
+        ServiceHub.GameService.ReportGame(leaderboard, score, duration, record);
 
     private static readonly Action<bool> ScorePosted = ok => Log.Info(ok ? "score successfully published" : "score not posted");
 }

@@ -44,14 +44,6 @@ public sealed class AutoPlayer : Behaviour
     private float overFor;
     private GameClass? filled;
 
-    /// <summary>Declares the options, so the command line accepts them.</summary>
-    public static void DeclareOptions()
-    {
-        LaunchOptions.GameOptions[Option] = true;
-        LaunchOptions.GameOptions[MissOption] = true;
-        LaunchOptions.GameOptions[FillOption] = false;
-    }
-
     /// <summary>Takes the options of a run; a bad value stops the run with one line.</summary>
     public static void Configure(IReadOnlyDictionary<string, string?> extra)
     {

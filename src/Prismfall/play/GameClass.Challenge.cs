@@ -29,7 +29,8 @@ public sealed partial class GameClass
     // The game's own report: to the challenge's board for a challenge game, else to its level's.
     private static void ReportThisGame(int l, TimeSpan duration)
     {
-        if (playing_challenge is { } c) ServiceHub.GameService.ReportChallengeGame(Exchange.google_leaderboard[l], score, duration, c.Day);
-        else Login.ReportGame(Exchange.google_leaderboard[l], score, duration);
+        var record = RunRecordOfThisGame();
+        if (playing_challenge is { } c) ServiceHub.GameService.ReportChallengeGame(Exchange.google_leaderboard[l], score, duration, c.Day, record);
+        else Login.ReportGame(Exchange.google_leaderboard[l], score, duration, record);
     }
 }

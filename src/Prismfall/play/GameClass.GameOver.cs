@@ -79,6 +79,14 @@ public sealed partial class GameClass
         SetText("final_score", score);
     }
 
+    /// <summary>The record of the game that just ended, or null when the column did not keep one (a test that placed its pieces by hand).</summary>
+    internal static byte[]? RunRecordOfThisGame()
+    {
+        var tape = column?.Tape;
+        if (tape == null || !tape.Closed) return null;
+        return tape.ToArray();
+    }
+
     private static void ReportFailed(string what, Exception e) =>
         Log.Error($"game over: {what} failed ({e.GetType().Name}: {e.Message}); the game over goes on");
 

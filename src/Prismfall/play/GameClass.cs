@@ -111,7 +111,11 @@ public sealed partial class GameClass : Behaviour
     {
         ResetVariables();
         started_at = Time.Now;
-        column = new Column(ColumnRules.Level(level), BeginWatchOrRecord());
+        var seed = BeginWatchOrRecord();
+        column = new Column(ColumnRules.Level(level), seed);
+        // The game's record goes with its score: the server plays it again before any board shows it. A watched
+        // run is no game of the player's, and has none.
+        if (watching == null) column.Tape = new RunTape(Column.RulesVersion, level, seed);
         columnClockAt = Ticks(Time.Now);
         columnBornFrame = Time.FrameCount;
         if (Engine.Current is { } engine)

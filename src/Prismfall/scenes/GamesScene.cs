@@ -14,7 +14,7 @@ namespace Prismfall.Scenes;
 public static class GamesScene
 {
     public const int DaysShown = 28, RowsShown = 7;
-    internal const float PlotWidth = 7.4f, BestTop = 3.9f, BestHeight = 2.2f, RankTop = 0.6f, RankHeight = 1.8f;
+    internal const float PlotWidth = 7.4f, BestTop = 3.9f, BestHeight = 2.2f, RankTop = 0.5f, RankHeight = 1.8f;
 
     public static void Build(Scene s)
     {
@@ -32,7 +32,8 @@ public static class GamesScene
         Text(s, root, "games_from", new Vector2(-PlotWidth / 2, BestTop - BestHeight - 0.3f), 30, SoftInk, TextAlign.Left);
         Text(s, root, "games_today", new Vector2(PlotWidth / 2, BestTop - BestHeight - 0.3f), 30, SoftInk, TextAlign.Right);
 
-        Text(s, root, "games_rank_text", new Vector2(0, 1.05f), 40, SoftInk);
+        // Clear of the day marks under the plot above.
+        Text(s, root, "games_rank_text", new Vector2(0, 0.95f), 40, SoftInk);
         Plot(s, root, "games_rank", RankTop, RankHeight, Blue, bars: false);
         Text(s, root, "games_rank_best", new Vector2(-PlotWidth / 2, RankTop + 0.05f), 32, SoftInk, TextAlign.Left);
         Text(s, root, "games_rank_note", new Vector2(0, RankTop - RankHeight / 2), 36, SoftInk);

@@ -81,20 +81,21 @@ public static class SettingsScene
         var rule = s.Create("rule", online);
         rule.LocalPosition = new Vector3(0, -2.85f, 0);
         rule.Add(new SpriteRenderer { Sprite = Sprites.White, Width = 7.4f, Height = 0.04f, Color = new Color32(255, 255, 255, 40) });
-        Row(s, online, "settings_online_text", -3.5f);
+        Row(s, online, "settings_online_text", -3.35f);
+        // The name on a line of its own: the widest the boards take (twenty W) fills most of the card.
         var player = s.Create("settings_player_name", online);
-        player.LocalPosition = new Vector3(ControlX, -3.5f, 0);
-        player.Add(new Label { Text = "", FontSize = 46, Color = Ink });
-        WideButton(s, online, "settings_rename", new Vector2(-1.9f, -4.65f), 3.4f, 0.9f, Blue, null, 42);
-        WideButton(s, online, "settings_erase", new Vector2(1.9f, -4.65f), 3.4f, 0.9f, Red, null, 42);
+        player.LocalPosition = new Vector3(LabelX, -3.95f, 0);
+        player.Add(new Label { Text = "", FontSize = 46, Color = Yellow, Align = TextAlign.Left });
+        WideButton(s, online, "settings_rename", new Vector2(-1.9f, -4.95f), 3.4f, 0.9f, Blue, null, 42);
+        WideButton(s, online, "settings_erase", new Vector2(1.9f, -4.95f), 3.4f, 0.9f, Red, null, 42);
         // Typing a new name: the field over the buttons while it is open.
         var field = s.Create("settings_name_field", online);
-        field.LocalPosition = new Vector3(0, -5.9f, 0);
+        field.LocalPosition = new Vector3(0, -6.0f, 0);
         field.LocalScale = Vector3.Zero;
         field.Add(new SpriteRenderer { Sprite = Sprites.ButtonSized(7.2f, 0.9f), Width = 7.2f, Height = 0.9f, Color = new Color32(10, 14, 40, 255) });
         s.Create("text", field).Add(new Label { Text = "", FontSize = 46, Color = Ink });
         var note = s.Create("settings_online_note", online);
-        note.LocalPosition = new Vector3(0, -6.85f, 0);
+        note.LocalPosition = new Vector3(0, -6.95f, 0);
         note.Add(new Label { Text = "", FontSize = 36, Color = SoftInk, Width = 7.6f });
     }
 
@@ -114,7 +115,8 @@ public static class SettingsScene
             var row = s.Create("settings_row" + n, page);
             var label = s.Create("settings_action" + n, row);
             label.LocalPosition = new Vector3(LabelX, y, 0);
-            label.Add(new Label { Text = "", FontSize = 38, Color = Ink, Align = TextAlign.Left });
+            // A long name (Spanish, Italian) wraps onto a second line short of the key's button.
+            label.Add(new Label { Text = "", FontSize = 38, Color = Ink, Align = TextAlign.Left, Width = KeyX - 0.8f - 0.15f - LabelX, LineSpacing = 1.05f });
             WideButton(s, row, "settings_key" + n, new Vector2(KeyX, y), 1.6f, 0.78f, Slate, null, 40);
             var pad = WideButton(s, row, "settings_pad" + n, new Vector2(PadX, y), 1.3f, 0.78f, Slate, null, 40);
             var icon = s.Create("pad_icon", pad);
@@ -133,15 +135,16 @@ public static class SettingsScene
         box.LocalScale = Vector3.Zero;
         Dim(s, box, 170);
         var card = s.Create("card", box);
-        card.Add(new SpriteRenderer { Sprite = Sprites.PanelSized(7.8f, 5.2f), Width = 7.8f, Height = 5.2f, Color = new Color32(44, 52, 108, 255) });
+        card.Add(new SpriteRenderer { Sprite = Sprites.PanelSized(7.8f, 6.4f), Width = 7.8f, Height = 6.4f, Color = new Color32(44, 52, 108, 255) });
         var text = s.Create("settings_prompt_text", box);
-        text.LocalPosition = new Vector3(0, 1.0f, 0);
+        // Room for six lines: a taken key named in Spanish, with its holder and the exchange.
+        text.LocalPosition = new Vector3(0, 1.1f, 0);
         text.Add(new Label { Text = "", FontSize = 50, Color = Ink, Width = 7.0f, LineSpacing = 1.25f });
         var hint = s.Create("settings_prompt_hint", box);
-        hint.LocalPosition = new Vector3(0, -1.0f, 0);
+        hint.LocalPosition = new Vector3(0, -1.3f, 0);
         hint.Add(new Label { Text = "", FontSize = 40, Color = SoftInk, Width = 7.0f });
-        WideButton(s, box, "settings_yes", new Vector2(-1.8f, -1.6f), 3.0f, 0.95f, Green, null, 46);
-        WideButton(s, box, "settings_no", new Vector2(1.8f, -1.6f), 3.0f, 0.95f, Slate, null, 46);
+        WideButton(s, box, "settings_yes", new Vector2(-1.8f, -2.15f), 3.0f, 0.95f, Green, null, 46);
+        WideButton(s, box, "settings_no", new Vector2(1.8f, -2.15f), 3.0f, 0.95f, Slate, null, 46);
     }
 
     private static void Row(Scene s, GameObject page, string name, float y)

@@ -58,8 +58,13 @@ public sealed class GameHistory
                 current = JsonFile.Read(PathIn(dir), GameHistoryJson.Default.GameHistory, "the games record") ?? new GameHistory();
                 current.Games ??= new();
                 current.Days ??= new();
+                // A hand-edited or half-written record may hold nulls or levels the game has not: those entries go,
+                // the rest is kept, and the screen never indexes a level that is not there.
+                current.Games.RemoveAll(g => g == null || g.Level is < 1 or > 3);
+                current.Days.RemoveAll(d => d == null);
                 foreach (var d in current.Days)
                 {
+                    d.Date ??= "";
                     if (d.Best is not { Length: 3 }) d.Best = new int[3];
                     if (d.Rank is not { Length: 3 }) d.Rank = new long[3];
                 }

@@ -130,9 +130,12 @@ public sealed class ChallengeTests
     private static async Task<JsonElement> ChallengeAsync(OnlineServer server) =>
         await (await server.SendAsync(HttpMethod.Get, "/v1/challenge")).OkAsync();
 
-    private static Task<HttpResponseMessage> PostAsync(OnlineServer server, TestPlayer player, int score, DateOnly day, string? id = null) =>
-        server.SendAsync(HttpMethod.Post, "/v1/boards/challenge/scores",
-            $$"""{"id":"{{id ?? Guid.NewGuid().ToString()}}","score":{{score}},"duration_ms":3600000,"day":"{{day:yyyy-MM-dd}}"}""", player.Bearer);
+    private static Task<HttpResponseMessage> PostAsync(OnlineServer server, TestPlayer player, int score, DateOnly day, string? id = null)
+    {
+        var record = OnlineServer.RecordOf(DailyChallenge.Of(day).Level, score, DailyChallenge.Of(day).Seed);
+        return server.SendAsync(HttpMethod.Post, "/v1/boards/challenge/scores",
+            $$"""{"id":"{{id ?? Guid.NewGuid().ToString()}}","score":{{score}},"duration_ms":{{OnlineServer.DurationOf(record)}},"day":"{{day:yyyy-MM-dd}}","record":"{{record}}"}""", player.Bearer);
+    }
 
     private static string[] Lines(JsonElement rows) =>
         [.. rows.EnumerateArray().Select(r => r.GetProperty("name").GetString() + ":" + r.GetProperty("score").GetInt64())];

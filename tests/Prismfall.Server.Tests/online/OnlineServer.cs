@@ -50,6 +50,9 @@ public sealed class OnlineServer : IAsyncDisposable
     public string Board1 => Catalogue.BoardOfLevel(1).Id;
     public Backend Backend { get; private set; }
 
+    /// <summary>The settings the server was started with, for the operator's command on the same database.</summary>
+    public string[] Settings { get; private set; } = [];
+
     public static Task<OnlineServer> StartAsync(Backend backend, params (string Key, string Value)[] extra) => StartAsync(backend, null, extra);
 
     /// <summary>With <paramref name="beside"/>, a second instance on the first one's PostgreSQL schema.</summary>
@@ -79,6 +82,7 @@ public sealed class OnlineServer : IAsyncDisposable
         }
         foreach (var (key, value) in extra)
             args.AddRange(["--" + key, value]);
+        server.Settings = [.. args];
         server.app = ServerApp.Build([.. args], builder =>
         {
             builder.Services.AddSingleton<TimeProvider>(server.Clock);
@@ -120,13 +124,34 @@ public sealed class OnlineServer : IAsyncDisposable
         var response = await SendAsync(HttpMethod.Post, "/v1/players", JsonSerializer.Serialize(new Dictionary<string, string> { ["name"] = name }));
         Assert.Equal(HttpStatusCode.Created, response.StatusCode);
         var answer = await response.JsonAsync();
-        return new TestPlayer(answer.GetProperty("player").GetString()!, answer.GetProperty("secret").GetString()!, answer.GetProperty("name").GetString()!);
+        var player = new TestPlayer(answer.GetProperty("player").GetString()!, answer.GetProperty("secret").GetString()!, answer.GetProperty("name").GetString()!);
+        // Made a day ago, as an operator would set it: a game may last longer than the test's clock has moved.
+        await QueryAsync($"UPDATE players SET created_ms = created_ms - 86400000 WHERE id = '{player.Id}';");
+        return player;
     }
 
-    /// <summary>A post with a duration any rule allows.</summary>
-    public Task<HttpResponseMessage> PostScoreAsync(TestPlayer player, int score, string? id = null, string? board = null, long durationMs = 3_600_000) =>
-        SendAsync(HttpMethod.Post, $"/v1/boards/{board ?? Board1}/scores",
-            $$"""{"id":"{{id ?? Guid.NewGuid().ToString()}}","score":{{score}},"duration_ms":{{durationMs}}}""", player.Bearer);
+    private static int records;
+
+    /// <summary>The record of a game that a player at human speed ends with <paramref name="score"/> on <paramref name="level"/>.</summary>
+    public static string RecordOf(int level, int score, int? seed = null, long reactionTicks = 350_000)
+    {
+        var n = Interlocked.Increment(ref records);
+        return Convert.ToBase64String(new Prismfall.Rules.RunBot
+        {
+            Level = level, Seed = seed ?? n * 7919, Variation = n, MissAt = score, ReactionTicks = reactionTicks, Human = reactionTicks > 0,
+        }.Play(out _));
+    }
+
+    /// <summary>The length a record's game lasted, as the game counts it.</summary>
+    public static long DurationOf(string record) => Prismfall.Rules.RunRecord.Read(Convert.FromBase64String(record)).DurationMs;
+
+    /// <summary>A post with its record, played by a player at human speed to that score; the record's own duration unless another is claimed.</summary>
+    public Task<HttpResponseMessage> PostScoreAsync(TestPlayer player, int score, string? id = null, string? board = null, long? durationMs = null, string? record = null)
+    {
+        record ??= RecordOf(Catalogue.FindBoard(board ?? Board1)?.Level ?? 1, score);
+        return SendAsync(HttpMethod.Post, $"/v1/boards/{board ?? Board1}/scores",
+            $$"""{"id":"{{id ?? Guid.NewGuid().ToString()}}","score":{{score}},"duration_ms":{{durationMs ?? DurationOf(record)}},"record":"{{record}}"}""", player.Bearer);
+    }
 
     public async Task<JsonElement> BoardAsync(string span = "all", TestPlayer? player = null, int limit = 10, int around = 0, string? board = null)
     {

@@ -49,8 +49,10 @@ public sealed class OnlineServiceTests
         }
         var achievements = await (await server.SendAsync(HttpMethod.Get, "/v1/achievements", bearer: bob.Bearer)).OkAsync();
         Assert.Equal(1, achievements.GetProperty("players").GetInt64());
-        Assert.Equal(0, achievements.GetProperty("achievements")[0].GetProperty("share").GetDouble());
-        Assert.Empty(await server.QueryAsync($"SELECT 1 FROM bests WHERE player = '{anna.Id}' UNION ALL SELECT 1 FROM unlocks WHERE player = '{anna.Id}' UNION ALL SELECT 1 FROM score_posts WHERE player = '{anna.Id}';"));
+        // Bob's run unlocked "play a game" for Bob alone; Anna's 25 points went with her.
+        Assert.Equal(1, achievements.GetProperty("achievements")[0].GetProperty("share").GetDouble());
+        Assert.Equal(1, achievements.GetProperty("achievements")[2].GetProperty("holders").GetInt64());
+        Assert.Empty(await server.QueryAsync($"SELECT 1 FROM bests WHERE player = '{anna.Id}' UNION ALL SELECT 1 FROM unlocks WHERE player = '{anna.Id}' UNION ALL SELECT 1 FROM score_posts WHERE player = '{anna.Id}' UNION ALL SELECT 1 FROM runs WHERE player = '{anna.Id}';"));
         await server.AssertCountsExactAsync();
     }
 
@@ -326,6 +328,9 @@ public sealed class OnlineServiceTests
         { "POST", "/v1/boards/B/scores", $$"""{"id":"{{ValidId}}","score":5.5,"duration_ms":600000}""", "application/json", true, 400, "invalid_body" },
         { "POST", "/v1/boards/B/scores", $$"""{"id":"{{ValidId}}","score":"5","duration_ms":600000}""", "application/json", true, 400, "invalid_body" },
         { "POST", "/v1/boards/B/scores", $$"""{"id":"{{ValidId}}","score":5}""", "application/json", true, 400, "invalid_body" },
+        { "POST", "/v1/boards/B/scores", $$"""{"id":"{{ValidId}}","score":5,"duration_ms":20000}""", "application/json", true, 422, "record_missing" },
+        { "POST", "/v1/boards/B/scores", $$"""{"id":"{{ValidId}}","score":5,"duration_ms":20000,"record":"not base64!"}""", "application/json", true, 422, "record_damaged" },
+        { "POST", "/v1/boards/B/scores", $$"""{"id":"{{ValidId}}","score":5,"duration_ms":20000,"record":"UEZS"}""", "application/json", true, 422, "record_truncated" },
         { "POST", "/v1/boards/B/scores", $$"""{"id":"{{ValidId}}","score":5,"duration_ms":600000,"level":3}""", "application/json", true, 400, "invalid_body" },
         { "POST", "/v1/boards/B/scores", $$"""{"id":"{{ValidId}}","score":5,"duration_ms":600000}""", "application/json", false, 401, "unauthorized" },
         { "POST", "/v1/boards/X/scores", $$"""{"id":"{{ValidId}}","score":5,"duration_ms":600000}""", "application/json", true, 404, "not_found" },
@@ -480,7 +485,9 @@ public sealed class OnlineServiceTests
         await server.AssertCountsExactAsync();
         var achievements = await (await server.SendAsync(HttpMethod.Get, "/v1/achievements")).OkAsync();
         Assert.Equal(10, achievements.GetProperty("players").GetInt64());
-        Assert.All(achievements.GetProperty("achievements").EnumerateArray(), a => Assert.Equal(0, a.GetProperty("holders").GetInt64()));
+        // Only the others' runs hold achievements; nothing of an erased player is left.
+        Assert.Equal(10, achievements.GetProperty("achievements")[0].GetProperty("holders").GetInt64());
+        Assert.Empty(await server.QueryAsync("SELECT 1 FROM unlocks WHERE player NOT IN (SELECT id FROM players) UNION ALL SELECT 1 FROM runs WHERE player NOT IN (SELECT id FROM players);"));
     }
 
     [Theory]
@@ -634,7 +641,7 @@ public sealed class OnlineServiceTests
     [Theory]
     [InlineData(Backend.Sqlite)]
     [PostgresData]
-    public async Task An_achievement_unlocks_once_and_its_share_is_its_holders_among_all_players(Backend backend)
+    public async Task Achievements_follow_verified_runs_and_an_unlock_without_a_run_counts_nothing(Backend backend)
     {
         await using var server = await OnlineServer.StartAsync(backend);
         var players = new List<TestPlayer>();
@@ -642,25 +649,37 @@ public sealed class OnlineServiceTests
             players.Add(await server.CreatePlayerAsync("p" + i));
         var reach10 = server.Catalogue.Achievements[1];
         Assert.Equal((1, 10), (reach10.Level, reach10.Threshold));
-        async Task<JsonElement> Unlock(TestPlayer p) =>
-            await (await server.SendAsync(HttpMethod.Post, "/v1/achievements/" + reach10.Id, $$"""{"id":"{{Guid.NewGuid()}}"}""", p.Bearer)).OkAsync();
+        async Task<JsonElement> Unlock(TestPlayer p, Prismfall.Server.Service.V1.AchievementEntry a) =>
+            await (await server.SendAsync(HttpMethod.Post, "/v1/achievements/" + a.Id, $$"""{"id":"{{Guid.NewGuid()}}"}""", p.Bearer)).OkAsync();
 
-        var first = await Unlock(players[0]);
-        var again = await Unlock(players[0]);
-        var second = await Unlock(players[1]);
+        // Without a run the call unlocks nothing and counts nothing.
+        var bare = await Unlock(players[0], reach10);
+        Assert.Equal((false, false, 0.0), (bare.GetProperty("unlocked").GetBoolean(), bare.GetProperty("newly").GetBoolean(), bare.GetProperty("share").GetDouble()));
 
-        Assert.Equal((true, true, 0.25), (first.GetProperty("unlocked").GetBoolean(), first.GetProperty("newly").GetBoolean(), first.GetProperty("share").GetDouble()));
-        Assert.Equal((true, false, 0.25), (again.GetProperty("unlocked").GetBoolean(), again.GetProperty("newly").GetBoolean(), again.GetProperty("share").GetDouble()));
-        Assert.Equal(0.5, second.GetProperty("share").GetDouble());
+        // A run of 12 points unlocks "play a game" and "10 points"; the call then answers from what the player holds.
+        await (await server.PostScoreAsync(players[0], 12)).OkAsync();
+        var held = await Unlock(players[0], reach10);
+        Assert.Equal((true, 0.25), (held.GetProperty("unlocked").GetBoolean(), held.GetProperty("share").GetDouble()));
+        await (await server.PostScoreAsync(players[1], 9)).OkAsync();
+        Assert.False((await Unlock(players[1], reach10)).GetProperty("unlocked").GetBoolean());
+
         var list = await (await server.SendAsync(HttpMethod.Get, "/v1/achievements", bearer: players[1].Bearer)).OkAsync();
         var lines = list.GetProperty("achievements").EnumerateArray().ToList();
         Assert.Equal(18, lines.Count);
         Assert.Equal(server.Catalogue.Achievements.Select(a => a.Id), lines.Select(l => l.GetProperty("achievement").GetString()));
-        var line = lines.Single(l => l.GetProperty("achievement").GetString() == reach10.Id);
-        Assert.Equal((true, 0.5, 2L), (line.GetProperty("unlocked").GetBoolean(), line.GetProperty("share").GetDouble(), line.GetProperty("holders").GetInt64()));
-        Assert.All(lines.Where(l => l.GetProperty("achievement").GetString() != reach10.Id), l => Assert.False(l.GetProperty("unlocked").GetBoolean()));
+        Assert.Equal((true, 0.5, 2L), (lines[0].GetProperty("unlocked").GetBoolean(), lines[0].GetProperty("share").GetDouble(), lines[0].GetProperty("holders").GetInt64()));
+        Assert.Equal((false, 0.25, 1L), (lines[1].GetProperty("unlocked").GetBoolean(), lines[1].GetProperty("share").GetDouble(), lines[1].GetProperty("holders").GetInt64()));
+        Assert.All(lines.Skip(2), l => Assert.Equal(0, l.GetProperty("holders").GetInt64()));
+
+        // 150 points on level 3, played: every achievement of level 3 at once.
+        var level3 = server.Catalogue.BoardOfLevel(3).Id;
+        await (await server.PostScoreAsync(players[2], 150, board: level3)).OkAsync();
+        var reach150 = server.Catalogue.Achievements.Single(a => a.Level == 3 && a.Threshold == 150);
+        Assert.True((await Unlock(players[2], reach150)).GetProperty("unlocked").GetBoolean());
+        Assert.False((await Unlock(players[3], reach150)).GetProperty("unlocked").GetBoolean());
         var anonymous = await (await server.SendAsync(HttpMethod.Get, "/v1/achievements")).OkAsync();
         Assert.All(anonymous.GetProperty("achievements").EnumerateArray(), l => Assert.False(l.GetProperty("unlocked").GetBoolean()));
+        Assert.Equal(6, anonymous.GetProperty("achievements").EnumerateArray().Count(l => l.GetProperty("holders").GetInt64() == 1 && l.GetProperty("level").GetInt32() == 3));
         await server.AssertCountsExactAsync();
     }
 

@@ -124,7 +124,7 @@ public sealed partial class BoardPageTests
         var nobody = await (await Boards.GetAsync(server, "/boards/1/all?around=" + Credentials.NewId())).Content.ReadAsStringAsync();
 
         Assert.Contains("<tr class=\"me\" id=\"player\" aria-current=\"true\"><td class=\"rank\"><span class=\"chip\">60</span></td><td class=\"name\">P60</td>", far);
-        Assert.Contains("<h2>Around P60</h2>", far);
+        Assert.Contains("<h2>Around <bdi>P60</bdi></h2>", far);
         Assert.Equal(50 + 11, NameCells().Count(far));
         Assert.Contains("#60 of 70", far);
         Assert.DoesNotContain("<h2>", near);
@@ -133,6 +133,16 @@ public sealed partial class BoardPageTests
         Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
         Assert.Contains("Questo non è l&#39;id di un giocatore.", await bad.Content.ReadAsStringAsync());
         Assert.Contains("This player has no score on this board.", nobody);
+    }
+
+    [Fact]
+    public async Task A_right_to_left_name_beside_its_rank_is_isolated_so_the_rank_keeps_its_order()
+    {
+        await using var server = await OnlineServer.StartAsync(Backend.Sqlite);
+        var id = await Boards.AddAsync(server, "مرحبا 7", 50);
+        var html = await (await Boards.GetAsync(server, "/boards/1/all?around=" + id)).Content.ReadAsStringAsync();
+        // Unisolated, a browser shows "#1 of 1" after the Arabic as "1# :7 مرحبا of 1".
+        Assert.Contains("<span class=\"standing\"><bdi>مرحبا 7</bdi>: #1 of 1</span>", html);
     }
 
     [Fact]

@@ -111,6 +111,17 @@ public class ColorBlindTests
     }
 
     [Fact]
+    public void A_setting_that_is_neither_true_nor_false_says_so_once_and_the_saved_choice_holds()
+    {
+        using var w = new PlayWorld();
+        Preferences.Current.ColorBlindSymbols = true;
+        Settings.UseValues([new(ColorBlind.Setting, "maybe")]);
+        Assert.True(ColorBlind.On);
+        Assert.True(ColorBlind.On);
+        Assert.Single(w.Logged, l => l.Contains(ColorBlind.Setting + ": 'maybe' is neither true nor false", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_six_symbols_are_white_shapes_that_differ_from_one_another()
     {
         var pictures = Enumerable.Range(0, Sprites.SymbolCount).Select(Sprites.Symbol).ToArray();

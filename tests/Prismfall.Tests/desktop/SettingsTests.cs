@@ -41,8 +41,8 @@ public sealed class SettingsTests : IDisposable
     [Theory]
     // Two buttons of one level: they swap.
     [InlineData("level2.button1", Key.W, "level2.button2", Key.Q)]
-    // A button and pause, read at the same moments: pause takes the button's old key.
-    [InlineData("level1.button1", Key.P, "pause", Key.A)]
+    // Pause and a panel action, read together on the panel: resume takes pause's old key.
+    [InlineData("pause", Key.Space, "resume", Key.P)]
     // Two panel actions.
     [InlineData("restart", Key.H, "home", Key.R)]
     public void A_key_in_use_names_its_holder_and_binding_it_swaps_the_two(string action, Key key, string holder, Key holderGets)
@@ -52,6 +52,30 @@ public sealed class SettingsTests : IDisposable
         Assert.True(KeyBindings.Bind(action, key));
         Assert.Equal(key, KeyBindings.KeyOf(action));
         Assert.Equal(holderGets, KeyBindings.KeyOf(holder));
+    }
+
+    [Theory]
+    // Pause is read in every level: A is button 1 of level 1 and button 3 of levels 2 and 3, three holders.
+    [InlineData("pause", Key.A)]
+    // One holder, pause, but its exchange A would clash with button 3 of levels 2 and 3.
+    [InlineData("level1.button1", Key.P)]
+    public void A_key_no_swap_can_free_is_refused_and_the_screen_says_so(string action, Key key)
+    {
+        using var w = new PlayWorld();
+        Assert.False(KeyBindings.Swappable(action, key));
+        var before = KeyBindings.All.Select(a => KeyBindings.KeyOf(a.Id)).ToArray();
+        Assert.False(KeyBindings.Bind(action, key));
+        Assert.Equal(before, KeyBindings.All.Select(a => KeyBindings.KeyOf(a.Id)));
+
+        w.Play(1);
+        w.Key(Key.Escape);
+        w.Key(Key.Tab);
+        w.Tap("settings_tab_controls");
+        w.Tap(action == "pause" ? "settings_key2" : "settings_key0");
+        w.Key(key);
+        Assert.Equal(SettingsScreen.Mode.Capturing, SettingsScreen.Instance!.State);
+        Assert.StartsWith(key + " cannot change places", w.Find("settings_prompt_hint").Get<Label>()!.Text);
+        Assert.Equal(before, KeyBindings.All.Select(a => KeyBindings.KeyOf(a.Id)));
     }
 
     [Fact]
@@ -113,6 +137,28 @@ public sealed class SettingsTests : IDisposable
         w.Key(Key.Escape);
         Assert.False(SettingsScreen.IsOpen);
         Assert.Equal(PauseMenu.Phase.Paused, PauseMenu.Instance!.State);
+    }
+
+    [Theory]
+    [InlineData("en", "right button already works \"Button 4 · middle right\"", "then takes d-pad left.")]
+    [InlineData("es", "botón derecho ya sirve para «Botón 4 · en medio a la derecha»", "toma entonces cruceta izquierda.")]
+    public void A_taken_pad_button_is_named_by_its_place_in_the_language_of_the_screen(string lang, string start, string end)
+    {
+        using var w = new PlayWorld();
+        Preferences.Current.Language = lang;
+        PlayerSettings.ApplyLanguage();
+        w.Play(3);
+        w.Key(Key.Escape);
+        w.Key(Key.Tab);
+        w.Tap("settings_tab_controls");
+        w.Tap("settings_context_next");
+        w.Tap("settings_context_next");
+        w.Tap("settings_pad2");
+        w.Host.PressPad(Key.PadEast);
+        w.Host.Frame();
+        var text = w.Find("settings_prompt_text").Get<Label>()!.Text;
+        Assert.StartsWith(start, text);
+        Assert.EndsWith(end, text);
     }
 
     [Fact]
@@ -310,7 +356,7 @@ public sealed class SettingsTests : IDisposable
 
     // ---- online
 
-    private sealed class NamedPlayer : IGameService
+    internal sealed class NamedPlayer : IGameService
     {
         public string Name = "Anna";
         public readonly List<string> Renames = new();
@@ -426,6 +472,31 @@ public sealed class SettingsTests : IDisposable
             var bad = Preferences.Load(dir);
             Assert.Equal((1f, 0f, "display", (string?)null), (bad.MasterVolume, bad.EffectsVolume, bad.FrameCap, bad.Language));
             Assert.Equal((Key.A, Key.S, Key.Q), (KeyBindings.KeyOf("level1.button1"), KeyBindings.KeyOf("level1.button2"), KeyBindings.KeyOf("level2.button1")));
+            Assert.Empty(Directory.GetFiles(dir, "preferences.json.damaged-*"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    // A name that is null: the default, not a crash at the first frame of play.
+    [InlineData("\"Keys\": { \"pause\": null }", "pause", Key.P, "level1.button1", Key.A)]
+    // Two actions of one moment given one key: only one could ever answer, so both take their defaults.
+    [InlineData("\"Keys\": { \"level1.button1\": \"K\", \"level1.button2\": \"K\" }", "level1.button1", Key.A, "level1.button2", Key.S)]
+    [InlineData("\"Keys\": { \"level1.button1\": \"S\" }", "level1.button1", Key.A, "level1.button2", Key.S)]
+    [InlineData("\"Keys\": { \"restart\": \"H\" }", "restart", Key.R, "home", Key.H)]
+    [InlineData("\"PadButtons\": { \"level2.button1\": \"PadNorth\" }", "level2.button1", Key.PadUp, "level2.button2", Key.PadNorth)]
+    // The same key in two levels is read at different moments: kept.
+    [InlineData("\"Keys\": { \"level1.button1\": \"Q\" }", "level1.button1", Key.Q, "level2.button1", Key.Q)]
+    public void A_hand_edited_binding_that_could_not_work_falls_back_to_the_defaults(string members, string first, Key firstKey, string second, Key secondKey)
+    {
+        Log.Quiet = true;
+        var dir = Directory.CreateTempSubdirectory("pf-prefs").FullName;
+        try
+        {
+            File.WriteAllText(Preferences.PathIn(dir), "{ " + members + " }");
+            Preferences.Load(dir);
+            Key Of(string id) => Input.IsPad(firstKey) ? KeyBindings.PadOf(id) : KeyBindings.KeyOf(id);
+            Assert.Equal((firstKey, secondKey), (Of(first), Of(second)));
             Assert.Empty(Directory.GetFiles(dir, "preferences.json.damaged-*"));
         }
         finally { Directory.Delete(dir, true); }

@@ -37,7 +37,8 @@ public sealed class OnlinePlayTests : IDisposable
         ServiceHub.Ads = new FakeAds();
         if (ServerProcess.FindDll() is { } dll)
         {
-            server = ServerProcess.Start(dll);
+            // The headless host plays minutes of game in a second of the wall's: the server is told not to hold that against the player.
+            server = ServerProcess.Start(dll, "--Runs:CheckPlayerAge", "false");
             gate = new Gate(server.BaseUrl);
         }
         host = new HeadlessHost(seed: 7);
@@ -102,6 +103,19 @@ public sealed class OnlinePlayTests : IDisposable
 
     private string Board => Exchange.google_leaderboard[0];
 
+    /// <summary>
+    /// One player made and one board read straight on the server, so that a short time-out measures the gate, not
+    /// the first call of a fresh server process on a busy machine.
+    /// </summary>
+    private void WarmUp()
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+        using var made = http.PostAsync($"{server!.BaseUrl}/v1/players", new StringContent("{\"name\":\"Warm\"}", System.Text.Encoding.UTF8, "application/json")).Result;
+        Assert.Equal(HttpStatusCode.Created, made.StatusCode);
+        using var read = http.GetAsync($"{server.BaseUrl}/v1/boards/{Uri.EscapeDataString(Board)}?span=all").Result;
+        Assert.Equal(HttpStatusCode.OK, read.StatusCode);
+    }
+
     private JsonElement ReadBoard(string span = "all")
     {
         using var http = new HttpClient();
@@ -124,6 +138,7 @@ public sealed class OnlinePlayTests : IDisposable
 
         PlayGames(6, 3);
         Assert.True(StepUntil(() => service.PendingCount == 0 && !service.Busy, 30), "reports still waiting: " + service.PendingCount);
+        Assert.Empty(gate!.Refusals);
         foreach (var span in new[] { "all", "week", "day" })
         {
             var board = ReadBoard(span);
@@ -189,6 +204,7 @@ public sealed class OnlinePlayTests : IDisposable
     public void A_server_slower_than_the_time_out_never_holds_a_frame()
     {
         SkipWithoutServer();
+        WarmUp();
         service = NewService(timeoutSeconds: 0.5);
         SignIn("Ugo");
         gate!.Mode = GateMode.Slow;
@@ -291,6 +307,7 @@ internal sealed class Gate : IDisposable
 
     /// <summary>Every score post that arrived: its id, and whether its answer went back to the game.</summary>
     public List<(string Id, bool Answered)> ScorePosts { get; } = [];
+    public List<string> Refusals { get; } = [];
 
     private async Task Loop()
     {
@@ -330,6 +347,9 @@ internal sealed class Gate : IDisposable
             c.Response.StatusCode = (int)answer.StatusCode;
             if (answer.Content.Headers.ContentType is { } type) c.Response.ContentType = type.ToString();
             if (answer.Headers.RetryAfter is { } retry) c.Response.AddHeader("Retry-After", retry.ToString());
+            // The service's own refusals name their code in a header: a gate that drops it makes every refusal a stranger's.
+            if (answer.Headers.TryGetValues("Prismfall-Error", out var codes)) c.Response.AddHeader("Prismfall-Error", string.Join(",", codes));
+            if ((int)answer.StatusCode >= 400) lock (Refusals) Refusals.Add(System.Text.Encoding.UTF8.GetString(text));
             await c.Response.OutputStream.WriteAsync(text);
             c.Response.Close();
         }

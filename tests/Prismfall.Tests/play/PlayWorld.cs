@@ -113,6 +113,9 @@ internal sealed class PlayWorld : IDisposable
 internal sealed class RecordingGameService : IGameService
 {
     public List<(long Score, string Board)> Scores { get; } = new();
+    /// <summary>Every finished game as the game reported it: its board, score and run record.</summary>
+    public List<(string Board, long Score, byte[]? Record)> Games { get; } = new();
+    public void ReportGame(string leaderboardId, long score, TimeSpan duration, byte[]? record) => Games.Add((leaderboardId, score, record));
     public List<string> Achievements { get; } = new();
     public bool Succeeds { get; set; } = true;
 

@@ -45,7 +45,14 @@ public sealed class ShortestGameTests : IDisposable
 
         Assert.Equal(Verdict.Plausible, ShortestGame.Judge(level, score, durationMs));
         Assert.True(ShortestGame.MinimumSeconds(level, score) * 1000 <= durationMs, $"{durationMs} ms is below the rules' own bound");
+        Assert.True(durationMs <= ShortestGame.LongestGameMs(level, score), $"{durationMs} ms is above the rules' longest game");
     }
+
+    [Theory]
+    [InlineData(3, 400, 2_030)]
+    [InlineData(1, 400, 5_400)]
+    public void Scores_the_rules_cannot_make_in_that_time_are_refused(int level, int score, long durationMs) =>
+        Assert.Equal(Verdict.TooShort, ShortestGame.Judge(level, score, durationMs));
 
     [Fact]
     public void The_next_piece_enters_no_sooner_than_the_rules_count_on()
@@ -93,7 +100,10 @@ public sealed class ShortestGameTests : IDisposable
         Assert.Equal(Verdict.NegativeScore, ShortestGame.Judge(1, -1, 1000));
         Assert.Equal(Verdict.NegativeDuration, ShortestGame.Judge(1, 5, -1));
         Assert.Equal(Verdict.ScoreOutOfReach, ShortestGame.Judge(1, 3_000_000_000L, ShortestGame.LongestMs));
-        Assert.Equal(Verdict.Plausible, ShortestGame.Judge(3, 1_000_000, ShortestGame.LongestMs));
+        Assert.Equal(Verdict.Plausible, ShortestGame.Judge(3, 1_000_000, ShortestGame.LongestGameMs(3, 1_000_000)));
+        // A day, or 2^31 - 1 ms, is longer than any game of these scores can last.
+        Assert.Equal(Verdict.TooLong, ShortestGame.Judge(1, 1_663, 86_400_000));
+        Assert.Equal(Verdict.TooLong, ShortestGame.Judge(3, 1_000_000, ShortestGame.LongestMs));
         Assert.Equal(Verdict.TooShort, ShortestGame.Judge(3, int.MaxValue, 100_000_000));
     }
 

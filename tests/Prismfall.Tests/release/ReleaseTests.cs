@@ -250,6 +250,45 @@ public sealed class ReleaseTests : IDisposable
         Assert.Equal(j.Output, n.Output);
     }
 
+    /// <summary>
+    /// Runs the native program makes are verified by the real server with its scores, and the native program
+    /// verifies runs the JIT one makes exactly as the JIT one does: one column, one record, both ways.
+    /// </summary>
+    [SkippableFact]
+    public async Task Runs_the_native_program_makes_are_verified_by_the_server_and_it_verifies_the_servers_alike()
+    {
+        var native = Path.Combine(Unpacked(), "Prismfall");
+        var jit = Path.Combine(AppContext.BaseDirectory, "Prismfall.dll");
+        var dll = Prismfall.Tests.Online.ServerProcess.FindDll();
+        Skip.If(dll is null, "the server is not built");
+        var made = Path.Combine(work, "native-runs.txt");
+        var n = Run(native, ["--make-runs", "240", made]);
+        Assert.True(n.Code == 0, n.Output);
+        using var server = Prismfall.Tests.Online.ServerProcess.Start(dll!, "--Runs:CheckPlayerAge", "false", "--RateLimit:Enabled", "false");
+        using var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
+        var player = System.Text.Json.JsonDocument.Parse(await (await http.PostAsync("/v1/players", new StringContent("""{"name":"Native"}""", System.Text.Encoding.UTF8, "application/json"))).Content.ReadAsStringAsync()).RootElement;
+        http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", player.GetProperty("player").GetString() + "." + player.GetProperty("secret").GetString());
+        var boards = System.Text.Json.JsonDocument.Parse(await http.GetStringAsync("/v1/boards")).RootElement.GetProperty("boards");
+        foreach (var line in File.ReadAllLines(made))
+        {
+            var f = line.Split(' ');
+            var board = boards.EnumerateArray().Single(b => b.GetProperty("level").GetInt32().ToString(System.Globalization.CultureInfo.InvariantCulture) == f[0]).GetProperty("board").GetString();
+            var ms = Prismfall.Rules.RunRecord.Read(Convert.FromBase64String(f[2])).DurationMs;
+            var answer = await http.PostAsync($"/v1/boards/{board}/scores", new StringContent($$"""{"id":"{{Guid.NewGuid()}}","score":{{f[1]}},"duration_ms":{{ms}},"record":"{{f[2]}}"}""", System.Text.Encoding.UTF8, "application/json"));
+            Assert.True(answer.IsSuccessStatusCode, $"level {f[0]}, {f[1]} points: {(int)answer.StatusCode} {await answer.Content.ReadAsStringAsync()}");
+        }
+
+        var jitMade = Path.Combine(work, "jit-runs.txt");
+        Assert.Equal(0, Run("dotnet", [jit, "--make-runs", "240", jitMade]).Code);
+        var byNative = Run(native, ["--verify-runs", jitMade]);
+        var byJit = Run("dotnet", [jit, "--verify-runs", jitMade]);
+        Assert.True(byNative.Code == 0, byNative.Output);
+        Assert.Equal(240, byJit.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Count(l => l.StartsWith("verified ", StringComparison.Ordinal)));
+        Assert.Equal(byJit.Output, byNative.Output);
+        // The two programs made the same records, too.
+        Assert.Equal(File.ReadAllText(jitMade), File.ReadAllText(made));
+    }
+
     // Frames of 1 to 50 ms and presses at random, before and after the move, on every board.
     private static IEnumerable<string> RandomRecords(int count)
     {

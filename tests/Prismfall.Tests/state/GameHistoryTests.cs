@@ -54,6 +54,15 @@ public class GameHistoryTests
         Assert.Equal(2, screen.Level);
         w.Key(Key.Left);
         Assert.Equal(1, screen.Level);
+        // With the focus shown on a tab, it follows the level Left and Right choose, so Enter keeps it.
+        w.Key(Key.Down);
+        w.Key(Key.Right);
+        w.Key(Key.Right);
+        Assert.Equal(3, screen.Level);
+        w.Key(Key.Enter);
+        w.Host.Frames(2);
+        Assert.Equal(3, screen.Level);
+        w.Key(Key.Right);
 
         var last = GamesScene.DaysShown - 1;
         var today = w.Find("games_best").Child("day" + last)!;
@@ -92,6 +101,27 @@ public class GameHistoryTests
         GameHistory.Record(3, 5, "wrong", DateTime.UtcNow);
         GameHistory.ResetState();
         Assert.Single(GameHistory.Current.Games);
+    }
+
+    [Theory]
+    // A record that reads as JSON but that no run of the game wrote: a null game, a null day, levels it has not.
+    [InlineData("{ \"Games\": [ { \"Level\": 2, \"Score\": 9 }, null ] }")]
+    [InlineData("{ \"Games\": [ { \"Level\": 2, \"Score\": 9 }, { \"Level\": 0, \"Score\": 5 } ], \"Days\": [ null ] }")]
+    [InlineData("{ \"Games\": [ { \"Level\": 2, \"Score\": 9 }, { \"Level\": 9, \"Score\": 5 } ], \"Days\": [ { \"Date\": null, \"Best\": null } ] }")]
+    public void A_record_with_entries_no_game_wrote_opens_the_screen_with_the_rest(string json)
+    {
+        using var w = new PlayWorld();
+        Directory.CreateDirectory(Application.PersistentDataPath);
+        File.WriteAllText(GameHistory.PathIn(Application.PersistentDataPath), json);
+        GameHistory.ResetState();
+        w.Host.Start("Scene/Games");
+        w.Host.Frames(3);
+        Assert.Equal(2, w.Find("games_panel").Get<GamesScreen>()!.Level);
+        Assert.Equal(("Level 2", "9", "wrong answer"), Row(w, 0));
+        Assert.Equal("", Row(w, 1).Item1);
+        // It still goes home.
+        w.Key(Key.Escape);
+        Assert.True(w.Host.StepUntil(() => w.Host.Engine.Scenes.Active?.Name == "Menu", 300));
     }
 
     [Fact]

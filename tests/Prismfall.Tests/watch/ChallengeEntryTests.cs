@@ -14,6 +14,7 @@ public sealed class ChallengeEntryTests
     private sealed class ChallengeService(Challenge? today) : IGameService
     {
         public List<(string Board, long Score, DateOnly? Day)> Games { get; } = new();
+        public List<byte[]?> Records { get; } = new();
         public bool IsSignedIn => true;
         public string Email => "";
         public void Configure(GameServiceConfiguration configuration) { }
@@ -23,8 +24,16 @@ public sealed class ChallengeEntryTests
         public void ShowLeaderboards() { }
         public void ReportScore(long score, string leaderboardId, Action<bool> done) => done(true);
         public void ReportProgress(string achievementId, double progress, Action<bool> done) => done(true);
-        public void ReportGame(string leaderboardId, long score, TimeSpan duration) => Games.Add((leaderboardId, score, null));
-        public void ReportChallengeGame(string leaderboardId, long score, TimeSpan duration, DateOnly day) => Games.Add((leaderboardId, score, day));
+        public void ReportGame(string leaderboardId, long score, TimeSpan duration, byte[]? record)
+        {
+            Games.Add((leaderboardId, score, null));
+            Records.Add(record);
+        }
+        public void ReportChallengeGame(string leaderboardId, long score, TimeSpan duration, DateOnly day, byte[]? record)
+        {
+            Games.Add((leaderboardId, score, day));
+            Records.Add(record);
+        }
         public void FetchChallenge(Action<Challenge?> done) => Prismfall.Platform.Engine.Current!.Post(() => done(today));
     }
 
@@ -48,6 +57,10 @@ public sealed class ChallengeEntryTests
         Assert.True(w.Host.StepUntil(() => !GameClass.in_game, 60 * 60), "the game did not end");
         var game = Assert.Single(service.Games);
         Assert.Equal((Prismfall.State.Exchange.google_leaderboard[today.Level - 1], GameClass.score, (DateOnly?)today.Day), game);
+        // Its record goes with it, of the day's seed: the server plays it again.
+        var record = Assert.Single(service.Records);
+        Assert.NotNull(record);
+        Assert.Equal(today.Seed, RunRecord.Read(record).Seed);
 
         // Back at the menu, the level plays its own pieces again.
         w.Visit("Menu");

@@ -25,17 +25,21 @@ internal sealed class PendingReport
     [JsonPropertyName("duration_ms")] public long DurationMs { get; set; }
     /// <summary>An achievement's identifier for an unlock, null for a score.</summary>
     [JsonPropertyName("achievement")] public string? Achievement { get; set; }
+    /// <summary>A score's run record, base64: the server plays it again; a score without one is never sent.</summary>
+    [JsonPropertyName("record")] public string? Record { get; set; }
+
     /// <summary>The day (yyyy-MM-dd) of the challenge a game was played for; null for a level's game.</summary>
     [JsonPropertyName("challenge_day"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? ChallengeDay { get; set; }
 
     [JsonIgnore] public bool IsScore => Board != null;
 }
 
-/// <summary>The best game on record for a board: the score and how long it took.</summary>
+/// <summary>The best game on record for a board: the score, how long it took and its run record.</summary>
 internal sealed class GameOnRecord
 {
     [JsonPropertyName("score")] public long Score { get; set; }
     [JsonPropertyName("duration_ms")] public long DurationMs { get; set; }
+    [JsonPropertyName("record")] public string? Record { get; set; }
 }
 
 /// <summary>The online service's own file: the reports still to send, in order, and what the server has confirmed.</summary>

@@ -40,11 +40,17 @@ public sealed partial class OnlineGameService
     }
 
     /// <summary>A game of a day's challenge: it waits in the queue like any game, and goes to the challenge's board.</summary>
-    public void ReportChallengeGame(string leaderboardId, long score, TimeSpan duration, DateOnly day)
+    public void ReportChallengeGame(string leaderboardId, long score, TimeSpan duration, DateOnly day, byte[]? record)
     {
         if (string.IsNullOrWhiteSpace(leaderboardId) || score < 0) return;
         local.ReportScore(score, leaderboardId, static _ => { });
-        Queue.AddGame(leaderboardId, score, (long)Math.Max(0, duration.TotalMilliseconds), day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+        if (record is not { Length: > 0 })
+        {
+            Debug("game service: a challenge game without its record stays on this computer");
+            return;
+        }
+        Queue.AddGame(leaderboardId, score, (long)Math.Max(0, duration.TotalMilliseconds), Convert.ToBase64String(record),
+            day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
         files.SaveRecord();
         Flush();
     }

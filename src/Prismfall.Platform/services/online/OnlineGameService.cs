@@ -226,14 +226,42 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
         done(false);
     }
 
-    /// <summary>A finished game: its own score with how long it took goes to the boards under a fresh id.</summary>
-    public void ReportGame(string leaderboardId, long score, TimeSpan duration)
+    /// <summary>A finished game without its record: kept in the local record, never posted (the server takes no score without its game).</summary>
+    public void ReportGame(string leaderboardId, long score, TimeSpan duration) => ReportGame(leaderboardId, score, duration, null);
+
+    /// <summary>A finished game: its own score, how long it took and its run record go to the boards under a fresh id.</summary>
+    public void ReportGame(string leaderboardId, long score, TimeSpan duration, byte[]? record)
     {
         if (string.IsNullOrWhiteSpace(leaderboardId) || score < 0) return;
         local.ReportScore(score, leaderboardId, static _ => { });
-        Queue.AddGame(leaderboardId, score, (long)Math.Max(0, duration.TotalMilliseconds));
+        if (record is not { Length: > 0 })
+        {
+            Debug("game service: a game without its record stays on this computer");
+            return;
+        }
+        Queue.AddGame(leaderboardId, score, (long)Math.Max(0, duration.TotalMilliseconds), Convert.ToBase64String(record));
         files.SaveRecord();
         Flush();
+    }
+
+    /// <summary>Whether a best kept on this computer has no game on record to post (a best from before records): the boards never see it.</summary>
+    public bool HasLocalOnlyBests => Queue.HasLocalOnlyBests(local.Scores);
+
+    /// <summary>The status of a refusal the game drops its report for (the same report is refused the same way every time), 0 for any other code.</summary>
+    public static int FinalRefusalStatus(string code) => OnlineErrors.ByCode.TryGetValue(code, out var f) && f.Final ? f.Status : 0;
+
+    /// <summary>Seconds before the first new try after the service did not answer, and the longest wait between tries.</summary>
+    public const double RetryFirstSeconds = 5, RetryLongestSeconds = 300;
+
+    private int failures;
+    private bool retrying;
+
+    /// <summary>One try of the waiting reports after <paramref name="delay"/>, on the main thread; one at a time.</summary>
+    private void RetryLater(TimeSpan delay)
+    {
+        if (retrying || Engine.Current is not { } engine) return;
+        retrying = true;
+        engine.Post(() => { retrying = false; Flush(); }, (float)Math.Max(0.05, delay.TotalSeconds));
     }
 
     public void ReportProgress(string achievementId, double progress, Action<bool> done)
@@ -268,18 +296,18 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
     private void Flush()
     {
         if (sending || !signedIn || Creds is not { } c || Queue.Head is not { } head) return;
-        if (clock.Elapsed < notBefore) { FailWaiting(); return; }
+        if (clock.Elapsed < notBefore) { FailWaiting(); RetryLater(notBefore - clock.Elapsed); return; }
         sending = true;
         var bearer = Bearer(c);
         if (head.ChallengeDay is { } day)
         {
             // A challenge game goes to the challenge's board, which counts it on its level's boards too.
-            var game = new ChallengeScoreRequest { Id = head.Id, Score = head.Score, DurationMs = head.DurationMs, Day = day };
+            var game = new ChallengeScoreRequest { Id = head.Id, Score = head.Score, DurationMs = head.DurationMs, Day = day, Record = head.Record };
             Call(x => x.PostChallengeScoreAsync(game, bearer), reply => Sent(head, reply));
         }
         else if (head.IsScore)
         {
-            var score = new ScoreRequest { Id = head.Id, Score = head.Score, DurationMs = head.DurationMs };
+            var score = new ScoreRequest { Id = head.Id, Score = head.Score, DurationMs = head.DurationMs, Record = head.Record };
             Call(x => x.PostScoreAsync(head.Board!, score, bearer), reply => Sent(head, reply));
         }
         else
@@ -295,9 +323,21 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
         var q = Queue;
         // The record may have been reloaded meanwhile (another data folder): only the report it holds is answered.
         if (!q.Pending.Contains(head)) { Answer(head, false); Flush(); return; }
+        if (reply.Ok && !head.IsScore && reply.Value is UnlockAnswer { Unlocked: false })
+        {
+            // The service unlocks achievements from the runs it verified: it holds none for this one, and asking again changes nothing.
+            failures = 0;
+            q.NotHeld(head);
+            files.SaveRecord();
+            Debug("game service: achievement not held by the service");
+            Answer(head, false);
+            Flush();
+            return;
+        }
         var confirmed = reply.Ok && (head.IsScore ? reply.Value is ScoreAnswer or ChallengeScoreAnswer : reply.Value is UnlockAnswer { Unlocked: true });
         if (confirmed)
         {
+            failures = 0;
             q.Confirmed(head, (reply.Value as ScoreAnswer)?.Best ?? (reply.Value as ChallengeScoreAnswer)?.Best);
             if (((reply.Value as ScoreAnswer)?.Ranks ?? (reply.Value as ChallengeScoreAnswer)?.Ranks) is { } ranks) RankSeen?.Invoke(head.Board!, ranks.All);
             files.SaveRecord();
@@ -319,6 +359,10 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
             if (reply.RetryAfter is { } wait && wait > TimeSpan.Zero) notBefore = clock.Elapsed + (wait > TimeSpan.FromMinutes(10) ? TimeSpan.FromMinutes(10) : wait);
             Log.Info("game service: reports wait (" + reply.Why + "), " + q.Pending.Count.ToString(CultureInfo.InvariantCulture) + " to send");
             FailWaiting();
+            // Tried again while the game runs, soon at first and less often the longer the service stays away.
+            failures++;
+            var delay = TimeSpan.FromSeconds(Math.Min(RetryLongestSeconds, RetryFirstSeconds * Math.Pow(2, Math.Min(10, failures - 1))));
+            RetryLater(notBefore > clock.Elapsed + delay ? notBefore - clock.Elapsed : delay);
             return;
         }
         var outcome = q.Refused(head, reply.Code);

@@ -203,6 +203,8 @@ internal sealed class BoardsScreen : OnlineScreen
         }
         ServiceUi.Text(Root, "keys", new Vector2(0, -6.55f), t.BoardKeys, 24, ServiceUi.Muted);
         if (OnlineGameService.WatchRequested != null) ServiceUi.Text(Root, "watch_keys", new Vector2(0, -6.25f), t.WatchKeys, 24, ServiceUi.Muted);
+        // Once for the whole screen, not on every board: such a best was never a run the server could play again.
+        if (service.HasLocalOnlyBests) ServiceUi.Text(Root, "local_only", new Vector2(0, OnlineGameService.WatchRequested != null ? -5.95f : -6.05f), t.LocalOnly, 24, ServiceUi.Muted);
         if (boards.Count == 0) { ServiceUi.Text(Root, "empty", Vector2.Zero, t.NoLeaderboards, 40, ServiceUi.Muted); return; }
         Select(0, span);
     }

@@ -26,8 +26,10 @@ internal sealed class ReportQueue
         // A hand-edited or half-written file may hold nulls where records go: they are left out, never followed.
         record.Pending.RemoveAll(static p => p == null || string.IsNullOrEmpty(p.Id) || (p.Board == null) == (p.Achievement == null));
         record.ConfirmedAchievements.RemoveAll(static a => a == null);
+        // A score waiting from before games had records would only be refused: it stays in the local record alone.
+        record.Pending.RemoveAll(static p => p.IsScore && string.IsNullOrEmpty(p.Record));
         foreach (var (board, game) in record.BestGames.ToArray())
-            if (game == null) record.BestGames.Remove(board);
+            if (game == null || string.IsNullOrEmpty(game.Record)) record.BestGames.Remove(board);
         if (record.Refusals is { } run && (string.IsNullOrEmpty(run.Code) || run.Count <= 0)) record.Refusals = null;
         Record = record;
     }
@@ -40,12 +42,25 @@ internal sealed class ReportQueue
     /// <summary>The report to send next, or null.</summary>
     public PendingReport? Head => Record.Pending.Count > 0 ? Record.Pending[0] : null;
 
-    /// <summary>A finished game: it becomes the best on record when it beats it, and waits under a fresh id.</summary>
-    public PendingReport AddGame(string board, long score, long durationMs, string? challengeDay = null)
+    /// <summary>A finished game with its run record: it becomes the best on record when it beats it, and waits under a fresh id.</summary>
+    public PendingReport AddGame(string board, long score, long durationMs, string record, string? challengeDay = null)
     {
         if (!Record.BestGames.TryGetValue(board, out var best) || score > best.Score)
-            Record.BestGames[board] = new GameOnRecord { Score = score, DurationMs = durationMs };
-        return Add(new PendingReport { Board = board, Score = score, DurationMs = durationMs, ChallengeDay = challengeDay });
+            Record.BestGames[board] = new GameOnRecord { Score = score, DurationMs = durationMs, Record = record };
+        return Add(new PendingReport { Board = board, Score = score, DurationMs = durationMs, Record = record, ChallengeDay = challengeDay });
+    }
+
+    /// <summary>Whether a best kept on this computer (<paramref name="local"/>) has no game on record to post: the boards never see it.</summary>
+    public bool HasLocalOnlyBests(IReadOnlyDictionary<string, long> local)
+    {
+        foreach (var (board, score) in local)
+        {
+            var posted = Math.Max(Record.ConfirmedBest.TryGetValue(board, out var c) ? c : 0, Record.BestGames.TryGetValue(board, out var g) ? g.Score : 0);
+            foreach (var p in Record.Pending)
+                if (p.Board == board) posted = Math.Max(posted, p.Score);
+            if (score > posted) return true;
+        }
+        return false;
     }
 
     /// <summary>Whether the service confirmed a best of at least <paramref name="score"/> on the board.</summary>
@@ -60,8 +75,8 @@ internal sealed class ReportQueue
     {
         for (var i = Record.Pending.Count - 1; i >= 0; i--)
             if (Record.Pending[i].Board == board && Record.Pending[i].Score >= score) return Record.Pending[i];
-        if (Record.BestGames.TryGetValue(board, out var game) && game.Score >= score)
-            return Add(new PendingReport { Board = board, Score = game.Score, DurationMs = game.DurationMs });
+        if (Record.BestGames.TryGetValue(board, out var game) && game.Score >= score && !string.IsNullOrEmpty(game.Record))
+            return Add(new PendingReport { Board = board, Score = game.Score, DurationMs = game.DurationMs, Record = game.Record });
         return null;
     }
 
@@ -73,6 +88,13 @@ internal sealed class ReportQueue
         foreach (var p in Record.Pending)
             if (p.Achievement == achievement) return p;
         return Add(new PendingReport { Achievement = achievement });
+    }
+
+    /// <summary>The service answered an unlock with what it holds, and it holds none for this player: the report goes, unanswered by any run.</summary>
+    public void NotHeld(PendingReport report)
+    {
+        Record.Refusals = null;
+        Record.Pending.Remove(report);
     }
 
     /// <summary>The service confirmed the report: it leaves the queue, with what the service now holds.</summary>
@@ -121,10 +143,14 @@ internal sealed class ReportQueue
         Record.ConfirmedAchievements.Clear();
     }
 
-    /// <summary>The player was erased: nothing of theirs waits any more; the best games stay for a next player.</summary>
+    /// <summary>
+    /// The player was erased: nothing of theirs waits any more, and their games are not posted again for the next
+    /// player, who starts with nothing on the boards until it plays.
+    /// </summary>
     public void Erased()
     {
         Record.Pending.Clear();
+        Record.BestGames.Clear();
         Record.Refusals = null;
         ForgetConfirmed();
         Record.ChosenName = null;

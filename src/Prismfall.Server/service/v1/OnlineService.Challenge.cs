@@ -63,7 +63,7 @@ public sealed partial class OnlineService
     private async Task PostChallengeScoreAsync(HttpContext context)
     {
         if (await SignedInAsync(context) is not { } player) return;
-        var (request, failure) = await ReadAsync(context, OnlineJson.Default.ChallengeScoreRequest);
+        var (request, failure) = await ReadAsync(context, OnlineJson.Default.ChallengeScoreRequest, MaxScoreBodyBytes);
         if (failure is not null) { await RefuseAsync(context, failure); return; }
         if (!TryParseUuid(request!.Id, out var postId)) { await RefuseAsync(context, OnlineErrors.InvalidId); return; }
         if (!DateOnly.TryParseExact(request.Day, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day))
@@ -72,31 +72,31 @@ public sealed partial class OnlineService
             return;
         }
         var challenge = DailyChallenge.Of(day);
-        var verdict = ShortestGame.Judge(challenge.Level, request.Score, request.DurationMs);
-        if (verdict != Verdict.Plausible)
-        {
-            await RefuseAsync(context, OnlineErrors.Implausible(Explain(verdict, challenge.Level, request.Score)));
-            return;
-        }
+        if (await VerifyAsync(context, player, postId, challenge.Level, request.Score, request.DurationMs, request.Record, challenge: true, seed: challenge.Seed) is not { } run) return;
+        var score = run.Replay.Score;
 
         var now = clock.GetUtcNow();
         var periods = Periods.At(now);
         var atMs = now.ToUnixTimeMilliseconds();
-        var level = await store.PostScoreAsync(new ScorePost(player.Id, postId, challenge.Level, (int)request.Score, atMs, periods), CancellationToken.None);
+        var level = await store.PostScoreAsync(new ScorePost(player.Id, postId, challenge.Level, score, atMs, periods, run.Run, run.Status), CancellationToken.None);
         if (await RefusedAsync(context, level.Outcome)) return;
 
         // A game of an earlier day (sent late, or finished after midnight) counts on its level only: its day's board is over.
         ChallengeStanding? standing = null;
         if (day == DailyChallenge.DayOf(now))
         {
-            var mine = await store.PostScoreAsync(new ScorePost(player.Id, ChallengeBoard.PostId(postId), ChallengeBoard.StoreNumber, (int)request.Score, atMs, periods),
+            var mine = await store.PostScoreAsync(new ScorePost(player.Id, ChallengeBoard.PostId(postId), ChallengeBoard.StoreNumber, score, atMs, periods, Status: run.Status),
                 CancellationToken.None);
             if (await RefusedAsync(context, mine.Outcome)) return;
             // The best of today: the post's own answer holds the board's all-time best, which on this board spans many days.
             var view = await store.ReadBoardAsync(ChallengeBoard.StoreNumber, Span.Day, periods.Day, 0, player.Id, 0, CancellationToken.None);
-            standing = new ChallengeStanding(DayText(day), challenge.Level, view.Me?.Score ?? request.Score, view.Me?.Rank ?? mine.RankDay);
+            standing = new ChallengeStanding(DayText(day), challenge.Level, Math.Max(view.Me?.Score ?? 0, level.Held ? score : 0), view.Me?.Rank ?? mine.RankDay);
         }
-        var answer = new ChallengeScoreAnswer(catalogue.BoardOfLevel(challenge.Level).Id, level.Best, new Ranks(level.RankAll, level.RankWeek, level.RankDay), standing);
+        var answer = new ChallengeScoreAnswer(catalogue.BoardOfLevel(challenge.Level).Id, level.Best, new Ranks(level.RankAll, level.RankWeek, level.RankDay), standing)
+        {
+            Run = level.RunId,
+            Status = StatusName(level.Held),
+        };
         await context.Response.WriteAsJsonAsync(answer, OnlineJson.Default.ChallengeScoreAnswer);
     }
 
@@ -109,6 +109,9 @@ public sealed partial class OnlineService
                 return true;
             case PostOutcome.IdReused:
                 await RefuseAsync(context, OnlineErrors.IdReused);
+                return true;
+            case PostOutcome.RecordReused:
+                await RefuseAsync(context, OnlineErrors.RecordReused);
                 return true;
             default:
                 return false;

@@ -18,8 +18,15 @@ public sealed partial class OnlineService(
     WriteHealth writes,
     RepeatedLines repeats,
     TimeProvider clock,
-    ILogger<OnlineService> log)
+    ILogger<OnlineService> log,
+    IConfiguration configuration)
 {
+    /// <summary>
+    /// Refuse a game longer than its player has existed (Runs:CheckPlayerAge, on). Off only for a rig whose games
+    /// run faster than the clock on the wall, as a headless test's do.
+    /// </summary>
+    private readonly bool checkPlayerAge = configuration.GetValue("Runs:CheckPlayerAge", true);
+
     public const string Prefix = "/v1";
     public const int MaxBodyBytes = 4096;
 
@@ -35,6 +42,7 @@ public sealed partial class OnlineService(
         v1.Map("/boards", (HttpContext c) => Get(c).Dispatch(c, get: Get(c).ListBoardsAsync));
         v1.Map("/boards/{board}", (HttpContext c, string board) => Get(c).Dispatch(c, get: x => Get(c).ReadBoardAsync(x, board)));
         v1.Map("/boards/{board}/scores", (HttpContext c, string board) => Get(c).Dispatch(c, post: x => Get(c).PostScoreAsync(x, board)));
+        v1.Map("/runs/{id}", (HttpContext c, string id) => Get(c).Dispatch(c, get: x => Get(c).ShowRunAsync(x, id)));
         v1.Map("/achievements", (HttpContext c) => Get(c).Dispatch(c, get: Get(c).ListAchievementsAsync));
         v1.Map("/achievements/{achievement}", (HttpContext c, string achievement) => Get(c).Dispatch(c, post: x => Get(c).UnlockAsync(x, achievement)));
         MapChallenge(v1);
@@ -163,27 +171,15 @@ public sealed partial class OnlineService(
     {
         if (catalogue.FindBoard(boardId) is not { } board) { await RefuseAsync(context, OnlineErrors.NotFound); return; }
         if (await SignedInAsync(context) is not { } player) return;
-        var (request, failure) = await ReadAsync(context, OnlineJson.Default.ScoreRequest);
+        var (request, failure) = await ReadAsync(context, OnlineJson.Default.ScoreRequest, MaxScoreBodyBytes);
         if (failure is not null) { await RefuseAsync(context, failure); return; }
         if (!TryParseUuid(request!.Id, out var postId)) { await RefuseAsync(context, OnlineErrors.InvalidId); return; }
-        var verdict = ShortestGame.Judge(board.Level, request.Score, request.DurationMs);
-        if (verdict != Verdict.Plausible)
-        {
-            await RefuseAsync(context, OnlineErrors.Implausible(Explain(verdict, board.Level, request.Score)));
-            return;
-        }
+        if (await VerifyAsync(context, player, postId, board.Level, request.Score, request.DurationMs, request.Record, challenge: false, seed: null) is not { } run) return;
         var now = clock.GetUtcNow();
-        var result = await store.PostScoreAsync(new ScorePost(player.Id, postId, board.Level, (int)request.Score, now.ToUnixTimeMilliseconds(), Periods.At(now)), CancellationToken.None);
-        switch (result.Outcome)
-        {
-            case PostOutcome.NoPlayer:
-                await RefuseAsync(context, OnlineErrors.Unauthorized);
-                return;
-            case PostOutcome.IdReused:
-                await RefuseAsync(context, OnlineErrors.IdReused);
-                return;
-        }
-        await WriteAsync(context, new ScoreAnswer(board.Id, result.Best, new Ranks(result.RankAll, result.RankWeek, result.RankDay)), OnlineJson.Default.ScoreAnswer);
+        var result = await store.PostScoreAsync(new ScorePost(player.Id, postId, board.Level, run.Replay.Score, now.ToUnixTimeMilliseconds(), Periods.At(now), run.Run, run.Status), CancellationToken.None);
+        if (await RefusedAsync(context, result.Outcome)) return;
+        await WriteAsync(context, new ScoreAnswer(board.Id, result.Best, new Ranks(result.RankAll, result.RankWeek, result.RankDay)) { Run = result.RunId, Status = StatusName(result.Held) },
+            OnlineJson.Default.ScoreAnswer);
     }
 
     private static string Explain(Verdict verdict, int level, long score) => verdict switch
@@ -191,6 +187,8 @@ public sealed partial class OnlineService(
         Verdict.NegativeScore => "a score cannot be negative",
         Verdict.NegativeDuration => "a duration cannot be negative",
         Verdict.ScoreOutOfReach => "no game of this level can reach that score",
+        Verdict.TooLong => "a game of level " + level.ToString(CultureInfo.InvariantCulture) + " with that score lasts at most "
+             + ShortestGame.LongestGameMs(level, score).ToString(CultureInfo.InvariantCulture) + " ms",
         _ => "a game of level " + level.ToString(CultureInfo.InvariantCulture) + " lasts at least "
              + ShortestGame.AcceptedMs(level, (int)score).ToString(CultureInfo.InvariantCulture) + " ms for that score",
     };
@@ -218,9 +216,10 @@ public sealed partial class OnlineService(
         var (request, failure) = await ReadAsync(context, OnlineJson.Default.UnlockRequest);
         if (failure is not null) { await RefuseAsync(context, failure); return; }
         if (!TryParseUuid(request!.Id, out var unlockId)) { await RefuseAsync(context, OnlineErrors.InvalidId); return; }
-        var result = await store.UnlockAsync(player.Id, achievement.Number, unlockId, clock.GetUtcNow().ToUnixTimeMilliseconds(), CancellationToken.None);
-        if (result.NoPlayer) { await RefuseAsync(context, OnlineErrors.Unauthorized); return; }
-        await WriteAsync(context, new UnlockAnswer(achievement.Id, true, result.Newly, Share(result.Holders, result.Players)), OnlineJson.Default.UnlockAnswer);
+        // Achievements follow verified runs: the answer says what the player holds, and the call itself unlocks nothing.
+        var view = await store.ReadAchievementsAsync(player.Id, context.RequestAborted);
+        var holders = view.Holders.GetValueOrDefault(achievement.Number);
+        await WriteAsync(context, new UnlockAnswer(achievement.Id, view.Held.Contains(achievement.Number), false, Share(holders, view.Players)), OnlineJson.Default.UnlockAnswer);
     }
 
     private static double Share(long holders, long players) => players <= 0 ? 0 : Math.Min(1, (double)holders / players);
@@ -266,25 +265,25 @@ public sealed partial class OnlineService(
         return player;
     }
 
-    private static async Task<(T? Value, Failure? Failure)> ReadAsync<T>(HttpContext context, JsonTypeInfo<T> type) where T : class
+    private static async Task<(T? Value, Failure? Failure)> ReadAsync<T>(HttpContext context, JsonTypeInfo<T> type, int maxBytes = MaxBodyBytes) where T : class
     {
         var request = context.Request;
         if (!IsUtf8Json(request.ContentType))
             return (null, OnlineErrors.NotJson);
-        if (request.ContentLength > MaxBodyBytes)
-            return (null, OnlineErrors.TooLarge);
-        var buffer = ArrayPool<byte>.Shared.Rent(MaxBodyBytes + 1);
+        if (request.ContentLength > maxBytes)
+            return (null, maxBytes == MaxBodyBytes ? OnlineErrors.TooLarge : OnlineErrors.TooLargeRun);
+        var buffer = ArrayPool<byte>.Shared.Rent(maxBytes + 1);
         try
         {
             var length = 0;
-            while (length <= MaxBodyBytes)
+            while (length <= maxBytes)
             {
-                var read = await request.Body.ReadAsync(buffer.AsMemory(length, MaxBodyBytes + 1 - length), context.RequestAborted);
+                var read = await request.Body.ReadAsync(buffer.AsMemory(length, maxBytes + 1 - length), context.RequestAborted);
                 if (read == 0) break;
                 length += read;
             }
-            if (length > MaxBodyBytes)
-                return (null, OnlineErrors.TooLarge);
+            if (length > maxBytes)
+                return (null, maxBytes == MaxBodyBytes ? OnlineErrors.TooLarge : OnlineErrors.TooLargeRun);
             try
             {
                 var value = JsonSerializer.Deserialize(buffer.AsSpan(0, length), type);

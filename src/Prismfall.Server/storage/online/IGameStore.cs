@@ -22,15 +22,31 @@ public readonly record struct Periods(long All, long Week, long Day)
     };
 }
 
-public sealed record StoredPlayer(string Id, byte[] SecretHash, string Name);
+public sealed record StoredPlayer(string Id, byte[] SecretHash, string Name, long CreatedMs = 0);
 
-/// <summary>A score post as the store keeps it; <paramref name="Board"/> is the board's level.</summary>
-public sealed record ScorePost(string Player, string PostId, int Board, int Score, long AtMs, Periods Periods);
+/// <summary>Whether a verified run shows on the public boards: held ones wait for an operator, hidden ones never show.</summary>
+public enum RunStatus { Public = 0, Held = 1, Hidden = 2 }
 
-public enum PostOutcome { Stored, Repeated, IdReused, NoPlayer }
+/// <summary>
+/// A verified run to keep with its post: its record and what the replay gave. <paramref name="Level"/> is the
+/// game's level; <paramref name="Challenge"/> marks a game of today's challenge.
+/// </summary>
+public sealed record RunToKeep(string Id, int Level, bool Challenge, long DurationMs, int Presses, int Quick, byte[] Record, byte[] Hash);
+
+/// <summary>
+/// A score post as the store keeps it; <paramref name="Board"/> is the board's level (0 for today's challenge).
+/// A post with a held run is kept for its id and its player but changes no board.
+/// </summary>
+public sealed record ScorePost(string Player, string PostId, int Board, int Score, long AtMs, Periods Periods, RunToKeep? Run = null, RunStatus Status = RunStatus.Public, int SpansMask = 7);
+
+public enum PostOutcome { Stored, Repeated, IdReused, NoPlayer, RecordReused }
 
 /// <summary>The answer of a post, kept with its id so that a repeat gets the same one.</summary>
-public sealed record PostResult(PostOutcome Outcome, long Best, long RankAll, long RankWeek, long RankDay);
+public sealed record PostResult(PostOutcome Outcome, long Best, long RankAll, long RankWeek, long RankDay, string? RunId = null, bool Held = false);
+
+/// <summary>A kept run as <c>GET /v1/runs/{id}</c> and the operator's command see it.</summary>
+public sealed record StoredRun(string Id, string Player, string Name, int Level, bool Challenge, long Score, long DurationMs, long AtMs,
+    RunStatus Status, int Presses, int Quick, byte[] Record);
 
 public sealed record UnlockResult(bool NoPlayer, bool Newly, long Holders, long Players);
 
@@ -65,4 +81,16 @@ public interface IGameStore : IHasSchema
     Task<BoardView> ReadBoardAsync(int board, Span span, long period, int limit, string? player, int around, CancellationToken token);
 
     Task<AchievementsView> ReadAchievementsAsync(string? player, CancellationToken token);
+
+    /// <summary>A kept run with its record, or null.</summary>
+    Task<StoredRun?> ReadRunAsync(string id, CancellationToken token);
+
+    /// <summary>Kept runs of one status (all when null), oldest first, without their records unless asked.</summary>
+    Task<IReadOnlyList<StoredRun>> ListRunsAsync(RunStatus? status, bool withRecords, CancellationToken token);
+
+    /// <summary>
+    /// Sets a kept run's status. A held run made public counts on its boards from now, with its achievements, as
+    /// a post would; a public run hidden leaves them, its player's best falling back to the next kept run. False when no run has the id.
+    /// </summary>
+    Task<bool> SetRunStatusAsync(string id, RunStatus status, long atMs, Periods now, CancellationToken token);
 }

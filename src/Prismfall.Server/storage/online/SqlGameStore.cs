@@ -12,7 +12,7 @@ namespace Prismfall.Server.Storage.Online;
 /// writers of PostgreSQL cannot deadlock one another. A player's own rows are looked up with "+board": the unary
 /// plus keeps SQLite's planner off the board index, which covers the query but would read the whole board.
 /// </remarks>
-public sealed class SqlGameStore(Database db) : IGameStore
+public sealed partial class SqlGameStore(Database db) : IGameStore
 {
     // Any fixed number (not the access table's): it keeps instances that start together from creating tables at once.
     private const long SchemaLock = 0x5072_6973_6d67;
@@ -85,7 +85,7 @@ public sealed class SqlGameStore(Database db) : IGameStore
             value BIGINT NOT NULL
         );
         DELETE FROM score_counts WHERE players <= 0;
-        """;
+        """ + RunsSchema;
 
     private DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params ReadOnlySpan<(string Name, object Value)> arguments) =>
         db.Command(connection, transaction, sql, arguments);
@@ -132,11 +132,11 @@ public sealed class SqlGameStore(Database db) : IGameStore
     public async Task<StoredPlayer?> FindPlayerAsync(string id, CancellationToken token)
     {
         await using var connection = await OpenReadAsync(token);
-        await using var command = Command(connection, null, "SELECT secret_hash, name FROM players WHERE id = @id;", ("id", id));
+        await using var command = Command(connection, null, "SELECT secret_hash, name, created_ms FROM players WHERE id = @id;", ("id", id));
         await using var reader = await command.ExecuteReaderAsync(token);
         if (!await reader.ReadAsync(token))
             return null;
-        return new StoredPlayer(id, reader.GetFieldValue<byte[]>(0), reader.GetString(1));
+        return new StoredPlayer(id, reader.GetFieldValue<byte[]>(0), reader.GetString(1), reader.GetInt64(2));
     }
 
     public Task<bool> RenameAsync(string id, string name, CancellationToken token) => WriteAsync(async (c, t) =>
@@ -179,6 +179,7 @@ public sealed class SqlGameStore(Database db) : IGameStore
         await ExecuteAsync(c, t, "DELETE FROM bests WHERE player = @id;", ("id", id));
         await ExecuteAsync(c, t, "DELETE FROM score_posts WHERE player = @id;", ("id", id));
         await ExecuteAsync(c, t, "DELETE FROM unlocks WHERE player = @id;", ("id", id));
+        await ExecuteAsync(c, t, "DELETE FROM runs WHERE player = @id;", ("id", id));
         await ExecuteAsync(c, t, "DELETE FROM players WHERE id = @id;", ("id", id));
         await AddToTotalAsync(c, t, -1);
         return true;
@@ -218,11 +219,28 @@ public sealed class SqlGameStore(Database db) : IGameStore
             {
                 var same = reader.GetInt32(0) == post.Board && reader.GetInt64(1) == post.Score;
                 return same
-                    ? new PostResult(PostOutcome.Repeated, reader.GetInt64(2), reader.GetInt64(3), reader.GetInt64(4), reader.GetInt64(5))
+                    ? new PostResult(PostOutcome.Repeated, reader.GetInt64(2), reader.GetInt64(3), reader.GetInt64(4), reader.GetInt64(5), post.Run?.Id, post.Status == RunStatus.Held)
                     : new PostResult(PostOutcome.IdReused, 0, 0, 0, 0);
             }
         }
+        if (post.Run is { } run && !await KeepRunAsync(c, t, post, run))
+            return new PostResult(PostOutcome.RecordReused, 0, 0, 0, 0);
 
+        var result = post.Status == RunStatus.Public
+            ? await ApplyAsync(c, t, post)
+            : await HeldAnswerAsync(c, t, post);
+        await ExecuteAsync(c, t, """
+            INSERT INTO score_posts (player, id, board, score, best, rank_all, rank_week, rank_day)
+            VALUES (@player, @id, @board, @score, @best, @all, @week, @day);
+            """, ("player", post.Player), ("id", post.PostId), ("board", post.Board), ("score", (long)post.Score),
+            ("best", result.Best), ("all", result.RankAll), ("week", result.RankWeek), ("day", result.RankDay));
+        if (post.Run is { } kept) await RetainRunsAsync(c, t, post.Player, kept.Level, post.Periods);
+        return result with { RunId = post.Run?.Id, Held = post.Status == RunStatus.Held };
+    }, token);
+
+    /// <summary>The post counts on its board: the player's bests of each span it beats, the counts, the ranks, and the achievements it reaches.</summary>
+    private async Task<PostResult> ApplyAsync(DbConnection c, DbTransaction t, ScorePost post)
+    {
         // The player's current bests on this board, one row per span.
         long[] periods = [-1, -1, -1];
         long[] scores = [-1, -1, -1];
@@ -244,6 +262,12 @@ public sealed class SqlGameStore(Database db) : IGameStore
         {
             var period = post.Periods.Of((Span)span);
             var had = scores[span] >= 0 && periods[span] == period;
+            if ((post.SpansMask & (1 << span)) == 0 || (scores[span] >= 0 && periods[span] > period))
+            {
+                // A span this post does not reach (a cleared run of an earlier week or day) keeps its row.
+                bests[span] = had ? scores[span] : post.Score;
+                continue;
+            }
             if (had && scores[span] >= post.Score)
             {
                 bests[span] = scores[span];
@@ -280,14 +304,10 @@ public sealed class SqlGameStore(Database db) : IGameStore
                 ranks[span] += reader.GetInt64(span);
         }
 
-        var result = new PostResult(PostOutcome.Stored, bests[0], ranks[0], ranks[1], ranks[2]);
-        await ExecuteAsync(c, t, """
-            INSERT INTO score_posts (player, id, board, score, best, rank_all, rank_week, rank_day)
-            VALUES (@player, @id, @board, @score, @best, @all, @week, @day);
-            """, ("player", post.Player), ("id", post.PostId), ("board", post.Board), ("score", (long)post.Score),
-            ("best", result.Best), ("all", result.RankAll), ("week", result.RankWeek), ("day", result.RankDay));
-        return result;
-    }, token);
+        if (post.Board is >= 1 and <= Prismfall.Rules.Levels.Count)
+            await UnlockReachedAsync(c, t, post.Player, post.Board, post.Score, post.AtMs);
+        return new PostResult(PostOutcome.Stored, bests[0], ranks[0], ranks[1], ranks[2]);
+    }
 
     public Task<UnlockResult> UnlockAsync(string player, int achievement, string unlockId, long atMs, CancellationToken token) => WriteAsync(async (c, t) =>
     {

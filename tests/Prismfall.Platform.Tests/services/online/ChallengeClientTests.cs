@@ -94,7 +94,10 @@ public sealed class ChallengeClientTests : TempDirTest
         world.Host.Press(Key.Enter);
         Assert.True(StepUntil(() => signed));
         var today = Fetch(anna)!.Value;
-        anna.ReportChallengeGame(server.Board(today.Level), 9, TimeSpan.FromSeconds(60), today.Day);
+        // A game of the day's level on the day's pieces, with its record, as the game sends it.
+        var record = new Prismfall.Rules.RunBot { Level = today.Level, Seed = today.Seed, MissAt = 9, ReactionTicks = 400_000, Human = true }.Play(out var played);
+        Assert.Equal(9, played.Score);
+        anna.ReportChallengeGame(server.Board(today.Level), played.Score, TimeSpan.FromMilliseconds(played.Clock / 1000.0), today.Day, record);
         Assert.True(StepUntil(() => anna.PendingCount == 0 && !anna.Busy), "the challenge game was not confirmed");
         Assert.Equal(1, server.Way.Count("POST", "/v1/boards/challenge/scores"));
         Assert.Contains("\"day\":\"2026-12-25\"", server.Way.Requests.Last(r => r.Path.StartsWith("/v1/boards/challenge", StringComparison.Ordinal)).Body.Replace(" ", "", StringComparison.Ordinal));

@@ -23,6 +23,14 @@ public sealed class ContractTests : TempDirTest
 
     private static T Read<T>(Reply r, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type) => JsonSerializer.Deserialize(r.Body, type)!;
 
+    private static int games;
+
+    /// <summary>The record of a game of level 1 played at a person's pace to <paramref name="score"/>.</summary>
+    private static byte[] Game(long score, int? seed = null) =>
+        new Prismfall.Rules.RunBot { Level = 1, Seed = seed ?? 31 + Interlocked.Increment(ref games), MissAt = (int)score, ReactionTicks = 400_000, Human = true }.Play(out _);
+
+    private static string Text(byte[] record) => Convert.ToBase64String(record);
+
     [Fact]
     public async Task Every_call_goes_out_and_comes_back_in_the_shared_types()
     {
@@ -43,10 +51,15 @@ public sealed class ContractTests : TempDirTest
         Assert.Equal(new PlayerAnswer(player.Player, "Anna B."), Read(renamed, OnlineJson.Default.PlayerAnswer));
 
         var id = Guid.NewGuid().ToString();
-        var posted = await client.PostScoreAsync(board, new ScoreRequest { Id = id, Score = 57, DurationMs = 600_000 }, bearer);
-        Assert.Equal(new ScoreAnswer(board, 57, new Ranks(1, 1, 1)), posted.Value);
+        var record = Text(Game(57));
+        var posted = await client.PostScoreAsync(board, new ScoreRequest { Id = id, Score = 57, DurationMs = 90_000, Record = record }, bearer);
+        var answer = Assert.IsType<ScoreAnswer>(posted.Value);
+        Assert.Equal((board, 57L, new Ranks(1, 1, 1), "public"), (answer.Board, answer.Best, answer.Ranks, answer.Status));
         // The same id again gets the first answer.
-        Assert.Equal(posted.Value, (await client.PostScoreAsync(board, new ScoreRequest { Id = id, Score = 57, DurationMs = 600_000 }, bearer)).Value);
+        Assert.Equal(posted.Value, (await client.PostScoreAsync(board, new ScoreRequest { Id = id, Score = 57, DurationMs = 90_000, Record = record }, bearer)).Value);
+        // The run, with its record, for anyone to replay.
+        var run = Read(await client.SendAsync(HttpMethod.Get, "v1/runs/" + answer.Run, null, null), OnlineJson.Default.RunAnswer);
+        Assert.Equal((answer.Run, player.Player, 1, 57L, record), (run.Run, run.Player, run.Level, run.Score, run.Record));
 
         var read = Assert.IsType<BoardAnswer>((await client.ReadBoardAsync(board, "week", 10, 2, bearer)).Value);
         Assert.Equal((board, 1, "week", 1L), (read.Board, read.Level, read.Span, read.Total));
@@ -61,13 +74,15 @@ public sealed class ContractTests : TempDirTest
         var boards = Read(await client.SendAsync(HttpMethod.Get, "v1/boards", null, null), OnlineJson.Default.BoardsAnswer);
         Assert.Equal([(server.Board(1), 1), (server.Board(2), 2), (server.Board(3), 3)], boards.Boards.Select(b => (b.Board, b.Level)));
 
+        // The run of 57 points unlocked "play a game" and 10, 25 and 50 points; the call answers from what the player holds.
         var unlocked = Assert.IsType<UnlockAnswer>((await client.UnlockAsync(achievement, new UnlockRequest { Id = Guid.NewGuid().ToString() }, bearer)).Value);
-        Assert.Equal(new UnlockAnswer(achievement, true, true, 1.0), unlocked);
+        Assert.Equal(new UnlockAnswer(achievement, true, false, 1.0), unlocked);
         var list = Assert.IsType<AchievementsAnswer>((await client.ReadAchievementsAsync(bearer)).Value);
         Assert.Equal(1, list.Players);
         Assert.Equal(server.Catalogue.Achievements.Count, list.Achievements.Count);
         Assert.Equal(new AchievementLine(achievement, 1, 0, true, 1.0, 1), list.Achievements[0]);
-        Assert.All(list.Achievements.Skip(1), a => Assert.False(a.Unlocked));
+        Assert.Equal([true, true, true, true, false, false], list.Achievements.Take(6).Select(a => a.Unlocked));
+        Assert.All(list.Achievements.Skip(6), a => Assert.False(a.Unlocked));
 
         var erased = await client.DeletePlayerAsync(bearer);
         Assert.Equal(204, erased.Status);
@@ -92,7 +107,11 @@ public sealed class ContractTests : TempDirTest
         var made = Assert.IsType<PlayerCreated>((await client.CreatePlayerAsync("Anna")).Value);
         var bearer = made.Player + "." + made.Secret;
         var board = server.Board(1);
-        ScoreRequest Score(long score, long ms = 600_000, string? id = null) => new() { Id = id ?? Guid.NewGuid().ToString(), Score = score, DurationMs = ms };
+        ScoreRequest Score(long score, long ms = 20_000, string? id = null) => new() { Id = id ?? Guid.NewGuid().ToString(), Score = score, DurationMs = ms, Record = Text(Game(score)) };
+        var honest = Game(20, seed: 5);
+        var frames = Prismfall.Rules.RunRecord.Read(honest).ToColumnRecord();
+        Task<Reply> Forged(byte[] record, long score = 20, string? at = null, long ms = 60_000) =>
+            client.PostScoreAsync(at ?? board, new ScoreRequest { Id = Guid.NewGuid().ToString(), Score = score, DurationMs = ms, Record = Text(record) }, bearer);
 
         var reply = code switch
         {
@@ -109,6 +128,22 @@ public sealed class ContractTests : TempDirTest
             "implausible_score" => await client.PostScoreAsync(board, Score(400, 1), bearer),
             "rate_limited" => await client.CreatePlayerAsync("Bob"),
             "unavailable" => await Broken(server, client, board, bearer),
+            "record_missing" => await client.PostScoreAsync(board, new ScoreRequest { Id = Guid.NewGuid().ToString(), Score = 5, DurationMs = 20_000 }, bearer),
+            "record_reused" => await Copied(server, client, board, honest, bearer),
+            "seed_mismatch" => await client.SendAsync(HttpMethod.Post, "v1/boards/challenge/scores",
+                JsonSerializer.SerializeToUtf8Bytes(new ChallengeScoreRequest { Id = Guid.NewGuid().ToString(), Score = 20, DurationMs = 60_000, Record = Text(honest), Day = DateTime.UtcNow.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture) }, OnlineJson.Default.ChallengeScoreRequest), bearer),
+            "record_damaged" => await Forged("not a record"u8.ToArray()),
+            "record_truncated" => await Forged(honest[..^5]),
+            "record_padded" => await Forged([.. honest, 0]),
+            "record_checksum" => await Forged([.. honest[..^1], (byte)(honest[^1] ^ 1)]),
+            "unknown_rules_version" => await Forged(Prismfall.Rules.RunRecord.From(frames with { RulesVersion = 99 })),
+            "seed_out_of_range" => await Forged(Prismfall.Rules.RunRecord.From(frames with { Seed = -1 })),
+            "level_mismatch" => await Forged(honest, at: server.Board(2)),
+            "frame_length" => await Forged(Prismfall.Rules.RunRecord.From(frames with { Frames = [.. frames.Frames.Select((f, i) => i == 3 ? f with { Ticks = 200_000 } : f)] })),
+            "record_too_long" => await Forged(Prismfall.Rules.RunRecord.From(frames with { Frames = [.. Enumerable.Repeat(Prismfall.Rules.ColumnFrame.Of(0), 2_200_000)] }), 0, ms: 5_000),
+            "game_not_ended" => await Forged(Prismfall.Rules.RunRecord.From(frames with { Frames = [.. frames.Frames.Take(frames.Frames.Count / 2)] })),
+            "play_after_end" => await Forged(Prismfall.Rules.RunRecord.From(frames with { Frames = [.. frames.Frames, Prismfall.Rules.ColumnFrame.Of(16_667)] })),
+            "score_mismatch" => await Forged(honest, 21),
             _ => throw new InvalidOperationException("no way to provoke " + code),
         };
 
@@ -123,14 +158,22 @@ public sealed class ContractTests : TempDirTest
     private static async Task<Reply> Twice(OnlineClient client, string board, string bearer)
     {
         var id = Guid.NewGuid().ToString();
-        Assert.True((await client.PostScoreAsync(board, new ScoreRequest { Id = id, Score = 5, DurationMs = 600_000 }, bearer)).Ok);
-        return await client.PostScoreAsync(board, new ScoreRequest { Id = id, Score = 6, DurationMs = 600_000 }, bearer);
+        Assert.True((await client.PostScoreAsync(board, new ScoreRequest { Id = id, Score = 5, DurationMs = 20_000, Record = Text(Game(5)) }, bearer)).Ok);
+        return await client.PostScoreAsync(board, new ScoreRequest { Id = id, Score = 6, DurationMs = 20_000, Record = Text(Game(6)) }, bearer);
     }
 
     private static async Task<Reply> Broken(LiveService server, OnlineClient client, string board, string bearer)
     {
         server.Query("CREATE TRIGGER refuse BEFORE INSERT ON score_posts BEGIN SELECT RAISE(ABORT, 'disk on fire'); END;");
-        return await client.PostScoreAsync(board, new ScoreRequest { Id = Guid.NewGuid().ToString(), Score = 5, DurationMs = 600_000 }, bearer);
+        return await client.PostScoreAsync(board, new ScoreRequest { Id = Guid.NewGuid().ToString(), Score = 5, DurationMs = 20_000, Record = Text(Game(5)) }, bearer);
+    }
+
+    // Another player's record, posted as one's own.
+    private static async Task<Reply> Copied(LiveService server, OnlineClient client, string board, byte[] record, string bearer)
+    {
+        var other = Assert.IsType<PlayerCreated>((await client.CreatePlayerAsync("Bob")).Value);
+        Assert.True((await client.PostScoreAsync(board, new ScoreRequest { Id = Guid.NewGuid().ToString(), Score = 20, DurationMs = 40_000, Record = Text(record) }, other.Player + "." + other.Secret)).Ok);
+        return await client.PostScoreAsync(board, new ScoreRequest { Id = Guid.NewGuid().ToString(), Score = 20, DurationMs = 40_000, Record = Text(record) }, bearer);
     }
 
     /// <summary>
@@ -151,7 +194,9 @@ public sealed class ContractTests : TempDirTest
         Assert.True(kept.HasOnlinePlayer);
         Assert.Equal(Player, kept.PlayerId);
         Assert.Equal("Anna Ö", kept.PlayerName);
-        Assert.Equal(["83875cc7-8f3d-46bb-bd23-101c68059983", "0571c354-2e2d-4e84-9ee4-241c98ee7c7f", "d4df6e4a-064a-4d38-84e1-c37dc16d94c0"], kept.PendingIds);
+        // Its waiting scores have no record of their games: they stay in the local record, never posted; the unlock waits.
+        Assert.Equal(["d4df6e4a-064a-4d38-84e1-c37dc16d94c0"], kept.PendingIds);
+        Assert.True(kept.HasLocalOnlyBests);
         Assert.Equal(80L, kept.Local.Scores[Level1]);
         Assert.True(kept.Local.IsCompleted("CgkIq0rv4n3xEAIQAg"));
         Assert.Equal([80L, 57], kept.Local.Recent(Level1).Select(p => p.Score));
@@ -174,9 +219,10 @@ public sealed class ContractTests : TempDirTest
         Assert.True(signedIn);
         Assert.Equal(0, s.PendingCount);
         Assert.Equal(0, server.Way.Count("POST", "/v1/players"));
-        Assert.Equal([(Level1, 80L, "83875cc7-8f3d-46bb-bd23-101c68059983"), (server.Board(2), 12L, "0571c354-2e2d-4e84-9ee4-241c98ee7c7f")],
-            server.Scores.Select(x => (x.Board, x.Score, x.Id)));
-        Assert.Equal([("CgkIq0rv4n3xEAIQAg", "d4df6e4a-064a-4d38-84e1-c37dc16d94c0")], server.Unlocks.Select(x => (x.Achievement, x.Id)));
+        Assert.Empty(server.Scores);
+        // The unlock went out under its id and was answered from what the server holds: no run of it, so nothing counts.
+        Assert.Contains(server.Way.Requests, r => r.Body.Contains("d4df6e4a-064a-4d38-84e1-c37dc16d94c0", StringComparison.Ordinal));
+        Assert.Empty(server.Unlocks);
         // What the old file confirmed still answers without a call.
         var before = server.Way.Requests.Count;
         bool? best = null;

@@ -27,7 +27,8 @@ internal sealed class LiveService : IDisposable
     public LiveService(TimeProvider? clock, params (string Key, string Value)[] settings)
     {
         Directory.CreateDirectory(folder);
-        var args = new List<string> { "--contentRoot", folder, "--Urls", "http://127.0.0.1:0", "--RateLimit:Enabled", "false",
+        // The games come from a bot that plays minutes in a moment: their players are never older than them.
+        var args = new List<string> { "--contentRoot", folder, "--Urls", "http://127.0.0.1:0", "--RateLimit:Enabled", "false", "--Runs:CheckPlayerAge", "false",
             "--Storage:DataDirectory", Path.Combine(folder, "data"), "--Logging:LogLevel:Default", "Warning" };
         foreach (var (key, value) in settings) args.AddRange(["--" + key, value]);
         app = clock == null ? ServerApp.Build([.. args]) : ServerApp.Build([.. args], services => services.AddSingleton(clock));
@@ -132,6 +133,11 @@ internal sealed class LiveService : IDisposable
         /// <summary>Every request that left the game: method, path and query, body, the Authorization header.</summary>
         public List<(string Method, string Path, string Body, string? Auth)> Requests { get; } = new();
 
+        private int refused;
+
+        /// <summary>Calls that found the server down.</summary>
+        public int Refused => Volatile.Read(ref refused);
+
         public int Count(string method, string pathStart)
         {
             lock (gate) return Requests.Count(r => r.Method == method && r.Path.StartsWith(pathStart, StringComparison.Ordinal));
@@ -140,7 +146,11 @@ internal sealed class LiveService : IDisposable
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token)
         {
             if (Delay > TimeSpan.Zero) await Task.Delay(Delay, token);
-            if (Down) throw new HttpRequestException("Connection refused");
+            if (Down)
+            {
+                Interlocked.Increment(ref refused);
+                throw new HttpRequestException("Connection refused");
+            }
             var body = request.Content == null ? "" : await request.Content.ReadAsStringAsync(token);
             lock (gate) Requests.Add((request.Method.Method, request.RequestUri!.PathAndQuery, body, request.Headers.Authorization?.ToString()));
             if (Middlebox is { } page)

@@ -25,6 +25,12 @@ public sealed class OnlineGameServiceTests : TempDirTest
 
     private HeadlessHost Host => world.Host;
 
+    private static int runs;
+
+    /// <summary>The record of a game that ends with <paramref name="score"/> on <paramref name="level"/>, as the game hands it over.</summary>
+    private static byte[] Run(int level, long score) =>
+        new Prismfall.Rules.RunBot { Level = level, Seed = 17 + Interlocked.Increment(ref runs), MissAt = (int)score, ReactionTicks = 400_000, Human = true }.Play(out _);
+
     private LiveService.TheWay Way => server.Way;
 
     private LeaderboardInfo[] Boards { get; }
@@ -129,9 +135,9 @@ public sealed class OnlineGameServiceTests : TempDirTest
     {
         var s = SignedIn();
         Way.Down = true;
-        s.ReportGame(B1, 12, TimeSpan.FromSeconds(40));
+        s.ReportGame(B1, 12, TimeSpan.FromSeconds(40), Run(1, 12));
         Assert.False(Report(done => s.ReportScore(12, B1, done)));
-        s.ReportGame(B1, 30, TimeSpan.FromSeconds(80));
+        s.ReportGame(B1, 30, TimeSpan.FromSeconds(80), Run(1, 30));
         Assert.False(Report(done => s.ReportScore(30, B1, done)));
         Assert.False(Report(done => s.ReportProgress(A1, 100, done)));
         Assert.Equal(3, s.PendingCount);
@@ -146,7 +152,9 @@ public sealed class OnlineGameServiceTests : TempDirTest
         next.SignIn(answers.Add);
         Assert.True(StepUntil(() => next.PendingCount == 0 && !next.Busy));
         Assert.Equal([(12L, ids[0]), (30L, ids[1])], server.Scores.Select(x => (x.Score, x.Id)));
-        Assert.Equal([(A1, ids[2])], server.Unlocks.Select(x => (x.Achievement, x.Id)));
+        // The run of 30 points unlocked 10 points on the server; the game's report of it went out under its id and was confirmed.
+        Assert.Contains(server.Unlocks, x => x.Achievement == A1);
+        Assert.Contains(Way.Requests, r => r.Path.EndsWith("/v1/achievements/" + A1, StringComparison.Ordinal) && r.Body.Contains(ids[2], StringComparison.Ordinal));
         Assert.Contains("\"duration_ms\":80000", Way.Requests.Single(r => r.Body.Contains(ids[1])).Body);
 
         // The catch-up's re-posts of the best and of the unlock are answered from what the server confirmed.
@@ -167,7 +175,7 @@ public sealed class OnlineGameServiceTests : TempDirTest
         var next = NewService();
         next.SignIn(answers.Add);
         Assert.True(StepUntil(() => answers.Count == 1 && !next.Busy));
-        next.ReportGame(B1, 12, TimeSpan.FromSeconds(40));
+        next.ReportGame(B1, 12, TimeSpan.FromSeconds(40), Run(1, 12));
         Assert.True(Report(done => next.ReportScore(12, B1, done)));
         Assert.True(Report(done => next.ReportProgress(A1, 100, done)));
         Assert.True(StepUntil(() => next.PendingCount == 0 && !next.Busy));
@@ -180,14 +188,14 @@ public sealed class OnlineGameServiceTests : TempDirTest
     {
         var s = SignedIn();
         Way.LoseAnswers = 1;
-        s.ReportGame(B2, 7, TimeSpan.FromSeconds(30));
-        Assert.False(Report(done => s.ReportScore(7, B2, done)));
+        s.ReportGame(B1, 7, TimeSpan.FromSeconds(30), Run(1, 7));
+        Assert.False(Report(done => s.ReportScore(7, B1, done)));
         Assert.Equal(1, s.PendingCount);
 
         // The next report sends the waiting one again, under its id.
         Assert.True(Report(done => s.ReportProgress(A0, 100, done)));
         Assert.True(StepUntil(() => s.PendingCount == 0 && !s.Busy));
-        var posts = Way.Requests.Where(r => r.Path == "/v1/boards/" + B2 + "/scores").ToList();
+        var posts = Way.Requests.Where(r => r.Path == "/v1/boards/" + B1 + "/scores").ToList();
         Assert.Equal(2, posts.Count);
         Assert.Equal(posts[0].Body, posts[1].Body);
         Assert.Single(server.Scores);
@@ -204,7 +212,7 @@ public sealed class OnlineGameServiceTests : TempDirTest
     public void A_failed_report_waits_unless_the_service_refused_it_for_good_and_never_holds_up_the_others(string fault, bool dropped)
     {
         var s = SignedIn();
-        s.ReportGame(B1, 4, TimeSpan.FromSeconds(20));
+        s.ReportGame(B1, 4, TimeSpan.FromSeconds(20), Run(1, 4));
         Assert.True(Report(done => s.ReportScore(4, B1, done)));
         var used = server.Scores.Single().Id;
         switch (fault)
@@ -224,7 +232,7 @@ public sealed class OnlineGameServiceTests : TempDirTest
                 s = NewService();
                 s.SignIn(answers.Add);
                 break;
-            default: s.ReportGame(B1, 5, TimeSpan.FromSeconds(20)); break;
+            default: s.ReportGame(B1, 5, TimeSpan.FromSeconds(20), Run(1, 5)); break;
         }
         Settle(s);
         Assert.Equal(dropped ? 0 : 1, s.PendingCount);
@@ -232,7 +240,7 @@ public sealed class OnlineGameServiceTests : TempDirTest
         Way.Down = false;
         Way.Middlebox = null;
         if (fault == "unavailable") server.Query("DROP TRIGGER refuse;");
-        s.ReportGame(B1, 6, TimeSpan.FromSeconds(25));
+        s.ReportGame(B1, 6, TimeSpan.FromSeconds(25), Run(1, 6));
         Assert.True(Report(done => s.ReportScore(6, B1, done)));
         Assert.True(StepUntil(() => s.PendingCount == 0 && !s.Busy));
         Assert.Equal(dropped ? [4L, 6] : [4L, 5, 6], server.Scores.Select(x => x.Score));
@@ -270,12 +278,12 @@ public sealed class OnlineGameServiceTests : TempDirTest
     public void A_page_of_something_on_the_way_drops_no_report_and_never_forgets_the_player(int status, string media, string body, string? header)
     {
         var s = SignedIn("Anna");
-        s.ReportGame(B1, 5, TimeSpan.FromSeconds(20));
+        s.ReportGame(B1, 5, TimeSpan.FromSeconds(20), Run(1, 5));
         Assert.True(Report(done => s.ReportScore(5, B1, done)));
         var player = s.PlayerId;
 
         Way.Middlebox = new LiveService.Page(status, media, body, header);
-        for (var i = 0; i < 4; i++) s.ReportGame(B1, 6 + i, TimeSpan.FromSeconds(30 + i));
+        for (var i = 0; i < 4; i++) s.ReportGame(B1, 6 + i, TimeSpan.FromSeconds(30 + i), Run(1, 6 + i));
         Assert.False(Report(done => s.ReportProgress(A1, 100, done)));
         s.ShowLeaderboards();
         Assert.True(StepUntil(() => Host.Find("board")?.Child("offline") != null));
@@ -299,7 +307,8 @@ public sealed class OnlineGameServiceTests : TempDirTest
         Assert.Equal([true], answers);
         Assert.Equal([5L, 6, 7, 8, 9], server.Scores.Select(x => x.Score));
         Assert.All(server.Scores, x => Assert.Equal(player, x.Player));
-        Assert.Equal([(A1, player)], server.Unlocks.Select(x => (x.Achievement, (string?)x.Player)));
+        // The runs unlocked "play a game"; 10 points no run reached, so the game's report of it counts nothing.
+        Assert.Equal([(A0, player)], server.Unlocks.Select(x => (x.Achievement, (string?)x.Player)));
         Assert.Equal(1, Way.Count("POST", "/v1/players"));
     }
 
@@ -310,7 +319,7 @@ public sealed class OnlineGameServiceTests : TempDirTest
         Way.Refuse = OnlineErrors.Implausible("a newer rule");
         for (var i = 0; i < 5; i++)
         {
-            s.ReportGame(B1, 10 + i, TimeSpan.FromSeconds(60));
+            s.ReportGame(B1, 10 + i, TimeSpan.FromSeconds(60), Run(1, 10 + i));
             Assert.True(StepUntil(() => !s.Busy));
         }
         // Two dropped, the third kept and the sending paused: the last two were never sent.
@@ -336,7 +345,7 @@ public sealed class OnlineGameServiceTests : TempDirTest
     public void A_best_the_server_refused_is_not_offered_again_at_each_catch_up()
     {
         var s = SignedIn();
-        s.ReportGame(B1, 90, TimeSpan.FromSeconds(1));
+        s.ReportGame(B1, 90, TimeSpan.FromSeconds(1), Run(1, 90));
         Assert.False(Report(done => s.ReportScore(90, B1, done)));
         var before = Way.Requests.Count;
         // The catch-up posts the best again: there is no game of it left to send.
@@ -353,7 +362,7 @@ public sealed class OnlineGameServiceTests : TempDirTest
         slow.SignIn(answers.Add);
         Assert.True(StepUntil(() => answers.Count == 1));
         Way.Delay = TimeSpan.FromSeconds(1.5);
-        slow.ReportGame(B3, 9, TimeSpan.FromSeconds(30));
+        slow.ReportGame(B3, 9, TimeSpan.FromSeconds(30), Run(3, 9));
         bool? result = null;
         slow.ReportScore(9, B3, ok => result = ok);
         var worst = TimeSpan.Zero;
@@ -371,7 +380,8 @@ public sealed class OnlineGameServiceTests : TempDirTest
         Assert.Equal(1, slow.PendingCount);
 
         Way.Delay = TimeSpan.Zero;
-        Assert.True(Report(done => slow.ReportProgress(A2, 100, done)));
+        // The next report sends the waiting one; no run reached 25 points on level 1, so this one is answered "not held".
+        Assert.False(Report(done => slow.ReportProgress(A2, 100, done)));
         Assert.True(StepUntil(() => slow.PendingCount == 0 && !slow.Busy));
         // The late answer of the first try and the retry are one post.
         Thread.Sleep(1600);
@@ -382,7 +392,7 @@ public sealed class OnlineGameServiceTests : TempDirTest
     public void Reports_made_while_signed_out_fail_at_once_and_go_out_after_the_sign_in()
     {
         var s = NewService();
-        s.ReportGame(B1, 3, TimeSpan.FromSeconds(15));
+        s.ReportGame(B1, 3, TimeSpan.FromSeconds(15), Run(1, 3));
         Assert.False(Report(done => s.ReportScore(3, B1, done)));
         Assert.Empty(Way.Requests);
         s.SignIn(answers.Add);
@@ -397,7 +407,7 @@ public sealed class OnlineGameServiceTests : TempDirTest
     public void Erasing_calls_the_delete_forgets_the_credentials_and_keeps_the_local_records()
     {
         var s = SignedIn();
-        s.ReportGame(B1, 20, TimeSpan.FromSeconds(60));
+        s.ReportGame(B1, 20, TimeSpan.FromSeconds(60), Run(1, 20));
         Assert.True(Report(done => s.ReportScore(20, B1, done)));
         var id = s.PlayerId!;
 
@@ -414,6 +424,54 @@ public sealed class OnlineGameServiceTests : TempDirTest
         Assert.False(File.Exists(s.CredentialsPath));
         Assert.False(s.IsSignedIn);
         Assert.Equal(20L, s.Local.Scores[B1]);
+
+        // Signed in again: a new player with nothing on the boards until it plays; the old best stays on this computer.
+        var posts = server.Scores.Count;
+        s.SignIn(answers.Add);
+        Host.Frame();
+        Host.Type("Anna");
+        Host.Frame();
+        Host.Press(Key.Enter);
+        Assert.True(StepUntil(() => answers.Count == 1 && !s.Busy));
+        Assert.NotEqual(id, s.PlayerId);
+        Assert.False(Report(done => s.ReportScore(20, B1, done)));
+        Assert.Equal(posts, server.Scores.Count);
+        Assert.True(s.HasLocalOnlyBests);
+    }
+
+    [Fact]
+    public void A_game_without_its_record_stays_on_this_computer_and_one_with_it_carries_it_to_the_server()
+    {
+        var s = SignedIn();
+        s.ReportGame(B1, 12, TimeSpan.FromSeconds(40));
+        Assert.False(Report(done => s.ReportScore(12, B1, done)));
+        Assert.Equal(0, Way.Count("POST", "/v1/boards/"));
+        Assert.Equal(12L, s.Local.Scores[B1]);
+        Assert.True(s.HasLocalOnlyBests);
+
+        var record = Run(1, 13);
+        s.ReportGame(B1, 13, TimeSpan.FromSeconds(41), record);
+        Assert.True(Report(done => s.ReportScore(13, B1, done)));
+        Assert.Contains("\"record\":\"" + Convert.ToBase64String(record) + "\"", Way.Requests.Single(r => r.Path.StartsWith("/v1/boards/", StringComparison.Ordinal)).Body);
+        Assert.Equal([13L], server.Scores.Select(x => x.Score));
+        Assert.False(s.HasLocalOnlyBests);
+    }
+
+    [Fact]
+    public void Games_played_while_the_server_is_down_go_out_once_it_answers_again_while_the_game_runs()
+    {
+        var s = SignedIn();
+        Way.Down = true;
+        for (var i = 0; i < 3; i++) s.ReportGame(B1, 10 + i, TimeSpan.FromSeconds(30), Run(1, 10 + i));
+        Assert.True(StepUntil(() => !s.Busy));
+        Assert.Equal(3, s.PendingCount);
+        // Tries go on while the server stays away, the first after a few seconds of play.
+        var tries = Way.Refused;
+        Assert.True(StepUntil(() => Way.Refused >= tries + 2, 15));
+        Way.Down = false;
+        // No new game, no sign-in, no restart: the next try sends them all, each once, with its record.
+        Assert.True(StepUntil(() => s.PendingCount == 0 && !s.Busy, 20));
+        Assert.Equal([10L, 11L, 12L], server.Scores.Select(x => x.Score));
     }
 
     [Theory]
@@ -447,7 +505,7 @@ public sealed class OnlineGameServiceTests : TempDirTest
     {
         var s = SignedIn("Old");
         server.Forget(s.PlayerId!);
-        s.ReportGame(B1, 8, TimeSpan.FromSeconds(30));
+        s.ReportGame(B1, 8, TimeSpan.FromSeconds(30), Run(1, 8));
         Assert.False(Report(done => s.ReportScore(8, B1, done)));
         Assert.False(s.IsSignedIn);
         Assert.Null(s.PlayerId);
@@ -501,7 +559,7 @@ public sealed class OnlineGameServiceTests : TempDirTest
         // 1,233 players above Zoe and 10 below, in the order they posted.
         server.Crowd(1, [.. Enumerable.Repeat(150L, 1233), .. Enumerable.Repeat(50L, 10)]);
         var s = SignedIn("Zoe");
-        s.ReportGame(B1, 100, TimeSpan.FromMinutes(30));
+        s.ReportGame(B1, 100, TimeSpan.FromMinutes(3), Run(1, 100));
         Assert.True(StepUntil(() => s.PendingCount == 0 && !s.Busy));
         s.ShowLeaderboards();
         Assert.True(StepUntil(() => Host.Find("me_row") != null));
@@ -527,9 +585,11 @@ public sealed class OnlineGameServiceTests : TempDirTest
     public void The_achievements_screen_lists_the_unlocked_first_with_each_rarity()
     {
         // Two other players hold the first; the player holds the second alone.
-        server.Crowd(1, [10, 10]);
+        server.Crowd(1, [5, 5]);
         foreach (var other in server.Query("SELECT id FROM players;")) server.Unlock((string)other[0], A0);
         var s = SignedIn();
+        // The server holds it for the player (as a run that reached it would leave it), so the report is confirmed.
+        server.Unlock(s.PlayerId!, A1);
         Assert.True(Report(done => s.ReportProgress(A1, 100, done)));
         s.ShowAchievements();
         Assert.True(StepUntil(() => Host.Find("list")?.Children.Any(c => c.Name.StartsWith("achievement", StringComparison.Ordinal)) == true));

@@ -85,7 +85,7 @@ public sealed class OnlineRenameTests : TempDirTest
         try
         {
             var s = SignedIn();
-            s.ReportGame(B1, 40, TimeSpan.FromSeconds(60));
+            s.ReportGame(B1, 40, TimeSpan.FromSeconds(60), new Prismfall.Rules.RunBot { Level = 1, Seed = 40, MissAt = 40, ReactionTicks = 400_000, Human = true }.Play(out _));
             Assert.True(Answer(done => s.ReportScore(40, B1, done), StepUntil));
             Assert.Equal([(B1, 1L)], seen);
         }

@@ -23,7 +23,7 @@ public sealed class ReportQueueTests
         var seen = new List<string>();
         foreach (var answer in answers.Split(' '))
         {
-            var head = q.AddGame("b1", 5, 60_000);
+            var head = q.AddGame("b1", 5, 60_000, "UkVD");
             if (answer == "+") { q.Confirmed(head, 5); seen.Add("ok"); continue; }
             var o = q.Refused(head, answer);
             seen.Add(o.Dropped ? "drop" : o.Pause.TotalMinutes.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -37,8 +37,8 @@ public sealed class ReportQueueTests
     public void A_retry_sends_the_same_report_and_a_kept_report_goes_behind_the_others()
     {
         var q = Queue();
-        var first = q.AddGame("b1", 5, 60_000);
-        var second = q.AddGame("b1", 3, 50_000);
+        var first = q.AddGame("b1", 5, 60_000, "UkVD");
+        var second = q.AddGame("b1", 3, 50_000, "UkVD");
         var unlock = q.Unlock("ach");
         Assert.Same(unlock, q.Unlock("ach"));
         Assert.Equal(["id1", "id2", "id3"], q.Pending.Select(p => p.Id));
