@@ -45,7 +45,12 @@ public sealed partial class OnlineService
                 if (verdict != Verdict.Plausible)
                     failure = OnlineErrors.Implausible(Explain(verdict, level, score));
                 else if (checkPlayerAge && header.DurationMs > age)
-                    failure = OnlineErrors.Implausible("the game lasted longer than the player has existed");
+                {
+                    // Games played before the first sign-in are sent once it is made: not a lie, only too early.
+                    var seconds = (header.DurationMs - age + 999) / 1000;
+                    context.Response.Headers.RetryAfter = Math.Max(1, seconds).ToString(CultureInfo.InvariantCulture);
+                    failure = OnlineErrors.TooEarly;
+                }
                 else if (seed is { } s && header.Seed != s)
                     failure = RunRefused(RunCodes.SeedMismatch, "a challenge game is played with the day's seed");
                 else

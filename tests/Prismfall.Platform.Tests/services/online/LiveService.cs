@@ -11,6 +11,15 @@ using Prismfall.Server.Storage.Online;
 
 namespace Prismfall.Platform.Tests.Services;
 
+/// <summary>A clock the test moves, for the server and the game alike.</summary>
+internal sealed class ManualClock(DateTimeOffset now) : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = now;
+    public override DateTimeOffset GetUtcNow() => Now;
+    public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+    public override long GetTimestamp() => Now.UtcTicks;
+}
+
 /// <summary>
 /// The real online service on a loopback port, on SQLite in a scratch folder, and the way to it: a handler in front
 /// of the game's client that can take the server down, slow it, lose its answers, or put a page of something on
@@ -21,14 +30,17 @@ internal sealed class LiveService : IDisposable
     private readonly string folder = Path.Combine(Path.GetTempPath(), "prismfall-live-" + Guid.NewGuid().ToString("N"));
     private readonly WebApplication app;
 
-    public LiveService(params (string Key, string Value)[] settings)
+    public LiveService(params (string Key, string Value)[] settings) : this(null, settings) { }
+
+    /// <summary>With <paramref name="clock"/> in place of the server's clock.</summary>
+    public LiveService(TimeProvider? clock, params (string Key, string Value)[] settings)
     {
         Directory.CreateDirectory(folder);
         // The games come from a bot that plays minutes in a moment: their players are never older than them.
         var args = new List<string> { "--contentRoot", folder, "--Urls", "http://127.0.0.1:0", "--RateLimit:Enabled", "false", "--Runs:CheckPlayerAge", "false",
             "--Storage:DataDirectory", Path.Combine(folder, "data"), "--Logging:LogLevel:Default", "Warning" };
         foreach (var (key, value) in settings) args.AddRange(["--" + key, value]);
-        app = ServerApp.Build([.. args]);
+        app = clock is null ? ServerApp.Build([.. args]) : ServerApp.Build([.. args], b => b.Services.AddSingleton(clock));
         app.StartAsync().GetAwaiter().GetResult();
         Url = app.Urls.Single() + "/";
         Way = new TheWay(new SocketsHttpHandler { AllowAutoRedirect = false });
