@@ -170,6 +170,34 @@ public sealed class RunTests
         Assert.Equal(played.Score, answer.GetProperty("best").GetInt64());
     }
 
+    [Theory]
+    [InlineData("as it was")]
+    [InlineData("a paused frame put in")]
+    [InlineData("a frame split in two")]
+    public async Task Another_players_record_is_refused_however_its_frames_are_cut(string disguise)
+    {
+        await using var server = await OnlineServer.StartAsync(Backend.Sqlite, ("Runs:CheckPlayerAge", "false"));
+        var (anna, bob) = (await server.CreatePlayerAsync("Anna"), await server.CreatePlayerAsync("Bob"));
+        var record = Person(1, 30, 9).Play(out var played);
+        await (await server.SendAsync(HttpMethod.Post, $"/v1/boards/{server.Board1}/scores", Post(Guid.NewGuid().ToString(), played.Score, record), anna.Bearer)).OkAsync();
+        var text = RunRecord.Read(record).ToColumnRecord();
+        var at = text.Frames.Count / 2;
+        var frame = text.Frames[at];
+        List<ColumnFrame> frames = [.. text.Frames];
+        switch (disguise)
+        {
+            case "a paused frame put in": frames.Insert(at, ColumnFrame.Of(0)); break;
+            case "a frame split in two":
+                frames[at] = ColumnFrame.Of(frame.Ticks / 2);
+                frames.Insert(at + 1, frame with { Ticks = frame.Ticks - frame.Ticks / 2 });
+                break;
+        }
+        var copy = disguise == "as it was" ? record : RunRecord.From(text with { Frames = frames });
+        var posted = await server.SendAsync(HttpMethod.Post, $"/v1/boards/{server.Board1}/scores", Post(Guid.NewGuid().ToString(), played.Score, copy), bob.Bearer);
+        Assert.Equal("record_reused", await posted.CodeAsync());
+        Assert.DoesNotContain("Bob", Lines(await (await server.SendAsync(HttpMethod.Get, $"/v1/boards/{server.Board1}")).OkAsync()).Select(l => l.Split(':')[0]));
+    }
+
     private static string[] Settings(OnlineServer server) => server.Settings;
 
     private static async Task<string> CommandAsync(OnlineServer server, params string[] args)
