@@ -222,9 +222,9 @@ public sealed class RunRecord
         // The presses in game time, whatever the cut of the frames: a copy re-cut (paused frames put in, a frame
         // split) still has the original's fingerprint.
         using var fingerprint = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
-        Span<byte> press = stackalloc byte[9];
-        BinaryPrimitives.WriteInt64LittleEndian(press, (long)Level << 32 | (uint)Seed);
-        fingerprint.AppendData(press[..8]);
+        Span<byte> pressed = stackalloc byte[9 * 112];
+        BinaryPrimitives.WriteInt64LittleEndian(pressed, (long)Level << 32 | (uint)Seed);
+        var filled = 8;
         while (frames < Frames)
         {
             if (!reader.Bit())
@@ -267,9 +267,10 @@ public sealed class RunRecord
             Step(column, shape, frameTicks, presses[..(int)count], ref figures);
             for (var i = 0; i < (int)count; i++)
             {
-                BinaryPrimitives.WriteInt64LittleEndian(press, presses[i] >> 8 == 0 ? ticks : ticks + frameTicks);
-                press[8] = (byte)presses[i];
-                fingerprint.AppendData(press);
+                if (filled + 9 > pressed.Length) { fingerprint.AppendData(pressed[..filled]); filled = 0; }
+                BinaryPrimitives.WriteInt64LittleEndian(pressed[filled..], presses[i] >> 8 == 0 ? ticks : ticks + frameTicks);
+                pressed[filled + 8] = (byte)presses[i];
+                filled += 9;
             }
             ticks += frameTicks;
             frames++;
@@ -279,6 +280,7 @@ public sealed class RunRecord
         if (ticks != Ticks) throw new RunRecordException(RunCode.RecordDamaged, "the frames do not add up to the game's time");
         if (!column.Ended) throw new RunRecordException(RunCode.NotEnded, "the game does not end in its record");
         if (ticks > ShortestGame.LongestTicks(Level, column.Score)) throw new RunRecordException(RunCode.TooLong, "longer than the rules' longest game for its score");
+        fingerprint.AppendData(pressed[..filled]);
         return new RunReplay(Level, Seed, column.Score, ticks, frames, column.Cause, figures.Presses, figures.Quick)
         {
             Fingerprint = fingerprint.GetHashAndReset().AsSpan(0, 16).ToArray(),
