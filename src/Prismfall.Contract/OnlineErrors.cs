@@ -26,6 +26,11 @@ public static class OnlineErrors
     public static readonly Failure IdReused = new(409, "id_reused", "this id was already used for another score", Final: true);
     public static readonly Failure TooLarge = new(413, "too_large", "the body is over 4 KB", Final: true);
     public static readonly Failure NotJson = new(415, "unsupported_media_type", "the body must be application/json in UTF-8", Final: true);
+    /// <summary>
+    /// A game longer than its player has existed yet: the player was made on the server after the game was played
+    /// (the game signs in later), so the same post is taken once the player is old enough; <c>Retry-After</c> says when.
+    /// </summary>
+    public static readonly Failure TooEarly = new(425, "too_early", "the game lasted longer than the player has existed yet; send it again after Retry-After");
     public static readonly Failure RateLimited = new(429, "rate_limited", "too many requests; see Retry-After");
     public static readonly Failure ServerFault = new(500, "internal_server_error", "the server failed");
     public static readonly Failure Unavailable = new(503, "unavailable", "the database failed; nothing was stored, try again later");
@@ -55,6 +60,7 @@ public static class OnlineErrors
         [TooLarge.Code] = TooLarge,
         [NotJson.Code] = NotJson,
         ["implausible_score"] = Implausible(""),
+        [TooEarly.Code] = TooEarly,
         [RateLimited.Code] = RateLimited,
         [ServerFault.Code] = ServerFault,
         [Unavailable.Code] = Unavailable,

@@ -219,6 +219,12 @@ public sealed class RunRecord
         var shape = FrameShape.Whole;
         var buttons = column.Rules.Buttons;
         Span<int> presses = stackalloc int[64];
+        // The presses in game time, whatever the cut of the frames: a copy re-cut (paused frames put in, a frame
+        // split) still has the original's fingerprint.
+        using var fingerprint = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        Span<byte> pressed = stackalloc byte[9 * 112];
+        BinaryPrimitives.WriteInt64LittleEndian(pressed, (long)Level << 32 | (uint)Seed);
+        var filled = 8;
         while (frames < Frames)
         {
             if (!reader.Bit())
@@ -259,6 +265,13 @@ public sealed class RunRecord
             if (shape == 0 && count == 0) throw new RunRecordException(RunCode.RecordDamaged, "a frame where nothing happened");
             if (column.Ended) throw new RunRecordException(RunCode.AfterEnd, "frames after the game ended");
             Step(column, shape, frameTicks, presses[..(int)count], ref figures);
+            for (var i = 0; i < (int)count; i++)
+            {
+                if (filled + 9 > pressed.Length) { fingerprint.AppendData(pressed[..filled]); filled = 0; }
+                BinaryPrimitives.WriteInt64LittleEndian(pressed[filled..], presses[i] >> 8 == 0 ? ticks : ticks + frameTicks);
+                pressed[filled + 8] = (byte)presses[i];
+                filled += 9;
+            }
             ticks += frameTicks;
             frames++;
         }
@@ -267,7 +280,11 @@ public sealed class RunRecord
         if (ticks != Ticks) throw new RunRecordException(RunCode.RecordDamaged, "the frames do not add up to the game's time");
         if (!column.Ended) throw new RunRecordException(RunCode.NotEnded, "the game does not end in its record");
         if (ticks > ShortestGame.LongestTicks(Level, column.Score)) throw new RunRecordException(RunCode.TooLong, "longer than the rules' longest game for its score");
-        return new RunReplay(Level, Seed, column.Score, ticks, frames, column.Cause, figures.Presses, figures.Quick);
+        fingerprint.AppendData(pressed[..filled]);
+        return new RunReplay(Level, Seed, column.Score, ticks, frames, column.Cause, figures.Presses, figures.Quick)
+        {
+            Fingerprint = fingerprint.GetHashAndReset().AsSpan(0, 16).ToArray(),
+        };
     }
 
     // A frame as the game steps it: its start, presses before the move, the move, presses after it, its end, presses after that.
@@ -288,6 +305,12 @@ public sealed class RunRecord
 public sealed record RunReplay(int Level, int Seed, int Score, long Ticks, long Frames, EndCause Cause, int Presses, int QuickAnswers)
 {
     public long DurationMs => Ticks / (ColumnRules.TicksPerSecond / 1000);
+
+    /// <summary>
+    /// The level, the seed and every press at its game time, hashed (16 bytes): the same for every cut of one game's
+    /// frames into a record, so another player's run re-cut is still known for a copy.
+    /// </summary>
+    public byte[] Fingerprint { get; init; } = [];
 
     /// <summary>Whether the run waits for an operator before any public board shows it.</summary>
     public bool Held => Plausibility.Held(Presses, QuickAnswers);

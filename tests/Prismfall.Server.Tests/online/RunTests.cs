@@ -146,15 +146,56 @@ public sealed class RunTests
     }
 
     [Fact]
-    public async Task A_game_longer_than_its_player_has_existed_is_refused()
+    public async Task A_game_longer_than_its_player_has_existed_is_too_early_until_the_player_is_old_enough()
     {
         await using var server = await OnlineServer.StartAsync(Backend.Sqlite);
         var anna = await server.CreatePlayerAsync("Anna");
         await server.QueryAsync($"UPDATE players SET created_ms = {server.Clock.Now.ToUnixTimeMilliseconds() - 5_000} WHERE id = '{anna.Id}';");
         var record = Person(1, 20, 2).Play(out var played);
-        var response = await server.SendAsync(HttpMethod.Post, $"/v1/boards/{server.Board1}/scores", Post(Guid.NewGuid().ToString(), played.Score, record), anna.Bearer);
-        Assert.Equal("implausible_score", await response.CodeAsync());
+        var duration = RunRecord.Read(record).DurationMs;
+        var post = Post(Guid.NewGuid().ToString(), played.Score, record);
+        var response = await server.SendAsync(HttpMethod.Post, $"/v1/boards/{server.Board1}/scores", post, anna.Bearer);
+        Assert.Equal((HttpStatusCode)425, response.StatusCode);
+        Assert.Equal("too_early", await response.CodeAsync());
+        var wait = response.Headers.RetryAfter!.Delta!.Value;
+        Assert.Equal(Math.Ceiling((duration - 5_000) / 1000.0), wait.TotalSeconds);
         Assert.Empty(await server.QueryAsync("SELECT 1 FROM bests;"));
+        Assert.Empty(await server.QueryAsync("SELECT 1 FROM runs;"));
+
+        // A second short of it, still too early; once it has passed, the same post counts.
+        server.Clock.Now += wait - TimeSpan.FromSeconds(1);
+        Assert.Equal("too_early", await (await server.SendAsync(HttpMethod.Post, $"/v1/boards/{server.Board1}/scores", post, anna.Bearer)).CodeAsync());
+        server.Clock.Now += TimeSpan.FromSeconds(1);
+        var answer = await (await server.SendAsync(HttpMethod.Post, $"/v1/boards/{server.Board1}/scores", post, anna.Bearer)).OkAsync();
+        Assert.Equal(played.Score, answer.GetProperty("best").GetInt64());
+    }
+
+    [Theory]
+    [InlineData("as it was")]
+    [InlineData("a paused frame put in")]
+    [InlineData("a frame split in two")]
+    public async Task Another_players_record_is_refused_however_its_frames_are_cut(string disguise)
+    {
+        await using var server = await OnlineServer.StartAsync(Backend.Sqlite, ("Runs:CheckPlayerAge", "false"));
+        var (anna, bob) = (await server.CreatePlayerAsync("Anna"), await server.CreatePlayerAsync("Bob"));
+        var record = Person(1, 30, 9).Play(out var played);
+        await (await server.SendAsync(HttpMethod.Post, $"/v1/boards/{server.Board1}/scores", Post(Guid.NewGuid().ToString(), played.Score, record), anna.Bearer)).OkAsync();
+        var text = RunRecord.Read(record).ToColumnRecord();
+        var at = text.Frames.Count / 2;
+        var frame = text.Frames[at];
+        List<ColumnFrame> frames = [.. text.Frames];
+        switch (disguise)
+        {
+            case "a paused frame put in": frames.Insert(at, ColumnFrame.Of(0)); break;
+            case "a frame split in two":
+                frames[at] = ColumnFrame.Of(frame.Ticks / 2);
+                frames.Insert(at + 1, frame with { Ticks = frame.Ticks - frame.Ticks / 2 });
+                break;
+        }
+        var copy = disguise == "as it was" ? record : RunRecord.From(text with { Frames = frames });
+        var posted = await server.SendAsync(HttpMethod.Post, $"/v1/boards/{server.Board1}/scores", Post(Guid.NewGuid().ToString(), played.Score, copy), bob.Bearer);
+        Assert.Equal("record_reused", await posted.CodeAsync());
+        Assert.DoesNotContain("Bob", Lines(await (await server.SendAsync(HttpMethod.Get, $"/v1/boards/{server.Board1}")).OkAsync()).Select(l => l.Split(':')[0]));
     }
 
     private static string[] Settings(OnlineServer server) => server.Settings;

@@ -16,7 +16,7 @@ internal sealed class Reply
     public string Body { get; init; } = "";
     /// <summary>Why the call failed, for the log; never holds the secret.</summary>
     public string Error { get; init; } = "";
-    /// <summary>How long the server asked us to wait (429, 503).</summary>
+    /// <summary>How long the server asked us to wait (425, 429, 503).</summary>
     public TimeSpan? RetryAfter { get; init; }
 
     public bool Ok => Status is >= 200 and <= 299;
@@ -184,7 +184,7 @@ internal sealed class OnlineClient : IDisposable
 
     private static TimeSpan? RetryAfterOf(HttpResponseMessage answer)
     {
-        if (answer.StatusCode is not (HttpStatusCode.TooManyRequests or HttpStatusCode.ServiceUnavailable)) return null;
+        if (answer.StatusCode is not (HttpStatusCode.TooManyRequests or HttpStatusCode.ServiceUnavailable or (HttpStatusCode)425)) return null;
         var r = answer.Headers.RetryAfter;
         if (r?.Delta is { } d) return d;
         if (r?.Date is { } at) return at - DateTimeOffset.UtcNow;

@@ -36,7 +36,8 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
     private readonly string addressProblem = "";
     private readonly List<Action<bool>> waitingForSignIn = new();
     private readonly Dictionary<PendingReport, List<Action<bool>>> waiting = new();
-    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly TimeProvider time;
+    private readonly long started;
     private GameServiceConfiguration configuration = new();
     private bool signedIn;
     private bool creating;
@@ -47,8 +48,11 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
     /// <param name="dataDirectory">The folder of the save file, looked up at each use.</param>
     /// <param name="serverUrl">The service's root address: https, or plain http to a loopback host only.</param>
     /// <param name="handler">Stands in for the network in tests.</param>
-    public OnlineGameService(Func<string> dataDirectory, string serverUrl, TimeSpan timeout, HttpMessageHandler? handler = null)
+    /// <param name="clock">Measures the waits the service asks for; a test's clock in tests.</param>
+    public OnlineGameService(Func<string> dataDirectory, string serverUrl, TimeSpan timeout, HttpMessageHandler? handler = null, TimeProvider? clock = null)
     {
+        time = clock ?? TimeProvider.System;
+        started = time.GetTimestamp();
         local = new LocalGameService(dataDirectory);
         var url = serverUrl.EndsWith('/') ? serverUrl : serverUrl + "/";
         if (HttpService.IsAllowed(url, out var root, out var why)) client = new OnlineClient(root!, timeout, handler);
@@ -292,11 +296,14 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
         Flush();
     }
 
+    /// <summary>Time since this service was made, on its clock.</summary>
+    private TimeSpan Now => time.GetElapsedTime(started);
+
     /// <summary>Sends the oldest waiting report, unless one is on its way or the server asked for a pause.</summary>
     private void Flush()
     {
         if (sending || !signedIn || Creds is not { } c || Queue.Head is not { } head) return;
-        if (clock.Elapsed < notBefore) { FailWaiting(); RetryLater(notBefore - clock.Elapsed); return; }
+        if (Now < notBefore) { FailWaiting(); RetryLater(notBefore - Now); return; }
         sending = true;
         var bearer = Bearer(c);
         if (head.ChallengeDay is { } day)
@@ -352,24 +359,36 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
             FailWaiting();
             return;
         }
+        if (reply.FromService && reply.Code == OnlineErrors.TooEarly.Code)
+        {
+            // The player was made after the game was played: the same post is taken once the player is old
+            // enough, so it waits exactly as long as asked, at the head (the rest is younger or follows it in order),
+            // and it is neither a failure of the service nor a refusal that counts toward a pause.
+            var wait = reply.RetryAfter is { } w && w > TimeSpan.Zero ? w : TimeSpan.FromSeconds(RetryFirstSeconds);
+            notBefore = Now + (wait > TimeSpan.FromMinutes(10) ? TimeSpan.FromMinutes(10) : wait);
+            Log.Info("game service: the online player is younger than the game; the reports wait " + wait.TotalSeconds.ToString("0", CultureInfo.InvariantCulture) + " s");
+            FailWaiting();
+            RetryLater(notBefore - Now);
+            return;
+        }
         if (!reply.RefusedForGood)
         {
             // Down, slow, busy, garbage, or a page of something on the way: everything stays, in order, and goes
             // out at the next start, sign-in or report.
-            if (reply.RetryAfter is { } wait && wait > TimeSpan.Zero) notBefore = clock.Elapsed + (wait > TimeSpan.FromMinutes(10) ? TimeSpan.FromMinutes(10) : wait);
+            if (reply.RetryAfter is { } wait && wait > TimeSpan.Zero) notBefore = Now + (wait > TimeSpan.FromMinutes(10) ? TimeSpan.FromMinutes(10) : wait);
             Log.Info("game service: reports wait (" + reply.Why + "), " + q.Pending.Count.ToString(CultureInfo.InvariantCulture) + " to send");
             FailWaiting();
             // Tried again while the game runs, soon at first and less often the longer the service stays away.
             failures++;
             var delay = TimeSpan.FromSeconds(Math.Min(RetryLongestSeconds, RetryFirstSeconds * Math.Pow(2, Math.Min(10, failures - 1))));
-            RetryLater(notBefore > clock.Elapsed + delay ? notBefore - clock.Elapsed : delay);
+            RetryLater(notBefore > Now + delay ? notBefore - Now : delay);
             return;
         }
         var outcome = q.Refused(head, reply.Code);
         files.SaveRecord();
         if (!outcome.Dropped)
         {
-            notBefore = clock.Elapsed + outcome.Pause;
+            notBefore = Now + outcome.Pause;
             Log.Error("game service: the service refused " + outcome.Run.ToString(CultureInfo.InvariantCulture) + " reports in a row (" + reply.Why
                 + "); they wait, the next try in " + outcome.Pause.TotalMinutes.ToString(CultureInfo.InvariantCulture) + " min");
             FailWaiting();

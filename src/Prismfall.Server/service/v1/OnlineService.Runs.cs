@@ -45,7 +45,12 @@ public sealed partial class OnlineService
                 if (verdict != Verdict.Plausible)
                     failure = OnlineErrors.Implausible(Explain(verdict, level, score));
                 else if (checkPlayerAge && header.DurationMs > age)
-                    failure = OnlineErrors.Implausible("the game lasted longer than the player has existed");
+                {
+                    // Games played before the first sign-in are sent once it is made: not a lie, only too early.
+                    var seconds = (header.DurationMs - age + 999) / 1000;
+                    context.Response.Headers.RetryAfter = Math.Max(1, seconds).ToString(CultureInfo.InvariantCulture);
+                    failure = OnlineErrors.TooEarly;
+                }
                 else if (seed is { } s && header.Seed != s)
                     failure = RunRefused(RunCodes.SeedMismatch, "a challenge game is played with the day's seed");
                 else
@@ -65,7 +70,7 @@ public sealed partial class OnlineService
             await RefuseAsync(context, failure ?? OnlineErrors.Implausible("not verified"));
             return null;
         }
-        var run = new RunToKeep(RunId(player.Id, postId), level, challenge, replay.DurationMs, replay.Presses, replay.QuickAnswers, record, RecordHash(record));
+        var run = new RunToKeep(RunId(player.Id, postId), level, challenge, replay.DurationMs, replay.Presses, replay.QuickAnswers, record, replay.Fingerprint);
         if (replay.Held) LogRunHeld(run.Id, replay.QuickAnswers, replay.Presses);
         return new Verified(replay, run, replay.Held ? RunStatus.Held : RunStatus.Public);
     }
@@ -73,8 +78,6 @@ public sealed partial class OnlineService
     /// <summary>A run's id: the same for a retry of its post, and no other player's post can make it.</summary>
     public static string RunId(string player, string postId) =>
         Convert.ToHexStringLower(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(player + "\n" + postId)).AsSpan(0, 16));
-
-    public static byte[] RecordHash(byte[] record) => SHA256.HashData(record).AsSpan(0, 16).ToArray();
 
     private static string StatusName(bool held) => held ? "under_review" : "public";
 

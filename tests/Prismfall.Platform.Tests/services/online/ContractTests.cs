@@ -100,9 +100,12 @@ public sealed class ContractTests : TempDirTest
     [MemberData(nameof(Codes))]
     public async Task Every_refusal_of_the_service_is_known_for_its_own_with_its_status_and_finality(string code)
     {
-        var server = live = code == "rate_limited"
-            ? new LiveService(("RateLimit:Enabled", "true"), ("OnlineRateLimit:PerAddressTokenLimit", "1"), ("OnlineRateLimit:PerAddressTokensPerMinute", "1"))
-            : new LiveService();
+        var server = live = code switch
+        {
+            "rate_limited" => new LiveService(("RateLimit:Enabled", "true"), ("OnlineRateLimit:PerAddressTokenLimit", "1"), ("OnlineRateLimit:PerAddressTokensPerMinute", "1")),
+            "too_early" => new LiveService(("Runs:CheckPlayerAge", "true")),
+            _ => new LiveService(),
+        };
         using var client = Client(server);
         var made = Assert.IsType<PlayerCreated>((await client.CreatePlayerAsync("Anna")).Value);
         var bearer = made.Player + "." + made.Secret;
@@ -127,6 +130,7 @@ public sealed class ContractTests : TempDirTest
             "unsupported_media_type" => await client.SendAsync(HttpMethod.Post, "v1/players", Bytes("""{"name":"Anna"}"""), null, "text/plain"),
             "implausible_score" => await client.PostScoreAsync(board, Score(400, 1), bearer),
             "rate_limited" => await client.CreatePlayerAsync("Bob"),
+            "too_early" => await client.PostScoreAsync(board, Score(20), bearer),
             "unavailable" => await Broken(server, client, board, bearer),
             "record_missing" => await client.PostScoreAsync(board, new ScoreRequest { Id = Guid.NewGuid().ToString(), Score = 5, DurationMs = 20_000 }, bearer),
             "record_reused" => await Copied(server, client, board, honest, bearer),
@@ -152,6 +156,7 @@ public sealed class ContractTests : TempDirTest
         Assert.Equal(OnlineErrors.ByCode[code].Status, reply.Status);
         Assert.Equal(OnlineErrors.ByCode[code].Final, reply.RefusedForGood);
         Assert.Equal(code == "unauthorized", reply.Unauthorized);
+        if (code is "too_early" or "rate_limited") Assert.True(reply.RetryAfter > TimeSpan.Zero);
         Assert.False(string.IsNullOrWhiteSpace(JsonSerializer.Deserialize(reply.Body, OnlineJson.Default.OnlineError)!.Message));
     }
 

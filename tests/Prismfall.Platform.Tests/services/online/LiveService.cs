@@ -11,6 +11,15 @@ using Prismfall.Server.Storage.Online;
 
 namespace Prismfall.Platform.Tests.Services;
 
+/// <summary>A clock the test moves, for the server and the game alike.</summary>
+internal sealed class ManualClock(DateTimeOffset now) : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = now;
+    public override DateTimeOffset GetUtcNow() => Now;
+    public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+    public override long GetTimestamp() => Now.UtcTicks;
+}
+
 /// <summary>
 /// The real online service on a loopback port, on SQLite in a scratch folder, and the way to it: a handler in front
 /// of the game's client that can take the server down, slow it, lose its answers, or put a page of something on
