@@ -525,9 +525,16 @@ internal sealed class AccountScreen : OnlineScreen
             ServiceUi.Text(b, "none", new Vector2(0, 0.4f), t.OnlineNotSignedIn, 38, ServiceUi.Muted, width: 7.4f);
             return;
         }
-        ServiceUi.Text(b, "name", new Vector2(0, 1.75f), Service.PlayerName, 80, ServiceUi.Ink);
+        ServiceUi.Text(b, "name", new Vector2(0, 1.75f), Service.PlayerName, NameSize(Service.PlayerName), ServiceUi.Ink);
         ServiceUi.Text(b, "note", new Vector2(0, 0.6f), t.OnlineNote, 32, ServiceUi.Muted, width: 7.4f);
         ServiceUi.Button(b, "erase_button", new Vector2(0, -1.1f), new Vector2(4.4f, 0.95f), t.Erase, ServiceUi.Error, Color32.White, Ask);
+    }
+
+    // Ten of the widest letters fill the card at 80; a longer name is drawn smaller so it stays on the card.
+    internal static float NameSize(string name)
+    {
+        var letters = new System.Globalization.StringInfo(name).LengthInTextElements;
+        return letters <= 10 ? 80 : MathF.Max(36, 800f / letters);
     }
 
     private void Ask()
