@@ -5,76 +5,91 @@ using Prismfall.State;
 namespace Prismfall.Bench;
 
 /// <summary>
-/// The release against the floor: the game compiled ahead of time (as players get it) beside a bare Raylib-cs window
-/// compiled the same way, in the same run, on the main menu and on the consent dialog of a first start. The JIT game
-/// and the JIT bare window run alongside, so both pairs are printed. The native programs are published first into
-/// the bench's own folder (dotnet publish, incremental).
+/// The release against the floor: the game compiled ahead of time (as players get it) beside two floors compiled the
+/// same way, in the same run: a bare Raylib-cs window that only clears, and one that draws one picture and one line
+/// of text (the least a game with words can show). The game runs on the main menu (a player who has answered the
+/// consent question), on the consent dialog (a first start) and on level 3 with its column filled. Each round runs
+/// every program in turn, so that the machine's ups and downs fall on all of them alike; ratios are the medians of
+/// the rounds' ratios. The native programs are published first into the bench's own folder (dotnet publish, incremental).
 /// </summary>
 internal static class NativeBench
 {
     private static string Folder => Path.Combine(AppContext.BaseDirectory, "native");
-    private static string NativeGame => Path.Combine(Folder, "game", "Prismfall");
+    internal static string NativeGame => Path.Combine(Folder, "game", "Prismfall");
     private static string NativeBare => Path.Combine(Folder, "bare", "Prismfall.BareWindow");
+    private static string Font => Path.Combine(Folder, "game", "assets", "fonts", "Quicksand-Bold.ttf");
 
-    public static IEnumerable<(string, string)> Run(int runs = 7, int fpsFrames = 3000)
+    private static readonly string[] Programs = ["menu", "consent", "level3", "bare", "floor"];
+
+    public static IEnumerable<(string, string)> Run(int rounds = 5, int fpsFrames = 3000, int cappedFrames = 360)
     {
         if (!StackComparison.DisplayAvailable) { yield return ("native_vs_bare", "skipped (no display: run the bench under xvfb-run -a)"); yield break; }
         if (!OperatingSystem.IsLinux()) { yield return ("native_vs_bare", "skipped (the release is built for linux-x64)"); yield break; }
         if (Publish() is { } failure) { yield return ("native_vs_bare", "skipped (" + failure + ")"); yield break; }
-        foreach (var f in Scene("menu", consentAnswered: true, runs, fpsFrames)) yield return f;
-        foreach (var f in Scene("consent", consentAnswered: false, runs, fpsFrames)) yield return f;
-    }
 
-    private static IEnumerable<(string, string)> Scene(string tag, bool consentAnswered, int runs, int fpsFrames)
-    {
         var data = Directory.CreateTempSubdirectory("pf-bench-native").FullName;
         var cache = Path.Combine(data, "cache");
-        if (consentAnswered)
-        {
-            // A player who has answered the consent question: the menu opens on its buttons.
-            BenchState.Reset(data, cache);
-            Exchange.npa = "0";
-            FileManagement.SaveData();
-        }
+        BenchState.Reset(data, cache);
+        Exchange.npa = "0";
+        FileManagement.SaveData();
         var fresh = Path.Combine(data, "fresh");
-        string Dir() => consentAnswered ? data : Fresh(fresh);
-        string[] Game(int frames) => ["--scene", "Menu", "--uncapped", "--report", "--data-dir", Dir(), "--cache-dir", cache, "--seed", "7", "--frames", N(frames)];
-        string[] Bare(int frames) => [N(frames), "540", "960"];
-
-        // Four programs; start-up interleaved so that the machine's ups and downs fall on all of them alike.
-        var start = new Dictionary<string, List<double>> { ["jit"] = [], ["native"] = [], ["bare_jit"] = [], ["bare_native"] = [] };
-        var fps = new Dictionary<string, List<double>> { ["jit"] = [], ["native"] = [], ["bare_jit"] = [], ["bare_native"] = [] };
-        var rss = new Dictionary<string, List<double>> { ["jit"] = [], ["native"] = [], ["bare_jit"] = [], ["bare_native"] = [] };
-        Dictionary<string, double> Launch(string who, int frames) => who switch
+        string[] Game(string who, int frames, bool capped)
         {
-            "jit" => StackComparison.Child(null, [StackComparison.Game, .. Game(frames)]),
-            "native" => StackComparison.Child(null, Game(frames), program: NativeGame),
-            "bare_jit" => StackComparison.Child(null, [StackComparison.Self, "--bare-window", .. Bare(frames)]),
-            _ => StackComparison.Child(null, Bare(frames), program: NativeBare),
+            var dir = who == "consent" ? Fresh(fresh) : data;
+            string[] scene = who == "level3" ? ["--scene", "Level3", "--autoplay", "100", "--autoplay-fill"] : ["--scene", "Menu"];
+            string[] cap = capped ? [] : ["--uncapped"];
+            return [.. scene, .. cap, "--report", "--data-dir", dir, "--cache-dir", cache, "--seed", "7", "--frames", N(frames)];
+        }
+        Dictionary<string, double> Launch(string who, int frames, bool capped = false, Dictionary<string, string>? env = null) => who switch
+        {
+            "bare" => StackComparison.Child(env, [N(frames), "540", "960", "plain", capped ? "60" : "0"], program: NativeBare),
+            "floor" => StackComparison.Child(env, [N(frames), "540", "960", "picture-text", capped ? "60" : "0", Font], program: NativeBare),
+            _ => StackComparison.Child(env, Game(who, frames, capped), program: NativeGame),
         };
-        for (var i = 0; i < runs; i++)
-            foreach (var who in start.Keys)
-                start[who].Add(Launch(who, 2).GetValueOrDefault("first_frame_ms", double.NaN));
-        for (var i = 0; i < 3; i++)
-            foreach (var who in fps.Keys)
+
+        // figure -> program -> one value a round
+        var got = new Dictionary<string, Dictionary<string, List<double>>>();
+        void Keep(string figure, string who, double v)
+        {
+            if (!got.TryGetValue(figure, out var byWho)) got[figure] = byWho = [];
+            if (!byWho.TryGetValue(who, out var list)) byWho[who] = list = [];
+            list.Add(v);
+        }
+        for (var r = 0; r < rounds; r++)
+            foreach (var who in Programs)
             {
-                var f = Launch(who, fpsFrames);
-                fps[who].Add(f.GetValueOrDefault("fps", double.NaN));
-                rss[who].Add(f.GetValueOrDefault("peak_rss_mb", double.NaN));
+                // Enough frames for a fade's black first frame to give way.
+                var f = Launch(who, 60);
+                Keep("first_frame_ms", who, f.GetValueOrDefault("first_frame_ms", double.NaN));
+                Keep("first_shown_frame_ms", who, f.GetValueOrDefault("first_shown_frame_ms", double.NaN));
+                // A player's very first start: Mesa's shader cache empty.
+                var shaders = Directory.CreateTempSubdirectory("pf-bench-shaders").FullName;
+                var cold = Launch(who, 60, env: new() { ["MESA_SHADER_CACHE_DIR"] = shaders, ["MESA_GLSL_CACHE_DIR"] = shaders });
+                Directory.Delete(shaders, true);
+                Keep("no_shader_cache_first_shown_frame_ms", who, cold.GetValueOrDefault("first_shown_frame_ms", double.NaN));
+                var u = Launch(who, fpsFrames);
+                Keep("fps_uncapped", who, u.GetValueOrDefault("fps", double.NaN));
+                Keep("peak_rss_mb", who, u.GetValueOrDefault("peak_rss_mb", double.NaN));
+                if (u.TryGetValue("managed_committed_mb", out var m)) Keep("managed_committed_mb", who, m);
+                var c = Launch(who, cappedFrames, capped: true);
+                Keep("fps_capped", who, c.GetValueOrDefault("fps", double.NaN));
+                Keep("cpu_ms_per_s_at_60", who, c.GetValueOrDefault("cpu_ms_per_s", double.NaN));
             }
         Directory.Delete(data, true);
 
-        foreach (var (figure, values) in new[] { ("startup_ms", start), ("fps_uncapped", fps), ("peak_rss_mb", rss) })
-        {
-            double jit = StackComparison.Median(values["jit"]), native = StackComparison.Median(values["native"]);
-            double bareJit = StackComparison.Median(values["bare_jit"]), bareNative = StackComparison.Median(values["bare_native"]);
-            yield return ($"{tag}_native_{figure}", F(native));
-            yield return ($"{tag}_bare_native_{figure}", F(bareNative));
-            yield return ($"{tag}_native_{figure}_ratio", F(native / bareNative));
-            yield return ($"{tag}_jit_{figure}", F(jit));
-            yield return ($"{tag}_bare_jit_{figure}", F(bareJit));
-            yield return ($"{tag}_jit_{figure}_ratio", F(jit / bareJit));
-        }
+        foreach (var (figure, byWho) in got)
+            foreach (var who in Programs)
+            {
+                if (!byWho.TryGetValue(who, out var values)) continue;
+                yield return ($"native_{who}_{figure}", F(StackComparison.Median(values)));
+                if (figure == "managed_committed_mb" || who == "bare") continue;
+                foreach (var floor in who == "floor" ? ["bare"] : new[] { "bare", "floor" })
+                {
+                    var under = byWho[floor];
+                    var ratios = values.Zip(under, (a, b) => a / b);
+                    yield return ($"native_{who}_{figure}_to_{floor}", F(StackComparison.Median(ratios)));
+                }
+            }
     }
 
     // Every first start has a folder of its own, so that each one asks the consent question.
@@ -83,11 +98,12 @@ internal static class NativeBench
     private static string Fresh(string root) => Directory.CreateDirectory(Path.Combine(root, N(++freshRuns))).FullName;
 
     /// <summary>Publishes the game and the bare window ahead of time; a failure is said in one line.</summary>
-    private static string? Publish()
+    internal static string? Publish()
     {
         var repo = AppContext.BaseDirectory;
         while (repo != null && !File.Exists(Path.Combine(repo, "Prismfall.slnx"))) repo = Path.GetDirectoryName(repo.TrimEnd('/'));
-        if (repo == null) return "the repository is not above the bench's folder";
+        // A copy of the bench's folder elsewhere runs the programs published into it as they are.
+        if (repo == null) return File.Exists(NativeGame) && File.Exists(NativeBare) ? null : "the repository is not above the bench's folder";
         foreach (var (project, into) in new[] { ("src/Prismfall", "game"), ("bench/Prismfall.BareWindow", "bare") })
         {
             Console.Error.WriteLine($"bench: publishing {project} ahead of time");
@@ -103,5 +119,5 @@ internal static class NativeBench
     }
 
     private static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
-    private static string F(double v) => v.ToString("0.##", CultureInfo.InvariantCulture);
+    private static string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 }

@@ -1,8 +1,8 @@
 using Prismfall.Bench;
 
 // Prints one name=value line per figure, then a short table.
-if (args.Length is 4 or 5 && args[0] == "--bare-window")
-    return BareWindow.RunChild(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture), args.Length == 5 && args[4] == "textured");
+if (args.Length > 0 && args[0] == "--bare-window")
+    return BareWindow.FromArgs(args.AsSpan(1), "Prismfall.Bench --bare-window");
 
 if (args.Length == 2 && args[0] == "--soak-child")
     return SoakBench.RunChild(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
@@ -32,6 +32,8 @@ if (only is "all" or "watch") Add(WatchBench.Run());
 if (only is "all" or "native") Add(NativeBench.Run());
 if (only is "all" or "soak") Add(SoakBench.Headless(args.Length > 1 && only == "soak" ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 60));
 if (only is "all" or "soak" or "soak-window") Add(SoakBench.WindowScenes());
+// An hour by default: not part of "all".
+if (only is "soak-level3") Add(WindowSoak.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 60));
 
 Console.WriteLine();
 Console.WriteLine($"{"figure",-44} value");

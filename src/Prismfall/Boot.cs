@@ -154,6 +154,7 @@ public static class Boot
             Uncapped = options.Uncapped,
             FixedStep = options.FixedStep ? 1f / 60 : 0,
             Report = options.Report ? Console.WriteLine : null,
+            BeforeCollect = Canvas.ReleaseBuffers,
         };
         var failed = false;
         if (options.Screenshot is { } file)

@@ -22,12 +22,16 @@ internal sealed unsafe class PictureRenderer(Letterbox picture, TextureCache tex
     private readonly StaticLayer layer = new();
     private RenderTexture2D backdrop;
 
+    /// <summary>False when the last frame drawn was one colour under a cover (a fade's black frame).</summary>
+    public bool ShowedPicture { get; private set; }
+
     /// <summary>Draws the frame: the kept backdrop is copied in (or the picture cleared), then the drawables not in it over it.</summary>
     public void Draw(DrawList list)
     {
         // Under an opaque cover over the whole picture (a scene arriving from black) nothing shows; a cover
         // of one colour is only a clear, as in the bare window.
         var cover = LastCover(list, out var flat);
+        ShowedPicture = flat == null || cover + 1 < list.Count;
         if (flat is { } colour)
         {
             var moved0 = BeginPicture();

@@ -125,7 +125,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
             if (!Time.Paused || stopping) Engine.EndFrame();
             Raylib.EndDrawing();
             frames++;
-            memory.AfterFrame(frames, Engine.Scenes.Active);
+            memory.AfterFrame(frames, Engine.Scenes.Active, renderer.ShowedPicture);
             if (frames == 1)
             {
                 OpenAudio();

@@ -33,6 +33,12 @@ public sealed class WindowOptions
     /// <summary>Seconds of game time per frame whatever the clock says; 0 follows the clock.</summary>
     public float FixedStep { get; set; }
 
+    /// <summary>
+    /// Called before the window collects the garbage of a burst of drawing (pictures drawn on first use): lets the
+    /// game drop caches of drawing buffers, so that the collection can hand their memory back.
+    /// </summary>
+    public Action? BeforeCollect { get; set; }
+
     /// <summary>Receives "name=value" figures of the run: time to the first presented frame, frame rate, peak memory.</summary>
     public Action<string>? Report { get; set; }
 }

@@ -47,25 +47,20 @@ public static class HousePromotions
         : English;
 
     /// <summary>Every promotion, in the language in force, whatever the moment.</summary>
-    public static IReadOnlyList<HousePromotion> All()
-    {
-        var t = For(Exchange.language);
-        return
-        [
-            new(t.Invite, t.InviteBody, t.InviteAction, new Color32(123, 77, 255), Color32.White, Sprites.Logo, Opens: Invitation, Tag: t.Tag),
-            new(t.Level3, t.Level3Body, t.Level3Action, new Color32(255, 111, 97), Color32.White, Sprites.Badge(13), Opens: "Level3", Tag: t.Tag),
-            new(t.Tutorial, t.TutorialBody, t.TutorialAction, new Color32(0, 168, 150), Color32.White, Sprites.Badge(1), Opens: "Tutorial", Tag: t.Tag),
-        ];
-    }
+    public static IReadOnlyList<HousePromotion> All() => Build(_ => true);
 
     /// <summary>The promotions that suit this moment: asked for at every ad load.</summary>
-    public static IReadOnlyList<HousePromotion> Offered()
+    public static IReadOnlyList<HousePromotion> Offered() => Build(CanOpen);
+
+    // A promotion left out is never built: its picture (a badge set, drawn on first use) is not drawn for nothing.
+    private static List<HousePromotion> Build(Func<string, bool> fits)
     {
-        var all = All();
-        var fit = new List<HousePromotion>(all.Count);
-        foreach (var p in all)
-            if (p.Opens == null || CanOpen(p.Opens)) fit.Add(p);
-        return fit;
+        var t = For(Exchange.language);
+        var list = new List<HousePromotion>(3);
+        if (fits(Invitation)) list.Add(new(t.Invite, t.InviteBody, t.InviteAction, new Color32(123, 77, 255), Color32.White, Sprites.Logo, Opens: Invitation, Tag: t.Tag));
+        if (fits("Level3")) list.Add(new(t.Level3, t.Level3Body, t.Level3Action, new Color32(255, 111, 97), Color32.White, Sprites.Badge(13), Opens: "Level3", Tag: t.Tag));
+        if (fits("Tutorial")) list.Add(new(t.Tutorial, t.TutorialBody, t.TutorialAction, new Color32(0, 168, 150), Color32.White, Sprites.Badge(1), Opens: "Tutorial", Tag: t.Tag));
+        return list;
     }
 
     /// <summary>Whether a promotion may lead to that scene now: it is open to the player and not the one being played.</summary>
