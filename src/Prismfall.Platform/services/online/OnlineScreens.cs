@@ -280,13 +280,21 @@ internal sealed class BoardsScreen : OnlineScreen
     private readonly List<BoardLine> rows = new();
     private BoardAnswer? drawn;
 
+    private int watchAsked;
+
     private void Watch(BoardLine r)
     {
         if (OnlineGameService.WatchRequested is not { } watch || drawn == null) return;
         var challenge = OnChallenge;
-        var message = watch(new WatchRequest(drawn.Level, challenge, r.Rank, r.Player, r.Name, r.Score, r.Me));
-        if (message != null && body?.Child("watch_status")?.Get<Label>() is { } l) l.Text = message;
-        else if (message == null) OnClose?.Invoke();
+        // Only the latest request is answered: a run fetched for a row asked before it, or after the screen closed, does not play.
+        var asked = ++watchAsked;
+        watch(new WatchRequest(drawn.Level, challenge, r.Rank, r.Player, r.Name, r.Score, r.Me) { Run = r.Run }, line =>
+        {
+            if (!Alive || asked != watchAsked) return false;
+            if (line == null) { OnClose?.Invoke(); return true; }
+            if (body?.Child("watch_status")?.Get<Label>() is { } l) l.Text = line;
+            return true;
+        });
     }
 
     private void WatchTop()
