@@ -212,10 +212,10 @@ public sealed partial class SqlGameStore
         List<BoardRow> top, List<BoardRow> near, CancellationToken token)
     {
         var players = top.Concat(near).Select(r => r.Player).Distinct(StringComparer.Ordinal).ToArray();
-        var arguments = new (string Name, object Value)[players.Length + 2];
-        arguments[0] = ("level", board);
-        arguments[1] = ("day", period);
-        for (var i = 0; i < players.Length; i++) arguments[i + 2] = ("p" + i, players[i]);
+        var arguments = new (string Name, object Value)[players.Length + 1];
+        // Only the parameter the statement names: a driver may refuse one it does not use.
+        arguments[0] = board == 0 ? ("day", period) : ("level", board);
+        for (var i = 0; i < players.Length; i++) arguments[i + 1] = ("p" + i, players[i]);
         var list = string.Join(", ", Enumerable.Range(0, players.Length).Select(i => "@p" + i));
         var sql = "SELECT player, score, at_ms, id FROM runs WHERE player IN (" + list + ") AND status = 0"
             + (board == 0 ? " AND challenge = 1 AND day = @day;" : " AND level = @level;");
