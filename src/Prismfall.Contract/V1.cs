@@ -60,7 +60,11 @@ public sealed record ScoreAnswer(string Board, long Best, Ranks Ranks)
 public sealed record RunAnswer(string Run, string Player, string Name, int Level, bool Challenge, long Score, long DurationMs, string At, string Record);
 
 /// <summary>One row of a board; <see cref="Me"/> marks the caller's own.</summary>
-public sealed record BoardLine(long Rank, string Player, string Name, long Score, bool Me);
+public sealed record BoardLine(long Rank, string Player, string Name, long Score, bool Me)
+{
+    /// <summary>The row's public run, for <c>GET /v1/runs/{id}</c>; null when the server keeps none for it.</summary>
+    public string? Run { get; init; }
+}
 
 public sealed record MyRank(long Rank, long Score);
 

@@ -42,7 +42,7 @@ public sealed class ServiceTexts
     /// <summary>The boards' shortcuts to watch a run, and their keys' line.</summary>
     public string WatchTop { get; init; } = "Watch #1";
     public string WatchAbove { get; init; } = "Watch the player above you";
-    public string WatchKeys { get; init; } = "Click a row or Enter to watch it · W: #1 · A: the player above you";
+    public string WatchKeys { get; init; } = "Up, Down: a row · Enter or a click: watch it · W: #1 · A: the player above you";
     public required string ThisWeek { get; init; }
     public required string AllTime { get; init; }
     /// <summary>{0} the player's rank, {1} how many players.</summary>
@@ -83,7 +83,7 @@ public sealed class ServiceTexts
         RecentPosts = "RECENT POSTS", NoPosts = "No scores posted yet", NoLeaderboards = "No leaderboards yet",
         Today = "Today", ThisWeek = "This week", AllTime = "All time", RankOf = "#{0} of {1}", Loading = "Loading…",
         Offline = "Offline: the game service cannot be reached", OfflineRecords = "Your records on this computer",
-        NobodyYet = "Nobody has a score here yet", BoardKeys = "Left, Right: level   ·   Up, Down: period   ·   Esc: close",
+        NobodyYet = "Nobody has a score here yet", BoardKeys = "Left, Right: level   ·   Tab: period   ·   Esc: close",
         Level = "Level {0}", PlayAGame = "Play a game", ReachPoints = "Reach {0} pt", Points = "{0} pt",
         OnlinePlayer = "Online player", OnlineNotSignedIn = "No online player on this computer",
         Erase = "Erase", EraseQuestion = "Erase {0} from the world-wide boards?",
@@ -104,9 +104,9 @@ public sealed class ServiceTexts
         Unlocked = "Sbloccato", Locked = "Bloccato", NoAchievements = "Ancora nessun obiettivo", Rarity = "sbloccato dal {0} dei giocatori",
         Leaderboards = "Classifiche", SignedInAs = "Accesso come {0}", Best = "RECORD", NotRanked = "Non ancora in classifica",
         RecentPosts = "ULTIMI PUNTEGGI", NoPosts = "Nessun punteggio inviato", NoLeaderboards = "Ancora nessuna classifica",
-        Today = "Oggi", Challenge = "Sfida", WatchTop = "Guarda il n. 1", WatchAbove = "Guarda chi ti precede", WatchKeys = "Clic su una riga o Invio per guardarla · W: il n. 1 · A: chi ti precede", ThisWeek = "Settimana", AllTime = "Sempre", RankOf = "n. {0} di {1}", Loading = "Caricamento…",
+        Today = "Oggi", Challenge = "Sfida", WatchTop = "Guarda il n. 1", WatchAbove = "Guarda chi ti precede", WatchKeys = "Su, giù: una riga · Invio o un clic: guardala · W: il n. 1 · A: chi ti precede", ThisWeek = "Settimana", AllTime = "Sempre", RankOf = "n. {0} di {1}", Loading = "Caricamento…",
         Offline = "Offline: il servizio di gioco non risponde", OfflineRecords = "I tuoi record su questo computer",
-        NobodyYet = "Ancora nessun punteggio qui", BoardKeys = "Sinistra, destra: livello   ·   Su, giù: periodo   ·   Esc: chiudi",
+        NobodyYet = "Ancora nessun punteggio qui", BoardKeys = "Sinistra, destra: livello   ·   Tab: periodo   ·   Esc: chiudi",
         Level = "Livello {0}", PlayAGame = "Gioca una partita", ReachPoints = "Fai {0} punti", Points = "{0} punti",
         OnlinePlayer = "Giocatore online", OnlineNotSignedIn = "Nessun giocatore online su questo computer",
         Erase = "Cancella", EraseQuestion = "Cancellare {0} dalle classifiche mondiali?",
@@ -127,9 +127,9 @@ public sealed class ServiceTexts
         Unlocked = "Débloqué", Locked = "Verrouillé", NoAchievements = "Pas encore de succès", Rarity = "débloqué par {0} des joueurs",
         Leaderboards = "Classements", SignedInAs = "Connecté : {0}", Best = "RECORD", NotRanked = "Pas encore classé",
         RecentPosts = "DERNIERS SCORES", NoPosts = "Aucun score envoyé", NoLeaderboards = "Pas encore de classement",
-        Today = "Aujourd'hui", Challenge = "Défi", WatchTop = "Voir le n° 1", WatchAbove = "Voir le joueur devant vous", WatchKeys = "Clic sur une ligne ou Entrée pour la voir · W : le n° 1 · A : le joueur devant vous", ThisWeek = "Semaine", AllTime = "Toujours", RankOf = "n° {0} sur {1}", Loading = "Chargement…",
+        Today = "Aujourd'hui", Challenge = "Défi", WatchTop = "Voir le n° 1", WatchAbove = "Voir le joueur devant vous", WatchKeys = "Haut, bas : une ligne · Entrée ou un clic : la voir · W : le n° 1 · A : le joueur devant vous", ThisWeek = "Semaine", AllTime = "Toujours", RankOf = "n° {0} sur {1}", Loading = "Chargement…",
         Offline = "Hors ligne : le service de jeu ne répond pas", OfflineRecords = "Tes records sur cet ordinateur",
-        NobodyYet = "Personne n'a encore de score ici", BoardKeys = "Gauche, droite : niveau   ·   Haut, bas : période   ·   Échap : fermer",
+        NobodyYet = "Personne n'a encore de score ici", BoardKeys = "Gauche, droite : niveau   ·   Tab : période   ·   Échap : fermer",
         Level = "Niveau {0}", PlayAGame = "Jouer une partie", ReachPoints = "Atteindre {0} pts", Points = "{0} pts",
         OnlinePlayer = "Joueur en ligne", OnlineNotSignedIn = "Aucun joueur en ligne sur cet ordinateur",
         Erase = "Effacer", EraseQuestion = "Effacer {0} des classements mondiaux ?",
@@ -150,9 +150,9 @@ public sealed class ServiceTexts
         Unlocked = "Desbloqueado", Locked = "Bloqueado", NoAchievements = "Aún no hay logros", Rarity = "desbloqueado por el {0} de los jugadores",
         Leaderboards = "Clasificaciones", SignedInAs = "Sesión de {0}", Best = "RÉCORD", NotRanked = "Aún sin clasificar",
         RecentPosts = "ÚLTIMAS PUNTUACIONES", NoPosts = "Aún no hay puntuaciones", NoLeaderboards = "Aún no hay clasificaciones",
-        Today = "Hoy", Challenge = "Reto", WatchTop = "Ver al n.º 1", WatchAbove = "Ver al jugador de delante", WatchKeys = "Clic en una fila o Intro para verla · W: el n.º 1 · A: el de delante", ThisWeek = "Semana", AllTime = "Siempre", RankOf = "n.º {0} de {1}", Loading = "Cargando…",
+        Today = "Hoy", Challenge = "Reto", WatchTop = "Ver al n.º 1", WatchAbove = "Ver al jugador de delante", WatchKeys = "Arriba, abajo: una fila · Intro o un clic: verla · W: el n.º 1 · A: el de delante", ThisWeek = "Semana", AllTime = "Siempre", RankOf = "n.º {0} de {1}", Loading = "Cargando…",
         Offline = "Sin conexión: el servicio de juego no responde", OfflineRecords = "Tus récords en este ordenador",
-        NobodyYet = "Aún nadie tiene puntuación aquí", BoardKeys = "Izquierda, derecha: nivel   ·   Arriba, abajo: periodo   ·   Esc: cerrar",
+        NobodyYet = "Aún nadie tiene puntuación aquí", BoardKeys = "Izquierda, derecha: nivel   ·   Tab: periodo   ·   Esc: cerrar",
         Level = "Nivel {0}", PlayAGame = "Juega una partida", ReachPoints = "Consigue {0} pts", Points = "{0} pts",
         OnlinePlayer = "Jugador en línea", OnlineNotSignedIn = "No hay jugador en línea en este ordenador",
         Erase = "Borrar", EraseQuestion = "¿Borrar a {0} de las clasificaciones mundiales?",

@@ -11,7 +11,7 @@ namespace Prismfall.Play;
 /// <summary>
 /// Watching a run: the level's own scene plays a record instead of the player. The column is made with the
 /// record's seed and stepped with its frames, so the same pieces come, the same presses light the buttons and the
-/// game ends as it did; nothing of it is reported, counted or saved. Played games are written down for watching.
+/// game ends as it did; nothing of it is reported, counted or saved. A played game's tape is kept for watching.
 /// </summary>
 public sealed partial class GameClass
 {
@@ -32,7 +32,6 @@ public sealed partial class GameClass
     /// <summary>The file in the cache folder that keeps the player's last game.</summary>
     public const string LastGameFile = "last-game.run";
 
-    private static RunRecorder? recorder;
     private static int watchFrame;
     private static double watchBudget;
 
@@ -79,31 +78,24 @@ public sealed partial class GameClass
         return last_game;
     }
 
-    // The seed of a game that begins: the watched run's, or a fresh one with a recorder for the player's game.
+    // The seed of a game that begins: the watched run's, or a fresh one for the player's game.
     private static int BeginWatchOrRecord()
     {
         watching = watch_next != null && watch_next.Level == level ? watch_next : null;
         watch_next = null;
         watchFrame = 0;
         watchBudget = 0;
-        if (watching != null)
-        {
-            recorder = null;
-            return watching.Record.Seed;
-        }
-        var seed = SeedOfPlayersGame();
-        recorder = new RunRecorder(level, seed);
-        return seed;
+        return watching != null ? watching.Record.Seed : SeedOfPlayersGame();
     }
 
-    // Game over of the player's own game: the record is kept to be watched, unless the game was left (its column has no end).
+    // Game over of the player's own game: its tape, the record the server plays, is kept to be watched, unless the
+    // game was left (its column has no end). One record of each game, read the same way as a fetched run.
     private static void KeepLastGame()
     {
-        var r = recorder;
-        if (r == null || column is not { Ended: true } c) return;
-        r.End();
+        if (watching != null || column is not { Ended: true, Tape: { Closed: true } tape } c) return;
         var name = Platform.Services.ServiceHub.GameService.OnlinePlayerName ?? "";
-        last_game = new WatchedRun(r.ToRecord(), name, c.Score, DateTime.UtcNow);
+        try { last_game = WatchedRun.FromRunRecord(tape.ToArray(), level, c.Score, name, DateTime.UtcNow, check: false); }
+        catch (RunRecordException e) { Log.Error("last game not kept for watching: " + e.Message); return; }
         try { last_game.Save(Path.Combine(Application.TemporaryCachePath, LastGameFile)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("last game not kept in the cache folder: " + e.Message); }
     }

@@ -68,7 +68,6 @@ public sealed partial class GameClass : Behaviour
         column = null;
         watching = watch_next = last_game = null;
         challenge = playing_challenge = null;
-        recorder = null;
         watch_speed = 1;
         watch_paused = false;
         columnBornFrame = columnAdvancedFrame = -1;
@@ -214,7 +213,6 @@ public sealed partial class GameClass : Behaviour
         yield return null;
         while (mine != null && column == mine)
         {
-            recorder?.Settled();
             mine.Settle();
             ApplyColumn();
             if (!game_started && mine.CountdownNumber >= 0)
@@ -232,7 +230,6 @@ public sealed partial class GameClass : Behaviour
     {
         // A watched run steps its column itself, frame by recorded frame.
         if (watching != null) return;
-        recorder?.BeginFrame();
         column?.BeginFrame();
     }
 
@@ -245,7 +242,6 @@ public sealed partial class GameClass : Behaviour
         if (c == null || watching != null || Time.FrameCount == columnBornFrame || Time.FrameCount == columnAdvancedFrame) return;
         columnAdvancedFrame = Time.FrameCount;
         var now = Ticks(Time.Now);
-        recorder?.Advanced(now - columnClockAt);
         c.Advance(now - columnClockAt);
         columnClockAt = now;
         ApplyColumn();
@@ -361,7 +357,6 @@ public sealed partial class GameClass : Behaviour
     {
         if (!in_game || column == null || watching != null) return;
         if (piece.Get<BoxMovement>()?.piece is not { } p) return;
-        if (button > 0) recorder?.Pressed(button);
         column.Judge(p, button);
         ApplyColumn();
     }

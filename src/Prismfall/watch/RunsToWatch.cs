@@ -1,28 +1,85 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
+using Prismfall.Contract;
 using Prismfall.Platform;
 using Prismfall.Platform.Services;
 using Prismfall.Play;
+using Prismfall.Rules;
 
 namespace Prismfall.Watch;
 
 /// <summary>
 /// Runs asked for from the boards. The player's own row plays the player's last game of that level, kept on this
-/// computer, so it can be watched offline too. Other players' runs come from <c>GET /v1/runs/{run}</c> and are
-/// kept in the cache folder's "runs" under their id; the boards' rows do not carry that id yet, so until they do
-/// such a row says that its run cannot be had.
+/// computer, so it can be watched offline too. Other rows' runs come from <c>GET /v1/runs/{run}</c>, are played
+/// through before they are shown (a damaged record or one of another level is refused), and are kept in the cache
+/// folder's "runs" under their id, where a later look, online or not, finds them.
 /// </summary>
 internal static partial class RunsToWatch
 {
     /// <summary>The answer to a board's request (see <see cref="OnlineGameService.WatchRequested"/>).</summary>
-    public static string? Request(WatchRequest r)
+    public static void Request(WatchRequest r, Func<string?, bool> answer)
     {
+        var t = WatchTexts.Current;
         if (r.Me && GameClass.LastGame() is { } mine && mine.Level == r.Level && mine.Score == r.Score)
         {
-            GameClass.WatchRun(mine);
-            return null;
+            Play(mine, answer);
+            return;
         }
-        if (r.Me) return WatchTexts.Current.OwnRunGone;
-        return WatchTexts.Current.RunUnavailable;
+        if (r.Run is not { } id || CachePath(id) == null)
+        {
+            answer(r.Me ? t.OwnRunGone : t.RunUnavailable);
+            return;
+        }
+        if (Cached(id) is { } kept)
+        {
+            if (kept.Level == r.Level) Play(kept, answer);
+            else answer(t.RunRefused);
+            return;
+        }
+        if (ServiceHub.GameService is not OnlineGameService online)
+        {
+            answer(t.RunOffline);
+            return;
+        }
+        if (!answer(t.RunFetching)) return;
+        online.FetchRun(id, (a, why) =>
+        {
+            if (a == null)
+            {
+                Log.Info("run " + id + " not fetched: " + why);
+                answer(WatchTexts.Current.RunOffline);
+                return;
+            }
+            WatchedRun run;
+            try { run = Checked(a, id, r.Level); }
+            catch (Exception e) when (e is RunRecordException or FormatException)
+            {
+                Log.Error("run " + id + " not watched: " + e.Message);
+                answer(WatchTexts.Current.RunRefused);
+                return;
+            }
+            Keep(id, run);
+            Play(run, answer);
+        });
+    }
+
+    private static void Play(WatchedRun run, Func<string?, bool> answer)
+    {
+        if (answer(null)) GameClass.WatchRun(run);
+    }
+
+    /// <summary>
+    /// A fetched run as one to watch: the run asked for, of the board's level, its record a whole game that ends
+    /// with the score the answer claims. Throws <see cref="RunRecordException"/> or <see cref="FormatException"/>.
+    /// </summary>
+    internal static WatchedRun Checked(RunAnswer a, string id, int level)
+    {
+        if (a.Run != id) throw new FormatException("the answer is of run " + a.Run + ", not " + id);
+        if (a.Level != level)
+            throw new RunRecordException(RunCode.LevelMismatch, string.Create(CultureInfo.InvariantCulture, $"a run of level {a.Level} on the board of level {level}"));
+        var data = Convert.FromBase64String(a.Record);
+        if (!DateTimeOffset.TryParse(a.At, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var at)) throw new FormatException("'" + a.At + "' is not a date");
+        return WatchedRun.FromRunRecord(data, level, a.Score, a.Name, at.UtcDateTime, check: true);
     }
 
     /// <summary>A run's id as the server makes them: 32 hexadecimal digits, and so always a safe file name.</summary>

@@ -60,5 +60,23 @@ public sealed record WatchedRun(ColumnRecord Record, string Player, int Score, D
         }
     }
 
+    /// <summary>
+    /// A run record (what a score post carries, or <c>GET /v1/runs</c> answers) as a run to watch. With
+    /// <paramref name="check"/> it is played through first and must be a whole game of <paramref name="level"/>
+    /// ending with <paramref name="score"/>; throws <see cref="RunRecordException"/> when it is not.
+    /// </summary>
+    public static WatchedRun FromRunRecord(byte[] data, int level, long score, string player, DateTime whenUtc, bool check)
+    {
+        var record = check ? CheckedRecord(data, level, score) : RunRecord.Read(data);
+        try { return new WatchedRun(record.ToColumnRecord(), player, (int)score, whenUtc); }
+        catch (NotSupportedException e) { throw new RunRecordException(RunCode.RecordDamaged, e.Message); }
+    }
+
+    private static RunRecord CheckedRecord(byte[] data, int level, long score)
+    {
+        RunRecord.Verify(data, level, score);
+        return RunRecord.Read(data);
+    }
+
     public void Save(string path) => AtomicFile.Write(path, Encoding.UTF8.GetBytes(Write()));
 }

@@ -77,9 +77,9 @@ public sealed class ChallengeTests
 
         var first = await (await PostAsync(server, anna, 30, today.Day, id)).OkAsync();
         var again = await (await PostAsync(server, anna, 30, today.Day, id)).OkAsync();
-        await (await PostAsync(server, bob, 40, today.Day)).OkAsync();
+        var bobs = await (await PostAsync(server, bob, 40, today.Day)).OkAsync();
         // A plain game of the level counts on the level's board only.
-        await (await server.PostScoreAsync(bob, 90, board: levelBoard)).OkAsync();
+        var plain = await (await server.PostScoreAsync(bob, 90, board: levelBoard)).OkAsync();
 
         Assert.Equal(levelBoard, first.GetProperty("board").GetString());
         Assert.Equal(1, first.Rank("all"));
@@ -93,6 +93,10 @@ public sealed class ChallengeTests
         Assert.Equal(today.Level, challenge.GetProperty("level").GetInt32());
         var level = await server.BoardAsync(board: levelBoard);
         Assert.Equal(["Bob:90", "Anna:30"], Lines(level.GetProperty("top")));
+        // Each row names the run behind it: the challenge game on both boards, Bob's better plain game on the level's.
+        string[] Runs(JsonElement board) => [.. board.GetProperty("top").EnumerateArray().Select(r => r.GetProperty("run").GetString() ?? "null")];
+        Assert.Equal([bobs.GetProperty("run").GetString()!, first.GetProperty("run").GetString()!], Runs(challenge));
+        Assert.Equal([plain.GetProperty("run").GetString()!, first.GetProperty("run").GetString()!], Runs(level));
         await server.AssertCountsExactAsync();
 
         // The board is today's only: tomorrow it starts empty, and yesterday's game sent late counts on its level alone.

@@ -197,6 +197,44 @@ public sealed class RunTests
         Assert.Equal("record_reused", await posted.CodeAsync());
         Assert.DoesNotContain("Bob", Lines(await (await server.SendAsync(HttpMethod.Get, $"/v1/boards/{server.Board1}")).OkAsync()).Select(l => l.Split(':')[0]));
     }
+    [Theory]
+    [InlineData(Backend.Sqlite)]
+    [PostgresData]
+    public async Task Board_rows_name_their_public_run_and_never_a_held_or_hidden_one(Backend backend)
+    {
+        await using var server = await OnlineServer.StartAsync(backend);
+        var anna = await server.CreatePlayerAsync("Anna");
+        var bob = await server.CreatePlayerAsync("Bob");
+        var annaRun = (await (await server.PostScoreAsync(anna, 20)).OkAsync()).GetProperty("run").GetString()!;
+        var bobRun = (await (await server.PostScoreAsync(bob, 10)).OkAsync()).GetProperty("run").GetString()!;
+        var record = new RunBot { Level = 1, Seed = 3, MissAt = 120, ReactionTicks = 0 }.Play(out var played);
+        var held = await (await server.SendAsync(HttpMethod.Post, $"/v1/boards/{server.Board1}/scores", Post(Guid.NewGuid().ToString(), played.Score, record), bob.Bearer)).OkAsync();
+        var heldRun = held.GetProperty("run").GetString()!;
+        Assert.Equal("under_review", held.GetProperty("status").GetString());
+
+        // Bob's row is his public 10, with its run; the held one is not named, in the top nor around him.
+        Assert.Equal([$"Anna:20:{annaRun}", $"Bob:10:{bobRun}"], Runs(await server.BoardAsync()));
+        var around = await server.BoardAsync(player: bob, around: 2);
+        Assert.Equal([$"Anna:20:{annaRun}", $"Bob:10:{bobRun}"], [.. around.GetProperty("around").EnumerateArray().Select(Run)]);
+        var named = await (await server.SendAsync(HttpMethod.Get, "/v1/runs/" + annaRun)).OkAsync();
+        Assert.Equal(20, named.GetProperty("score").GetInt64());
+
+        // Cleared, it is his best and named; hidden, his row falls back to the public run kept for it.
+        await CommandAsync(server, "clear", heldRun);
+        Assert.Equal($"Bob:{played.Score}:{heldRun}", Runs(await server.BoardAsync())[0]);
+        await CommandAsync(server, "hide", heldRun);
+        Assert.Equal([$"Anna:20:{annaRun}", $"Bob:10:{bobRun}"], Runs(await server.BoardAsync()));
+
+        // A row whose run is not kept says so with a null.
+        await server.QueryAsync("DELETE FROM runs WHERE id = '" + annaRun + "';");
+        Assert.Equal([$"Anna:20:", $"Bob:10:{bobRun}"], Runs(await server.BoardAsync()));
+        Assert.Equal(JsonValueKind.Null, (await server.BoardAsync()).GetProperty("top")[0].GetProperty("run").ValueKind);
+    }
+
+    private static string Run(JsonElement r) => r.GetProperty("name").GetString() + ":" + r.GetProperty("score").GetInt64() + ":" + r.GetProperty("run").GetString();
+
+    private static string[] Runs(JsonElement board) => [.. board.GetProperty("top").EnumerateArray().Select(Run)];
+
 
     private static string[] Settings(OnlineServer server) => server.Settings;
 

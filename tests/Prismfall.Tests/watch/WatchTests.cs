@@ -127,10 +127,18 @@ public sealed class WatchTests
         using var w = new PlayWorld(9);
         PlayGame(w, 1, 18, 5);
         var mine = GameClass.last_game!;
-        Assert.Equal(WatchTexts.English.RunUnavailable, RunsToWatch.Request(new WatchRequest(1, false, 1, "5c1e", "Zoe", 150, false)));
-        Assert.Equal(WatchTexts.English.OwnRunGone, RunsToWatch.Request(new WatchRequest(2, false, 4, "me", "Anna", mine.Score, true)));
-        Assert.Null(RunsToWatch.Request(new WatchRequest(1, false, 4, "me", "Anna", mine.Score, true)));
+        Assert.Equal([WatchTexts.English.RunUnavailable], Answers(new WatchRequest(1, false, 1, "5c1e", "Zoe", 150, false)));
+        Assert.Equal([WatchTexts.English.OwnRunGone], Answers(new WatchRequest(2, false, 4, "me", "Anna", mine.Score, true)));
+        Assert.Equal([null], Answers(new WatchRequest(1, false, 4, "me", "Anna", mine.Score, true)));
         Assert.True(w.Host.StepUntil(() => GameClass.Watching && GameClass.game_started, 600), "the own row's run did not play");
+    }
+
+    /// <summary>What the game answers a board's request with, in order: lines for the screen, null when it plays.</summary>
+    internal static List<string?> Answers(WatchRequest r)
+    {
+        var said = new List<string?>();
+        RunsToWatch.Request(r, line => { said.Add(line); return true; });
+        return said;
     }
 
     // A run's id names its file in the cache folder: only the server's form of id does.

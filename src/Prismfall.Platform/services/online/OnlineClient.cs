@@ -122,6 +122,9 @@ internal sealed class OnlineClient : IDisposable
     public Task<Reply> ReadChallengeBoardAsync(int limit, int around, string? bearer) =>
         CallAsync(HttpMethod.Get, string.Create(CultureInfo.InvariantCulture, $"v1/boards/challenge?limit={limit}&around={around}"), null, bearer, OnlineJson.Default.ChallengeBoardAnswer);
 
+    public Task<Reply> ReadRunAsync(string run) =>
+        CallAsync(HttpMethod.Get, "v1/runs/" + Uri.EscapeDataString(run), null, null, OnlineJson.Default.RunAnswer);
+
     public Task<Reply> ReadAchievementsAsync(string? bearer) =>
         CallAsync(HttpMethod.Get, "v1/achievements", null, bearer, OnlineJson.Default.AchievementsAnswer);
 

@@ -5,16 +5,29 @@ using Prismfall.Rules;
 namespace Prismfall.Platform.Services;
 
 /// <summary>A board's row the player asked to watch: the board's level (and whether it is today's challenge), the row.</summary>
-public sealed record WatchRequest(int Level, bool Challenge, long Rank, string Player, string Name, long Score, bool Me);
+public sealed record WatchRequest(int Level, bool Challenge, long Rank, string Player, string Name, long Score, bool Me)
+{
+    /// <summary>The row's run id on the server, or null when it keeps none.</summary>
+    public string? Run { get; init; }
+}
 
 /// <summary>Today's challenge over /v1/: the fetch of its day, level and seed, its games, its board.</summary>
 public sealed partial class OnlineGameService
 {
     /// <summary>
-    /// The game watches a board's run: null once it is on its way, else the line the screen shows instead (a run
-    /// that cannot be had). None set: the rows are not watchable.
+    /// The game watches a board's run. It answers through the second argument on the main thread, once or more: a
+    /// line for the screen (the run is on its way, or cannot be had), or null just before the run plays; the answer
+    /// says whether the screen still wants it (false once it is closed or another row was asked for). None set:
+    /// the rows are not watchable.
     /// </summary>
-    public static Func<WatchRequest, string?>? WatchRequested { get; set; }
+    public static Action<WatchRequest, Func<string?, bool>>? WatchRequested { get; set; }
+
+    /// <summary>A run of a board, <c>GET /v1/runs/{run}</c>: the answer, or null with why not (for the log).</summary>
+    public void FetchRun(string run, Action<RunAnswer?, string> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        Call(x => x.ReadRunAsync(run), r => done(r.Value as RunAnswer, r.Ok ? "an answer that is not a run" : r.Why));
+    }
 
     /// <summary>The service's challenge of today, checked against the rule both sides share; null when it cannot be had.</summary>
     public void FetchChallenge(Action<Challenge?> done)

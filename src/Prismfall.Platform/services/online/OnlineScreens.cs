@@ -223,8 +223,13 @@ internal sealed class BoardsScreen : OnlineScreen
         {
             if (Input.GetKeyDown(Key.Left)) Select((level + n - 1) % n, span);
             if (Input.GetKeyDown(Key.Right)) Select((level + 1) % n, span);
-            if (Input.GetKeyDown(Key.Up)) Select(level, (span + spanTabs.Length - 1) % spanTabs.Length);
-            if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.Tab)) Select(level, (span + 1) % spanTabs.Length);
+            // Rows that can be watched take Up and Down for the focus; the periods keep Tab.
+            var rowKeys = OnlineGameService.WatchRequested != null && rows.Count > 0;
+            if (rowKeys && Input.GetKeyDown(Key.Up)) FocusRow(focus - 1);
+            else if (rowKeys && Input.GetKeyDown(Key.Down)) FocusRow(focus + 1);
+            else if (Input.GetKeyDown(Key.Up)) Select(level, (span + spanTabs.Length - 1) % spanTabs.Length);
+            else if (Input.GetKeyDown(Key.Down)) Select(level, (span + 1) % spanTabs.Length);
+            if (Input.GetKeyDown(Key.Tab)) Select(level, (span + 1) % spanTabs.Length);
         }
         if (Input.GetKeyDown(Key.W)) WatchTop();
         else if (Input.GetKeyDown(Key.A)) WatchAbove();
@@ -280,13 +285,21 @@ internal sealed class BoardsScreen : OnlineScreen
     private readonly List<BoardLine> rows = new();
     private BoardAnswer? drawn;
 
+    private int watchAsked;
+
     private void Watch(BoardLine r)
     {
         if (OnlineGameService.WatchRequested is not { } watch || drawn == null) return;
         var challenge = OnChallenge;
-        var message = watch(new WatchRequest(drawn.Level, challenge, r.Rank, r.Player, r.Name, r.Score, r.Me));
-        if (message != null && body?.Child("watch_status")?.Get<Label>() is { } l) l.Text = message;
-        else if (message == null) OnClose?.Invoke();
+        // Only the latest request is answered: a run fetched for a row asked before it, or after the screen closed, does not play.
+        var asked = ++watchAsked;
+        watch(new WatchRequest(drawn.Level, challenge, r.Rank, r.Player, r.Name, r.Score, r.Me) { Run = r.Run }, line =>
+        {
+            if (!Alive || asked != watchAsked) return false;
+            if (line == null) { OnClose?.Invoke(); return true; }
+            if (body?.Child("watch_status")?.Get<Label>() is { } l) l.Text = line;
+            return true;
+        });
     }
 
     private void WatchTop()
@@ -306,14 +319,28 @@ internal sealed class BoardsScreen : OnlineScreen
 
     private void WatchSelected()
     {
-        var mine = rows.FindIndex(r => r.Me);
-        if (mine >= 0) Watch(rows[mine]);
-        else WatchTop();
+        if (focus >= 0 && focus < rows.Count) Watch(rows[focus]);
+    }
+
+    // The row Enter watches: the player's own at first, else #1; Up and Down move it.
+    private int focus = -1;
+    private readonly List<GameObject> rowMarks = new();
+
+    /// <summary>The index of the focused row among those drawn, -1 when none.</summary>
+    public int FocusedRow => focus;
+
+    private void FocusRow(int index)
+    {
+        if (rows.Count == 0) { focus = -1; return; }
+        focus = Math.Clamp(index, 0, rows.Count - 1);
+        for (var i = 0; i < rowMarks.Count; i++) rowMarks[i].LocalScale = i == focus ? Vector3.One : Vector3.Zero;
     }
 
     private void Draw(BoardAnswer? answer, Reply reply)
     {
         rows.Clear();
+        rowMarks.Clear();
+        focus = -1;
         drawn = answer;
         if (answer == null) { DrawOffline(reply); return; }
         var t = Texts;
@@ -353,6 +380,7 @@ internal sealed class BoardsScreen : OnlineScreen
             if (!shownMe) Row(b, "me_row", Mine(me), y, true);
         }
         if (OnlineGameService.WatchRequested == null || rows.Count == 0) return;
+        FocusRow(Math.Max(0, rows.FindIndex(r => r.Me)));
         ServiceUi.Text(b, "watch_status", new Vector2(0, -4.65f), "", 28, ServiceUi.Muted);
         var sw = (CardW - 0.9f) / 2;
         Shortcut(ServiceUi.Button(b, "watch_top", new Vector2(-sw / 2 - 0.15f, -5.4f), new Vector2(sw, 0.7f), t.WatchTop, ServiceUi.Soft, ServiceUi.Ink, WatchTop), "W");
@@ -383,6 +411,10 @@ internal sealed class BoardsScreen : OnlineScreen
             // A row is watched with a click on it.
             rows.Add(r);
             row.Add(new Button { Width = w, Height = RowH - 0.06f }).AddListener(() => Watch(r));
+            // The keyboard's focus: a bar at the row's left.
+            var mark = ServiceUi.Rounded(row, "focus", new Vector2(-w / 2 - 0.12f, 0), new Vector2(0.1f, RowH - 0.2f), 0.05f, ServiceUi.Accent);
+            mark.LocalScale = Vector3.Zero;
+            rowMarks.Add(mark);
         }
         parent.Scene?.TreeChanged();
     }

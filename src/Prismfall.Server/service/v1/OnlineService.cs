@@ -163,7 +163,7 @@ public sealed partial class OnlineService(
     {
         var lines = new List<BoardLine>(rows.Count);
         foreach (var r in rows)
-            lines.Add(new BoardLine(r.Rank, r.Player, r.Name, r.Score, r.Player == me));
+            lines.Add(new BoardLine(r.Rank, r.Player, r.Name, r.Score, r.Player == me) { Run = r.Run });
         return lines;
     }
 

@@ -50,8 +50,11 @@ public sealed record StoredRun(string Id, string Player, string Name, int Level,
 
 public sealed record UnlockResult(bool NoPlayer, bool Newly, long Holders, long Players);
 
-/// <summary>A row of a board; <paramref name="AtMs"/> is when the best was made (Unix milliseconds).</summary>
-public sealed record BoardRow(long Rank, string Player, string Name, long Score, long AtMs = 0);
+/// <summary>
+/// A row of a board; <paramref name="AtMs"/> is when the best was made (Unix milliseconds), <paramref name="Run"/>
+/// the public run kept for it, if any.
+/// </summary>
+public sealed record BoardRow(long Rank, string Player, string Name, long Score, long AtMs = 0, string? Run = null);
 
 public sealed record BoardView(long Total, IReadOnlyList<BoardRow> Top, BoardRow? Me, IReadOnlyList<BoardRow> Around);
 

@@ -205,4 +205,32 @@ public sealed partial class SqlGameStore
             await AddToCountAsync(c, t, board, span, period, score, -1);
         await ExecuteAsync(c, t, "DELETE FROM bests WHERE player = @player AND board = @board;", ("player", player), ("board", board));
     }
+
+    // The public runs behind a board's rows, in one lookup by the rows' players (runs_by_player): a row's run is the
+    // one its best was made with, same score and moment. Held and hidden runs are never named.
+    private async Task<Dictionary<(string, long, long), string>> RowRunsAsync(DbConnection connection, DbTransaction read, int board, long period,
+        List<BoardRow> top, List<BoardRow> near, CancellationToken token)
+    {
+        var players = top.Concat(near).Select(r => r.Player).Distinct(StringComparer.Ordinal).ToArray();
+        var arguments = new (string Name, object Value)[players.Length + 1];
+        // Only the parameter the statement names: a driver may refuse one it does not use.
+        arguments[0] = board == 0 ? ("day", period) : ("level", board);
+        for (var i = 0; i < players.Length; i++) arguments[i + 1] = ("p" + i, players[i]);
+        var list = string.Join(", ", Enumerable.Range(0, players.Length).Select(i => "@p" + i));
+        var sql = "SELECT player, score, at_ms, id FROM runs WHERE player IN (" + list + ") AND status = 0"
+            + (board == 0 ? " AND challenge = 1 AND day = @day;" : " AND level = @level;");
+        var runs = new Dictionary<(string, long, long), string>();
+        await using var command = Command(connection, read, sql, arguments);
+        await using var reader = await command.ExecuteReaderAsync(token);
+        while (await reader.ReadAsync(token))
+            runs.TryAdd((reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2)), reader.GetString(3));
+        return runs;
+    }
+
+    private static void Name(List<BoardRow> rows, Dictionary<(string, long, long), string> runs)
+    {
+        for (var i = 0; i < rows.Count; i++)
+            if (runs.TryGetValue((rows[i].Player, rows[i].Score, rows[i].AtMs), out var run))
+                rows[i] = rows[i] with { Run = run };
+    }
 }

@@ -436,6 +436,13 @@ public sealed partial class SqlGameStore(Database db) : IGameStore
                     near.Clear();
             }
         }
+        if (top.Count + near.Count > 0)
+        {
+            var runs = await RowRunsAsync(connection, read, board, period, top, near, token);
+            Name(top, runs);
+            Name(near, runs);
+            if (me is not null) me = me with { Run = runs.GetValueOrDefault((me.Player, me.Score, me.AtMs)) };
+        }
         await read.CommitAsync(token);
         return new BoardView(total, top, me, near);
     }

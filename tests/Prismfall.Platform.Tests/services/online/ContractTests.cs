@@ -58,14 +58,15 @@ public sealed class ContractTests : TempDirTest
         // The same id again gets the first answer.
         Assert.Equal(posted.Value, (await client.PostScoreAsync(board, new ScoreRequest { Id = id, Score = 57, DurationMs = 90_000, Record = record }, bearer)).Value);
         // The run, with its record, for anyone to replay.
-        var run = Read(await client.SendAsync(HttpMethod.Get, "v1/runs/" + answer.Run, null, null), OnlineJson.Default.RunAnswer);
+        var run = Assert.IsType<RunAnswer>((await client.ReadRunAsync(answer.Run!)).Value);
         Assert.Equal((answer.Run, player.Player, 1, 57L, record), (run.Run, run.Player, run.Level, run.Score, run.Record));
 
         var read = Assert.IsType<BoardAnswer>((await client.ReadBoardAsync(board, "week", 10, 2, bearer)).Value);
         Assert.Equal((board, 1, "week", 1L), (read.Board, read.Level, read.Span, read.Total));
-        Assert.Equal([new BoardLine(1, player.Player, "Anna B.", 57, true)], read.Top);
+        // Each row names its run, for GET /v1/runs.
+        Assert.Equal([new BoardLine(1, player.Player, "Anna B.", 57, true) { Run = answer.Run }], read.Top);
         Assert.Equal(new MyRank(1, 57), read.Me);
-        Assert.Equal([new BoardLine(1, player.Player, "Anna B.", 57, true)], read.Around);
+        Assert.Equal([new BoardLine(1, player.Player, "Anna B.", 57, true) { Run = answer.Run }], read.Around);
         var anonymous = Assert.IsType<BoardAnswer>((await client.ReadBoardAsync(board, "all", 10, 2, null)).Value);
         Assert.Null(anonymous.Me);
         Assert.Empty(anonymous.Around);

@@ -618,4 +618,42 @@ public sealed class OnlineGameServiceTests : TempDirTest
         Assert.Equal(text, AchievementsScreen.Share(share));
         Assert.Equal(text.Replace('.', ','), AchievementsScreen.Share(share, new System.Globalization.CultureInfo("it-IT")));
     }
+
+    [Fact]
+    public void A_boards_rows_carry_their_run_and_Up_Down_move_the_row_Enter_watches()
+    {
+        server.Crowd(1, [150, 50]);
+        var s = SignedIn("Zoe");
+        s.ReportGame(B1, 100, TimeSpan.FromMinutes(3), Run(1, 100));
+        Assert.True(StepUntil(() => s.PendingCount == 0 && !s.Busy));
+        var zoeRun = (string)server.Query("SELECT id FROM runs;").Single()[0];
+        var asked = new List<WatchRequest>();
+        var before = OnlineGameService.WatchRequested;
+        OnlineGameService.WatchRequested = (r, answer) => { asked.Add(r); answer("not now"); };
+        try
+        {
+            s.ShowLeaderboards();
+            Assert.True(StepUntil(() => Host.Find("board")?.Children.Count(c => c.Name == "top_row") == 3));
+            var rows = Host.Find("board")!.Children.Where(c => c.Name == "top_row").ToList();
+            void Tap(Key k) { Host.Press(k); Host.Frame(); }
+            bool Focused(int i) => rows[i].Child("focus")!.LocalScale == System.Numerics.Vector3.One;
+            // The focus starts on the player's own row; Up, Down move it and stop at the ends; Enter watches the focused row.
+            Assert.Equal([false, true, false], [.. Enumerable.Range(0, 3).Select(Focused)]);
+            Tap(Key.Enter);
+            Tap(Key.Up);
+            Tap(Key.Up);
+            Assert.True(Focused(0));
+            Tap(Key.Enter);
+            Tap(Key.Down);
+            Tap(Key.Down);
+            Tap(Key.Down);
+            Assert.True(Focused(2));
+            Tap(Key.Enter);
+            Assert.Equal([("Zoe", zoeRun, true), ("P1", null, false), ("P2", null, false)], asked.Select(r => (r.Name, r.Run, r.Me)));
+            Assert.Equal("not now", Host.Find("board")!.Child("watch_status")!.Get<Label>()!.Text);
+            // The board was not drawn again: Up and Down moved the rows, not the periods.
+            Assert.Same(rows[0], Host.Find("board")!.Children.First(c => c.Name == "top_row"));
+        }
+        finally { OnlineGameService.WatchRequested = before; }
+    }
 }
