@@ -187,6 +187,8 @@ internal sealed unsafe class PictureRenderer(Letterbox picture, TextureCache tex
         }
         var look = new PictureLook(s.Version, opaque, opaque && flat, px.Length >= 4 ? px[0] : (byte)0, px.Length >= 4 ? px[1] : (byte)0, px.Length >= 4 ? px[2] : (byte)0);
         looks.AddOrUpdate(s, new StrongBox<PictureLook>(look));
+        // Reading them may have drawn the pixels again; the GPU already has them.
+        if (textures.Holds(s)) s.Release();
         return look;
     }
 

@@ -41,6 +41,8 @@ internal sealed unsafe class TextureCache : IDisposable
             finally { MipChain.Free(chain); }
         }
         textures[s] = (tex, s.Version, skip);
+        // The GPU holds the picture now; one that can be drawn again lets its pixels go (a larger draw draws them again).
+        s.Release();
         return tex;
     }
 
@@ -65,6 +67,9 @@ internal sealed unsafe class TextureCache : IDisposable
         return Upload(chain, width, height, levels - skip, PixelFormat.UncompressedR8G8B8A8);
     }
 
+    /// <summary>True when the GPU holds the sprite as of its current version.</summary>
+    public bool Holds(Sprite s) => textures.TryGetValue(s, out var t) && t.Version == s.Version;
+
     /// <summary>Drops the GPU copy of a sprite that the game no longer shows.</summary>
     public void Forget(Sprite sprite)
     {
@@ -83,7 +88,7 @@ internal sealed unsafe class TextureCache : IDisposable
         if (!o.Exists || scale.X == 0 || scale.Y == 0) return;
         foreach (var c in o.Components)
         {
-            if (c is not SpriteRenderer { Sprite: { } s } r || r.Color.A == 0 || prepared.ContainsKey(s)) continue;
+            if (c is not SpriteRenderer { Sprite: { } s } r || r.Color.A == 0 || prepared.ContainsKey(s) || !s.HoldsPixels) continue;
             byte* chain;
             int levels;
             fixed (byte* px = s.Pixels) chain = MipChain.Build(px, s.Width, s.Height, 4, out levels);

@@ -61,13 +61,20 @@ public static partial class Sprites
     private static Sprite Get(string name)
     {
         if (cache.TryGetValue(name, out var s)) return s;
-        foreach (var made in makers[name]()) cache[made.Name] = made;
+        foreach (var made in makers[name]()) cache[made.Name] = Remakeable(made, makers[made.Name]);
         return cache[name];
+    }
+
+    // Every picture is drawn the same each time, so the window may let its pixels go once they are on the GPU.
+    private static Sprite Remakeable(Sprite s, Func<Sprite[]> maker)
+    {
+        var name = s.Name;
+        return s.RemadeBy(() => Array.Find(maker(), x => x.Name == name)!.Pixels);
     }
 
     private static Sprite Get(string key, Func<Sprite> make)
     {
-        if (!cache.TryGetValue(key, out var s)) cache[key] = s = make();
+        if (!cache.TryGetValue(key, out var s)) cache[key] = s = make().RemadeBy(() => make().Pixels);
         return s;
     }
 
@@ -181,7 +188,7 @@ public static partial class Sprites
         var made = new Sprite[todo.Count][];
         Parallel.For(0, todo.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(Environment.ProcessorCount, 8) }, i => made[i] = todo[i]());
         foreach (var group in made)
-            foreach (var s in group) cache.TryAdd(s.Name, s);
+            foreach (var s in group) cache.TryAdd(s.Name, Remakeable(s, makers[s.Name]));
     }
 
     /// <summary>Registers the pictures the game loads by path: "textures/a1" to "textures/a18".</summary>
