@@ -6,8 +6,6 @@ namespace Prismfall.Platform;
 /// <summary>PNG encoding of RGB pictures (8 bits a channel, no alpha).</summary>
 public static class Png
 {
-    private static readonly uint[] CrcTable = MakeCrcTable();
-
     /// <summary>The picture as a PNG file's bytes.</summary>
     public static byte[] Encode(RgbImage image)
     {
@@ -80,26 +78,8 @@ public static class Png
         var t = System.Text.Encoding.ASCII.GetBytes(type);
         s.Write(t);
         s.Write(data);
-        var crc = Crc(Crc(0xFFFFFFFFu, t), data) ^ 0xFFFFFFFFu;
+        var crc = Prismfall.Rules.Crc32.Update(Prismfall.Rules.Crc32.Update(0xFFFFFFFFu, t), data) ^ 0xFFFFFFFFu;
         BinaryPrimitives.WriteUInt32BigEndian(len, crc);
         s.Write(len);
-    }
-
-    private static uint Crc(uint c, byte[] data)
-    {
-        foreach (var b in data) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c;
-    }
-
-    private static uint[] MakeCrcTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
     }
 }

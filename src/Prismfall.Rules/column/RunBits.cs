@@ -99,10 +99,12 @@ public static class Crc32
         return t;
     }
 
-    public static uint Of(ReadOnlySpan<byte> data)
+    public static uint Of(ReadOnlySpan<byte> data) => Update(0xFFFFFFFFu, data) ^ 0xFFFFFFFFu;
+
+    /// <summary>The running register after <paramref name="data"/>: start at 0xFFFFFFFF, invert at the end (PNG's chunks run over two parts).</summary>
+    public static uint Update(uint c, ReadOnlySpan<byte> data)
     {
-        var c = 0xFFFFFFFFu;
         foreach (var b in data) c = Table[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
+        return c;
     }
 }
