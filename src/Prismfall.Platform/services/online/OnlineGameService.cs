@@ -341,7 +341,10 @@ public sealed partial class OnlineGameService : IGameService, IDisposable
             Flush();
             return;
         }
-        var confirmed = reply.Ok && (head.IsScore ? reply.Value is ScoreAnswer or ChallengeScoreAnswer : reply.Value is UnlockAnswer { Unlocked: true });
+        // A score answer names the board it counted on: one that names another was not our post's (a cache or
+        // another service on the way), and confirming it would lose the report.
+        var answered = (reply.Value as ScoreAnswer)?.Board ?? (reply.Value as ChallengeScoreAnswer)?.Board;
+        var confirmed = reply.Ok && (head.IsScore ? answered == head.Board : reply.Value is UnlockAnswer { Unlocked: true });
         if (confirmed)
         {
             failures = 0;

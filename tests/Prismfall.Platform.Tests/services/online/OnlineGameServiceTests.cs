@@ -205,6 +205,7 @@ public sealed class OnlineGameServiceTests : TempDirTest
     [InlineData("down", false)]
     [InlineData("unavailable", false)]
     [InlineData("garbage", false)] // an answer that is not the contract's (a captive portal's page)
+    [InlineData("another board", false)] // the contract's shape, but the answer of some other post
     [InlineData("implausible", true)]
     [InlineData("unknown board", true)]
     [InlineData("not a uuid", true)]
@@ -220,6 +221,9 @@ public sealed class OnlineGameServiceTests : TempDirTest
             case "down": Way.Down = true; break;
             case "unavailable": server.Query("CREATE TRIGGER refuse BEFORE INSERT ON score_posts BEGIN SELECT RAISE(ABORT, 'disk on fire'); END;"); break;
             case "garbage": Way.Middlebox = new LiveService.Page(200, "text/html", "<html>hello</html>"); break;
+            case "another board":
+                Way.Middlebox = new LiveService.Page(200, "application/json", "{\"board\":\"CgkIq0rv4n3xEAIQZZ\",\"best\":5,\"ranks\":{\"all\":1,\"week\":1,\"day\":1}}");
+                break;
         }
         switch (fault)
         {
