@@ -262,6 +262,14 @@ public sealed class RunRecordTests
     }
 
     [Fact]
+    public void The_contracts_example_of_a_left_game_verifies_as_its_curl_line_says()
+    {
+        var data = Convert.FromBase64String(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "fixtures", "level1-left-15.b64")).Trim());
+        var replay = RunRecord.Verify(data, 1, 15);
+        Assert.Equal((EndCause.Left, 19_933L), (replay.Cause, replay.DurationMs));
+    }
+
+    [Fact]
     public void A_frame_perfect_bot_is_held_and_players_at_human_delays_are_not()
     {
         for (var level = 1; level <= 3; level++)
