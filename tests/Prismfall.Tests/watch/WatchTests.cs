@@ -114,6 +114,8 @@ public sealed class WatchTests
             WatchToTheEnd(w, GameClass.LastGame()!, speed);
             Assert.Equal(played, End());
             Assert.Equal("You left the game", Label("game_over_reason"));
+            // No piece is shown beside it: the reason takes the middle of the card.
+            Assert.Equal(0, w.Find("game_over_reason").LocalPosition.X);
         }
     }
 
