@@ -57,7 +57,11 @@ public sealed record ScoreAnswer(string Board, long Best, Ranks Ranks)
 }
 
 /// <summary>GET /v1/runs/{id}: a verified run with its record.</summary>
-public sealed record RunAnswer(string Run, string Player, string Name, int Level, bool Challenge, long Score, long DurationMs, string At, string Record);
+public sealed record RunAnswer(string Run, string Player, string Name, int Level, bool Challenge, long Score, long DurationMs, string At, string Record)
+{
+    /// <summary>How the game ended: "wrong" (a wrong answer) or "left" (the player left it).</summary>
+    public string Ended { get; init; } = "wrong";
+}
 
 /// <summary>One row of a board; <see cref="Me"/> marks the caller's own.</summary>
 public sealed record BoardLine(long Rank, string Player, string Name, long Score, bool Me)

@@ -98,5 +98,5 @@ public static class RunsCommand
     }
 
     private static string Line(StoredRun r) => string.Create(CultureInfo.InvariantCulture,
-        $"{r.Id}  level {r.Level}{(r.Challenge ? " (challenge)" : "")}  {r.Score} pt  {r.DurationMs / 1000.0:0.0} s  {r.Quick} of {r.Presses} quick  {DateTimeOffset.FromUnixTimeMilliseconds(r.AtMs):yyyy-MM-dd HH:mm}Z  {r.Name} ({r.Player})");
+        $"{r.Id}  level {r.Level}{(r.Challenge ? " (challenge)" : "")}  {r.Score} pt{(r.Ended == EndCause.Left ? " (left)" : "")}  {r.DurationMs / 1000.0:0.0} s  {r.Quick} of {r.Presses} quick  {DateTimeOffset.FromUnixTimeMilliseconds(r.AtMs):yyyy-MM-dd HH:mm}Z  {r.Name} ({r.Player})");
 }

@@ -223,6 +223,40 @@ public sealed class ColumnTests
         Assert.False(c.Ended);
     }
 
+    [Theory]
+    [InlineData("running", true)]
+    [InlineData("in the count-down", false)]
+    [InlineData("after a wrong answer", false)]
+    [InlineData("twice", false)]
+    [InlineData("in the tutorial", false)]
+    public void Leaving_ends_a_running_game_at_its_score_and_nothing_else(string when, bool ends)
+    {
+        var c = when == "in the tutorial" ? Started(ColumnRules.Tutorial, 3) : new Column(ColumnRules.Level(1), 7);
+        if (when != "in the count-down" && when != "in the tutorial")
+        {
+            c = Started(ColumnRules.Level(1), 7, 1, 5, 1);
+            Assert.True(StepUntil(c, () => !c.Pieces[0].Fresh, 10));
+            c.Press(1);
+            Assert.Equal(1, c.Score);
+        }
+        if (when == "after a wrong answer") c.Press(1);
+        if (when == "twice") Assert.True(c.Leave());
+        var before = (c.Ended, c.Cause, c.Score, c.EndFrame);
+
+        Assert.Equal(ends, c.Leave());
+        if (ends)
+        {
+            Assert.Equal((true, EndCause.Left, 1, c.Frames), (c.Ended, c.Cause, c.Score, c.EndFrame));
+            Assert.Equal(0, c.SlideTicks);
+        }
+        else Assert.Equal(before, (c.Ended, c.Cause, c.Score, c.EndFrame));
+        // Presses after the end change nothing; a game the count-down still held runs on as if nothing was asked.
+        var after = (c.Score, c.Cause);
+        c.Step(Frame, [1], [2]);
+        if (c.Ended) Assert.Equal(after, (c.Score, c.Cause));
+        if (when == "in the count-down") Assert.True(StepUntil(c, () => c.Started, 1000) && !c.Ended);
+    }
+
     [Fact]
     public void The_random_source_draws_as_a_seeded_System_Random_does()
     {

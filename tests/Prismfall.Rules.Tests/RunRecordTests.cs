@@ -142,6 +142,133 @@ public sealed class RunRecordTests
         return moved;
     }
 
+    private static byte[] LeftAt(int level, int seed, int score, out Column column) =>
+        new RunBot { Level = level, Seed = seed, MissAt = 1000, LeaveAt = score, ReactionTicks = 400_000, Human = true, JitterTicks = 700 }.Play(out column);
+
+    [Fact]
+    public void A_left_game_replays_from_its_record_to_its_leave_with_the_same_score_and_time()
+    {
+        for (var level = 1; level <= 3; level++)
+            for (var seed = 1; seed <= 5; seed++)
+            {
+                var data = LeftAt(level, seed, 3 + seed * 9, out var live);
+                Assert.Equal(EndCause.Left, live.Cause);
+                var replay = RunRecord.Verify(data, level, live.Score);
+                Assert.Equal((live.Score, live.Clock, live.Frames, EndCause.Left), (replay.Score, replay.Ticks, replay.Frames, replay.Cause));
+                // Its text form, written and read, plays to the same end and makes the same bytes again.
+                var text = ColumnRecord.Parse(RunRecord.Read(data).ToColumnRecord().Write());
+                Assert.True(text.Left);
+                Assert.Equal(ColumnRecord.Describe(live), ColumnRecord.Describe(text.Replay()));
+                Assert.Equal(data, RunRecord.From(text));
+            }
+    }
+
+    public static TheoryData<string, RunCode> LeftForgeries => new()
+    {
+        { "play after the leave mark", RunCode.AfterEnd },
+        { "play after the mark, outside the frame count", RunCode.AfterEnd },
+        { "two leave marks", RunCode.AfterEnd },
+        { "a leave after the wrong answer", RunCode.LeftAfterEnd },
+        { "a leave in the count-down", RunCode.LeftBeforeStart },
+        { "the leave mark cut off", RunCode.NotEnded },
+        { "score edited", RunCode.ScoreMismatch },
+    };
+
+    [Theory]
+    [MemberData(nameof(LeftForgeries))]
+    public void A_forged_left_record_is_refused_with_its_code(string forgery, RunCode expected)
+    {
+        var data = LeftAt(2, 11, 30, out var live);
+        var text = RunRecord.Read(data).ToColumnRecord();
+        var ended = RunRecord.Read(Honest(out var lost)).ToColumnRecord();
+        var more = Enumerable.Repeat(ColumnFrame.Of(16_667), 40).ToList();
+        var score = (long)live.Score;
+        var forged = forgery switch
+        {
+            "play after the leave mark" => Forge(text, text.Frames.Count, more, countMore: true),
+            "play after the mark, outside the frame count" => Forge(text, text.Frames.Count, more, countMore: false),
+            "two leave marks" => Forge(text, text.Frames.Count, [], countMore: true, marks: 2),
+            "a leave after the wrong answer" => Apply(() => score = lost.Score, RunRecord.From(ended with { Left = true })),
+            "a leave in the count-down" => RunRecord.From(text with { Frames = text.Frames.Take(30).ToList() }),
+            "the leave mark cut off" => RunRecord.From(text with { Left = false }),
+            "score edited" => Apply(() => score++, data),
+            _ => throw new ArgumentException(forgery),
+        };
+        Assert.Equal(expected, CodeOf(forged, 2, score));
+        Assert.Equal(RunCode.Verified, CodeOf(data, 2, live.Score));
+        // The forger writes the honest record as the tape does.
+        Assert.Equal(RunCode.Verified, CodeOf(Forge(text, text.Frames.Count, [], countMore: true), 2, live.Score));
+    }
+
+    // Writes a record as the format reads, every frame whole and named: the frames, the leave mark(s) after the
+    // first `at` of them, then `after` (counted in the header or not).
+    private static byte[] Forge(ColumnRecord r, int at, List<ColumnFrame> after, bool countMore, int marks = 1)
+    {
+        var bits = new List<bool>();
+        void Bits(ulong v, int n) { for (var i = n - 1; i >= 0; i--) bits.Add(((v >> i) & 1) != 0); }
+        void Gamma(ulong n) { var w = 64 - System.Numerics.BitOperations.LeadingZeroCount(n); Bits(0, w - 1); Bits(n, w); }
+        long last = 0, ticks = 0;
+        var frames = r.Frames.Take(at).ToList();
+        void Frame(ColumnFrame f)
+        {
+            Bits(0b1111, 4);
+            var d = f.Ticks - last;
+            Gamma(((ulong)(d << 1) ^ (ulong)(d >> 63)) + 1);
+            last = f.Ticks;
+            ticks += f.Ticks;
+            var presses = f.Early.Select(b => (0, b)).Concat(f.Late.Select(b => (1, b))).Concat(f.After.Select(b => (2, b))).ToList();
+            Gamma((ulong)presses.Count + 1);
+            foreach (var (phase, b) in presses) { Bits((ulong)phase, 2); Bits((ulong)(b - 1), 3); }
+        }
+        frames.ForEach(Frame);
+        for (var i = 0; i < marks; i++) Bits(0b11001, 5);
+        after.ForEach(Frame);
+        var body = new byte[(bits.Count + 7) / 8];
+        for (var i = 0; i < bits.Count; i++) if (bits[i]) body[i >> 3] |= (byte)(0x80 >> (i & 7));
+        var bytes = new List<byte> { (byte)'P', (byte)'F', (byte)'R', 1 };
+        void Varint(ulong v) { while (v >= 0x80) { bytes.Add((byte)(v | 0x80)); v >>= 7; } bytes.Add((byte)v); }
+        Varint((ulong)r.RulesVersion);
+        bytes.Add(byte.Parse(r.Board, System.Globalization.CultureInfo.InvariantCulture));
+        bytes.AddRange(BitConverter.GetBytes(r.Seed));
+        Varint((ulong)(frames.Count + (countMore ? after.Count : 0)));
+        Varint((ulong)(ticks - (countMore ? 0 : after.Sum(f => f.Ticks))));
+        Varint((ulong)body.Length);
+        bytes.AddRange(body);
+        bytes.AddRange(BitConverter.GetBytes(Crc32.Of([.. bytes])));
+        return [.. bytes];
+    }
+
+    [Fact]
+    public void Records_written_before_a_game_could_be_left_still_verify_to_the_same_end()
+    {
+        var fixtures = Path.Combine(AppContext.BaseDirectory, "fixtures");
+        var lines = File.ReadAllLines(Path.Combine(fixtures, "runs-before-leaving.txt")).Where(l => !l.StartsWith('#')).ToList();
+        // The bot's games the lines were written from: seed, score of the miss, frames a second.
+        (int Seed, int Miss, int Fps)[] games = [(7, 12, 60), (19, 31, 144), (23, 18, 60)];
+        Assert.Equal(games.Length, lines.Count);
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var f = lines[i].Split(' ');
+            var (level, data) = (int.Parse(f[0]), Convert.FromBase64String(f[4]));
+            var replay = RunRecord.Verify(data, level, long.Parse(f[1]));
+            Assert.Equal((f[2], long.Parse(f[3])), (replay.Cause.ToString(), replay.Ticks));
+            // A game that was not left is written byte for byte as before.
+            var (seed, miss, fps) = games[i];
+            var again = new RunBot { Level = level, Seed = seed, MissAt = miss, ReactionTicks = 420_000, Human = true, FrameTicks = 1_000_000 / fps, JitterTicks = 300, PauseEvery = 700 }.Play(out _);
+            Assert.Equal(data, again);
+        }
+        var docs = Convert.FromBase64String(File.ReadAllText(Path.Combine(fixtures, "level1-23.b64")).Trim());
+        Assert.Equal(23, RunRecord.Verify(docs, 1, 23).Score);
+    }
+
+    [Fact]
+    public void The_contracts_example_of_a_left_game_verifies_as_its_curl_line_says()
+    {
+        var data = Convert.FromBase64String(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "fixtures", "level1-left-15.b64")).Trim());
+        var replay = RunRecord.Verify(data, 1, 15);
+        Assert.Equal((EndCause.Left, 19_933L), (replay.Cause, replay.DurationMs));
+    }
+
     [Fact]
     public void A_frame_perfect_bot_is_held_and_players_at_human_delays_are_not()
     {

@@ -131,7 +131,7 @@ public sealed class Column
     /// <summary>The count-down has ended (or there is none).</summary>
     public bool Started { get; private set; }
 
-    /// <summary>The first wrong answer ended the game (never in the tutorial).</summary>
+    /// <summary>The first wrong answer ended the game (never in the tutorial), or the player left it.</summary>
     public bool Ended { get; private set; }
 
     public EndCause Cause { get; private set; }
@@ -206,6 +206,21 @@ public sealed class Column
         foreach (var b in late) Press(b);
         Settle();
         foreach (var b in after) Press(b);
+    }
+
+    /// <summary>
+    /// The player leaves the game between frames: it ends here at its score, with <see cref="EndCause.Left"/>.
+    /// False, and nothing changes, before the count-down has ended, once the game has ended, or in the tutorial
+    /// (which no wrong answer ends either).
+    /// </summary>
+    public bool Leave()
+    {
+        if (!Started || Ended || !Rules.WrongEnds) return false;
+        Ended = true;
+        Cause = EndCause.Left;
+        EndFrame = Frames;
+        Tape?.Left();
+        return true;
     }
 
     /// <summary>Lets the next piece in at the top, as the spawn zone, an emptied column and the count-down's end do.</summary>

@@ -16,10 +16,14 @@ public sealed record ColumnFrame(long Ticks, int[] Early, int[] Late, int[] Afte
 
 /// <summary>
 /// Everything a game's result follows from: the rules' version, the board (level 1 to 3, "tutorial" or
-/// "prototype"), the seed and every frame. Written as one line: <c>v1 3 42 16667 16667.l2 16666.e1.l2</c>.
+/// "prototype"), the seed and every frame. Written as one line: <c>v1 3 42 16667 16667.l2 16666.e1.l2</c>; a game
+/// the player left ends with the word <c>left</c>.
 /// </summary>
 public sealed record ColumnRecord(int RulesVersion, string Board, int Seed, IReadOnlyList<ColumnFrame> Frames)
 {
+    /// <summary>The player left the game after the last frame.</summary>
+    public bool Left { get; init; }
+
     /// <summary>The rules of a board's name; null for a name no board has.</summary>
     public static ColumnRules? RulesOf(string board) => board switch
     {
@@ -42,6 +46,7 @@ public sealed record ColumnRecord(int RulesVersion, string Board, int Seed, IRea
             column.Step(f.Ticks, f.Early, f.Late, f.After);
             column.Events.Clear();
         }
+        if (Left) column.Leave();
         return column;
     }
 
@@ -60,6 +65,7 @@ public sealed record ColumnRecord(int RulesVersion, string Board, int Seed, IRea
             foreach (var b in f.Late) sb.Append(".l").Append(b.ToString(CultureInfo.InvariantCulture));
             foreach (var b in f.After) sb.Append(".a").Append(b.ToString(CultureInfo.InvariantCulture));
         }
+        if (Left) sb.Append(' ').Append(LeftWord);
         return sb.ToString();
     }
 
@@ -72,11 +78,13 @@ public sealed record ColumnRecord(int RulesVersion, string Board, int Seed, IRea
         if (RulesOf(parts[1]) == null) throw new FormatException($"no board '{parts[1]}'");
         if (!int.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
             throw new FormatException($"'{parts[2]}' is not a seed");
+        var left = parts.Length > 3 && parts[^1] == LeftWord;
+        var end = left ? parts.Length - 1 : parts.Length;
         var frames = new List<ColumnFrame>(parts.Length - 3);
         var early = new List<int>();
         var late = new List<int>();
         var after = new List<int>();
-        for (var i = 3; i < parts.Length; i++)
+        for (var i = 3; i < end; i++)
         {
             var tokens = parts[i].Split('.');
             if (!long.TryParse(tokens[0], NumberStyles.None, CultureInfo.InvariantCulture, out var ticks))
@@ -93,6 +101,8 @@ public sealed record ColumnRecord(int RulesVersion, string Board, int Seed, IRea
             }
             frames.Add(new ColumnFrame(ticks, early.ToArray(), late.ToArray(), after.ToArray()));
         }
-        return new ColumnRecord(version, parts[1], seed, frames);
+        return new ColumnRecord(version, parts[1], seed, frames) { Left = left };
     }
+
+    private const string LeftWord = "left";
 }

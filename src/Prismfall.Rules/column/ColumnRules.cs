@@ -11,8 +11,8 @@ public enum PieceSource
     Eight,
 }
 
-/// <summary>Why a game ended, as the game-over panel tells it.</summary>
-public enum EndCause { None, WrongColour, LetPass, TooLate }
+/// <summary>Why a game ended, as the game-over panel tells it. Stored as numbers: a new cause goes at the end.</summary>
+public enum EndCause { None, WrongColour, LetPass, TooLate, Left }
 
 /// <summary>
 /// What makes a column the levels', the tutorial's or the prototype's: the board, the pace, the zones, where

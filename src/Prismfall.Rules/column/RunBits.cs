@@ -54,6 +54,9 @@ internal ref struct BitReader
 
     public readonly int BitsLeft => data.Length * 8 - position;
 
+    /// <summary>The next bit, not taken; false at the end.</summary>
+    public readonly bool Peek() => position < data.Length * 8 && ((data[position >> 3] >> (7 - (position & 7))) & 1) != 0;
+
     public bool Bit()
     {
         if (position >= data.Length * 8) throw new RunRecordException(RunCode.RecordDamaged, "the frames end in the middle of one");

@@ -14,6 +14,9 @@ public sealed class RunBot
     public required int Seed { get; init; }
     public required int MissAt { get; init; }
 
+    /// <summary>The player leaves the game once the score reaches this (before <see cref="MissAt"/>); 0 for never.</summary>
+    public int LeaveAt { get; init; }
+
     /// <summary>Reaction time in ticks; 0 answers in the first frame a piece has moved in.</summary>
     public long ReactionTicks { get; init; }
 
@@ -29,7 +32,7 @@ public sealed class RunBot
     /// <summary>Frames of 0 ticks (a paused game) after every this many frames, in runs of 100; 0 for none.</summary>
     public int PauseEvery { get; init; }
 
-    /// <summary>Plays one game to its end and gives its record; <paramref name="column"/> is the game as it ended.</summary>
+    /// <summary>Plays one game to its end (a wrong answer, or leaving) and gives its record; <paramref name="column"/> is the game as it ended.</summary>
     public byte[] Play(out Column column)
     {
         var random = new Random(Seed ^ 0x5bd1e995 ^ Variation * 31);
@@ -63,6 +66,7 @@ public sealed class RunBot
                     column.Press(miss && kind != 1 ? button % column.Rules.Buttons + 1 : button);
             }
             column.Settle();
+            if (LeaveAt > 0 && column.Score >= LeaveAt) column.Leave();
         }
         tape.End();
         return tape.ToArray();

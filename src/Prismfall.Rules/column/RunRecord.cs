@@ -31,6 +31,10 @@ public enum RunCode
     AfterEnd,
     /// <summary>The replay's score is not the one claimed.</summary>
     ScoreMismatch,
+    /// <summary>A leave mark where the game had already ended.</summary>
+    LeftAfterEnd,
+    /// <summary>A leave mark before the count-down had ended: no game was running.</summary>
+    LeftBeforeStart,
 }
 
 public sealed class RunRecordException(RunCode code, string message) : Exception(message)
@@ -53,6 +57,9 @@ public enum FrameShape { Advanced = 1, Settled = 2, Whole = 3 }
 /// before with no press; or <c>10</c> (the shape of the frame before) or <c>11</c> and its shape (2 bits), the change of length from the last frame that advanced
 /// (zigzag, gamma of it + 1, only when it advanced), the presses (gamma of count + 1), each a phase (2 bits) and
 /// a button − 1 (3 bits). A steady display costs a few bits a second, a jittery one a few bits a frame.
+/// A game the player left ends its body with the leave mark <c>11 00 1</c>: a frame of no shape and no press,
+/// which no record held before (it is refused as a frame where nothing happened), so every older record reads
+/// as it did and only a left game's bytes differ.
 /// </remarks>
 public sealed class RunRecord
 {
@@ -148,6 +155,7 @@ public sealed class RunRecord
             tape.Settled();
             foreach (var b in f.After) tape.Pressed(b);
         }
+        if (record.Left) tape.Left();
         return tape.ToArray();
     }
 
@@ -175,8 +183,10 @@ public sealed class RunRecord
         var early = new List<int>();
         var late = new List<int>();
         var after = new List<int>();
-        while (frames.Count < Frames)
+        var left = false;
+        while (frames.Count < Frames || (!left && reader.BitsLeft >= 5 && reader.Peek()))
         {
+            if (left) throw new RunRecordException(RunCode.AfterEnd, "play after the player left");
             if (!reader.Bit())
             {
                 var n = reader.Gamma();
@@ -184,7 +194,15 @@ public sealed class RunRecord
                 for (ulong i = 0; i < n; i++) frames.Add(ColumnFrame.Of(last.Ticks));
                 continue;
             }
-            if (reader.Bit()) shape = (FrameShape)reader.Bits(2);
+            var named = reader.Bit();
+            if (named) shape = (FrameShape)reader.Bits(2);
+            if (named && shape == 0 && reader.Peek())
+            {
+                reader.Bit();
+                left = true;
+                continue;
+            }
+            if (frames.Count >= Frames) throw new RunRecordException(RunCode.RecordDamaged, "bits after the last frame");
             // The frame the game ended in may stop short; the rest of it changes nothing.
             if (shape != FrameShape.Whole && frames.Count != Frames - 1) throw new NotSupportedException("a frame that was not whole has no text form");
             if ((shape & FrameShape.Advanced) != 0)
@@ -203,7 +221,7 @@ public sealed class RunRecord
             last = new ColumnFrame(lastTicks, early.ToArray(), late.ToArray(), after.ToArray());
             frames.Add(last);
         }
-        return new ColumnRecord(RulesVersion, Level.ToString(CultureInfo.InvariantCulture), Seed, frames);
+        return new ColumnRecord(RulesVersion, Level.ToString(CultureInfo.InvariantCulture), Seed, frames) { Left = left };
     }
 
     /// <summary>
@@ -225,8 +243,11 @@ public sealed class RunRecord
         Span<byte> pressed = stackalloc byte[9 * 112];
         BinaryPrimitives.WriteInt64LittleEndian(pressed, (long)Level << 32 | (uint)Seed);
         var filled = 8;
-        while (frames < Frames)
+        var left = false;
+        // After the last frame the body may hold the leave mark (its first bit is 1; padding is 0s).
+        while (frames < Frames || (!left && reader.BitsLeft >= 5 && reader.Peek()))
         {
+            var past = frames >= Frames;
             if (!reader.Bit())
             {
                 var n = reader.Gamma();
@@ -240,7 +261,18 @@ public sealed class RunRecord
                 }
                 continue;
             }
-            if (reader.Bit()) shape = (FrameShape)reader.Bits(2);
+            var named = reader.Bit();
+            if (named) shape = (FrameShape)reader.Bits(2);
+            if (named && shape == 0 && reader.Peek())
+            {
+                // The leave mark: no shape, and a press count of none.
+                reader.Bit();
+                if (left || column.Ended) throw new RunRecordException(left ? RunCode.AfterEnd : RunCode.LeftAfterEnd, "a leave after the game had ended");
+                if (!column.Leave()) throw new RunRecordException(RunCode.LeftBeforeStart, "a leave before the game had started");
+                left = true;
+                continue;
+            }
+            if (past) throw new RunRecordException(RunCode.RecordDamaged, "bits after the last frame");
             long frameTicks = 0;
             if ((shape & FrameShape.Advanced) != 0)
             {
@@ -276,7 +308,7 @@ public sealed class RunRecord
             frames++;
         }
         if (reader.BitsLeft >= 8 || (reader.BitsLeft > 0 && reader.Bits(reader.BitsLeft) != 0))
-            throw new RunRecordException(RunCode.RecordDamaged, "bits after the last frame");
+            throw new RunRecordException(left ? RunCode.AfterEnd : RunCode.RecordDamaged, left ? "play after the player left" : "bits after the last frame");
         if (ticks != Ticks) throw new RunRecordException(RunCode.RecordDamaged, "the frames do not add up to the game's time");
         if (!column.Ended) throw new RunRecordException(RunCode.NotEnded, "the game does not end in its record");
         if (ticks > ShortestGame.LongestTicks(Level, column.Score)) throw new RunRecordException(RunCode.TooLong, "longer than the rules' longest game for its score");
@@ -419,6 +451,19 @@ public sealed class RunTape
         presses.Add((settled ? 2 : advanced ? 1 : 0) << 8 | button);
     }
 
+    /// <summary>The player left after the frames so far: the leave mark ends the record.</summary>
+    public void Left()
+    {
+        if (Closed) return;
+        Close();
+        Flush();
+        bits.Bit(true);
+        bits.Bit(true);
+        bits.Bits(0, 2);
+        bits.Gamma(1);
+        Closed = true;
+    }
+
     /// <summary>The frame of the game's end is the last one.</summary>
     public void End()
     {
@@ -517,6 +562,8 @@ public static class RunCodes
         RunCode.NotEnded => "game_not_ended",
         RunCode.AfterEnd => "play_after_end",
         RunCode.ScoreMismatch => "score_mismatch",
+        RunCode.LeftAfterEnd => "left_after_end",
+        RunCode.LeftBeforeStart => "left_before_start",
         _ => "verified",
     };
 

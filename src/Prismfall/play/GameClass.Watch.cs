@@ -88,8 +88,8 @@ public sealed partial class GameClass
         return watching != null ? watching.Record.Seed : SeedOfPlayersGame();
     }
 
-    // Game over of the player's own game: its tape, the record the server plays, is kept to be watched, unless the
-    // game was left (its column has no end). One record of each game, read the same way as a fetched run.
+    // Game over of the player's own game, a left one too: its tape, the record the server plays, is kept to be
+    // watched. One record of each game, read the same way as a fetched run.
     private static void KeepLastGame()
     {
         if (watching != null || column is not { Ended: true, Tape: { Closed: true } tape } c) return;
@@ -134,7 +134,9 @@ public sealed partial class GameClass
             if (mine.Ended) yield break;
             if (watchFrame >= frames.Count)
             {
-                // A record that stops before its game ends (a left game): the end is said without a reason.
+                // The player left here: said as at the game itself. A record that stops short of any end is said
+                // without a reason.
+                if (run.Record.Left && mine.Leave()) GameOverReason.Leave();
                 in_game = false;
                 factor = 0;
                 WatchOver();

@@ -126,8 +126,10 @@ public static class GameOverReason
         if (code == 0 || owner >= colours.Length || tint < 0 || tint >= colours.Length)
         {
             piece.LocalScale = Vector3.Zero;
+            PlaceReason(beside: false);
             return;
         }
+        PlaceReason(beside: true);
         var colour = colours[tint];
         if (piece.Child("color")?.Get<Image>() is { } face) face.Color = colour;
         if (piece.Child("arrow") is { } a)
@@ -157,6 +159,16 @@ public static class GameOverReason
             yield return null;
         }
         if (GameObject.Alive(piece)) piece.LocalScale = Vector3.One;
+    }
+
+    // The scene puts the reason beside the piece; with no piece (a game left) it takes the middle of the card.
+    private static float? reasonBeside;
+
+    private static void PlaceReason(bool beside)
+    {
+        if (Find("game_over_reason") is not { } reason) return;
+        reasonBeside ??= reason.LocalPosition.X;
+        reason.LocalPosition = reason.LocalPosition with { X = beside ? reasonBeside.Value : 0 };
     }
 
     private static GameObject? Find(string name) => Engine.Current?.Scenes.Active?.Find(name);

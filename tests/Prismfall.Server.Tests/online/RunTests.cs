@@ -32,6 +32,8 @@ public sealed class RunTests
         { "wrong checksum", "record_checksum" },
         { "unknown version", "unknown_rules_version" },
         { "no record", "record_missing" },
+        { "left after its wrong answer", "left_after_end" },
+        { "left in the count-down", "left_before_start" },
     };
 
     [Theory]
@@ -54,6 +56,8 @@ public sealed class RunTests
             "padded" => [.. data, 0],
             "wrong checksum" => [.. data[..^1], (byte)(data[^1] ^ 1)],
             "unknown version" => RunRecord.From(text with { RulesVersion = 9 }),
+            "left after its wrong answer" => RunRecord.From(text with { Left = true }),
+            "left in the count-down" => Edit(() => score = 0, RunRecord.From(text with { Frames = [.. text.Frames.Take(220)], Left = true })),
             _ => [],
         };
         var body = forgery == "no record" ? $$"""{"id":"{{Guid.NewGuid()}}","score":{{score}},"duration_ms":60000}""" : Post(Guid.NewGuid().ToString(), score, forged);
@@ -229,6 +233,52 @@ public sealed class RunTests
         await server.QueryAsync("DELETE FROM runs WHERE id = '" + annaRun + "';");
         Assert.Equal([$"Anna:20:", $"Bob:10:{bobRun}"], Runs(await server.BoardAsync()));
         Assert.Equal(JsonValueKind.Null, (await server.BoardAsync()).GetProperty("top")[0].GetProperty("run").ValueKind);
+    }
+
+    [Theory]
+    [InlineData(Backend.Sqlite)]
+    [PostgresData]
+    public async Task A_left_game_is_verified_ranked_and_kept_as_a_game_that_ended_by_leaving(Backend backend)
+    {
+        await using var server = await OnlineServer.StartAsync(backend);
+        var (anna, bob, bot) = (await server.CreatePlayerAsync("Anna"), await server.CreatePlayerAsync("Bob"), await server.CreatePlayerAsync("Bot"));
+        var left = new RunBot { Level = 1, Seed = 8, MissAt = 1000, LeaveAt = 35, ReactionTicks = 400_000, Human = true }.Play(out var played);
+        Assert.Equal(EndCause.Left, played.Cause);
+        var answer = await (await server.SendAsync(HttpMethod.Post, $"/v1/boards/{server.Board1}/scores", Post(Guid.NewGuid().ToString(), played.Score, left), anna.Bearer)).OkAsync();
+        Assert.Equal(("public", (long)played.Score), (answer.GetProperty("status").GetString(), answer.GetProperty("best").GetInt64()));
+        var run = answer.GetProperty("run").GetString()!;
+        var wrong = (await (await server.PostScoreAsync(bob, 20)).OkAsync()).GetProperty("run").GetString()!;
+        Assert.Equal([$"Anna:{played.Score}:{run}", $"Bob:20:{wrong}"], Runs(await server.BoardAsync()));
+        var shown = await (await server.SendAsync(HttpMethod.Get, "/v1/runs/" + run)).OkAsync();
+        Assert.Equal(("left", (long)played.Score, Convert.ToBase64String(left)), (shown.GetProperty("ended").GetString(), shown.GetProperty("score").GetInt64(), shown.GetProperty("record").GetString()));
+        Assert.Equal("wrong", (await (await server.SendAsync(HttpMethod.Get, "/v1/runs/" + wrong)).OkAsync()).GetProperty("ended").GetString());
+
+        // The usual checks hold for it: another's copy, and a machine's speed, held and listed as left.
+        var copy = await server.SendAsync(HttpMethod.Post, $"/v1/boards/{server.Board1}/scores", Post(Guid.NewGuid().ToString(), played.Score, left), bob.Bearer);
+        Assert.Equal("record_reused", await copy.CodeAsync());
+        var fast = new RunBot { Level = 1, Seed = 3, MissAt = 1000, LeaveAt = 120, ReactionTicks = 0 }.Play(out var quick);
+        var held = await (await server.SendAsync(HttpMethod.Post, $"/v1/boards/{server.Board1}/scores", Post(Guid.NewGuid().ToString(), quick.Score, fast), bot.Bearer)).OkAsync();
+        Assert.Equal("under_review", held.GetProperty("status").GetString());
+        Assert.Contains($"{quick.Score} pt (left)", await CommandAsync(server, "list"));
+        Assert.Contains("0 hidden, 0 held", await CommandAsync(server, "recheck"));
+        await server.AssertCountsExactAsync();
+    }
+
+    [Theory]
+    [InlineData(Backend.Sqlite)]
+    [PostgresData]
+    public async Task Runs_kept_before_runs_knew_how_they_ended_read_as_wrong_answers_once_the_column_is_added(Backend backend)
+    {
+        await using var server = await OnlineServer.StartAsync(backend);
+        var anna = await server.CreatePlayerAsync("Anna");
+        var run = (await (await server.PostScoreAsync(anna, 20)).OkAsync()).GetProperty("run").GetString()!;
+        // The table as it was, then the operator's command starting on it as a new server would.
+        await server.QueryAsync("ALTER TABLE runs DROP COLUMN ended;");
+        Assert.Contains("0 held", await CommandAsync(server, "list"));
+        Assert.Equal("wrong", (await (await server.SendAsync(HttpMethod.Get, "/v1/runs/" + run)).OkAsync()).GetProperty("ended").GetString());
+        var left = new RunBot { Level = 1, Seed = 8, MissAt = 1000, LeaveAt = 25, ReactionTicks = 400_000, Human = true }.Play(out var played);
+        var posted = await (await server.SendAsync(HttpMethod.Post, $"/v1/boards/{server.Board1}/scores", Post(Guid.NewGuid().ToString(), played.Score, left), anna.Bearer)).OkAsync();
+        Assert.Equal("left", (await (await server.SendAsync(HttpMethod.Get, "/v1/runs/" + posted.GetProperty("run").GetString())).OkAsync()).GetProperty("ended").GetString());
     }
 
     private static string Run(JsonElement r) => r.GetProperty("name").GetString() + ":" + r.GetProperty("score").GetInt64() + ":" + r.GetProperty("run").GetString();

@@ -201,6 +201,37 @@ public sealed class OnlinePlayTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_game_left_while_the_server_is_down_reaches_it_as_a_left_run_with_the_score_the_game_showed()
+    {
+        SkipWithoutServer();
+        service = NewService(timeoutSeconds: 2);
+        SignIn("Lea");
+        gate!.Mode = GateMode.Down;
+        host.Start("Scene/Level1");
+        Assert.True(StepUntil(Play.PlayWorld.AnswerUntil(14), 60), "the score was never reached");
+        host.Press(Key.Escape);
+        host.Frame();
+        foreach (var button in new[] { "pause_home", "leave_yes" })
+        {
+            Assert.True(host.Tap(button), button);
+            host.Frame();
+        }
+        var shown = int.Parse(host.Find("final_score")!.Get<Label>()!.Text, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(StepUntil(() => !service.Busy, 20));
+        Assert.True(service.PendingCount >= 1, "nothing waited for the server");
+
+        gate.Mode = GateMode.Pass;
+        Login.CheckGoogleAL();
+        Assert.True(StepUntil(() => service.PendingCount == 0 && !service.Busy, 30));
+        Assert.Empty(gate.Refusals);
+        var row = ReadBoard().GetProperty("top").EnumerateArray().Single(r => r.GetProperty("name").GetString() == "Lea");
+        Assert.Equal(shown, row.GetProperty("score").GetInt32());
+        using var http = new HttpClient();
+        var run = JsonDocument.Parse(http.GetStringAsync($"{server!.BaseUrl}/v1/runs/{row.GetProperty("run").GetString()}").Result).RootElement;
+        Assert.Equal(("left", shown), (run.GetProperty("ended").GetString(), run.GetProperty("score").GetInt32()));
+    }
+
+    [SkippableFact]
     public void A_server_slower_than_the_time_out_never_holds_a_frame()
     {
         SkipWithoutServer();

@@ -50,6 +50,27 @@ public class LeaveGameTests
     }
 
     [Theory]
+    [InlineData(1, 4, 9)]
+    [InlineData(3, 6, 23)]
+    public void A_left_game_is_reported_with_its_record_which_plays_to_the_leave_at_the_score_shown(int level, int seed, int score)
+    {
+        using var w = new PlayWorld(seed);
+        w.Open(level);
+        Assert.True(w.Host.StepUntil(PlayWorld.AnswerUntil(score), 60 * 60 * 3), "the score was never reached");
+        w.LeaveHome();
+        var shown = int.Parse(w.Find("final_score").Get<Label>()!.Text, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(score, shown);
+        var (board, reported, record) = w.Service.Games.Single();
+        Assert.Equal((Exchange.google_leaderboard[level - 1], (long)shown), (board, reported));
+        Assert.NotNull(record);
+        var replay = Prismfall.Rules.RunRecord.Verify(record, level, shown);
+        Assert.Equal((Prismfall.Rules.EndCause.Left, shown), (replay.Cause, replay.Score));
+        // The game the player left is the last game, to watch.
+        Assert.Equal((level, shown), (GameClass.last_game!.Level, GameClass.last_game.Score));
+        Assert.True(GameClass.last_game.Record.Left);
+    }
+
+    [Theory]
     [InlineData("escape")]
     [InlineData("play on")]
     public void Playing_on_leaves_everything_as_it_was(string how)

@@ -102,6 +102,36 @@ internal sealed class PlayWorld : IDisposable
 
     public static Vector3 At(GameObject o) => o.Position;
 
+    /// <summary>
+    /// A condition to step frames until: it answers each colour or arrow square rightly <paramref name="reaction"/>
+    /// frames after it first is the oldest, leaves wait squares alone, and holds once the score reaches <paramref name="score"/>.
+    /// </summary>
+    public static Func<bool> AnswerUntil(int score, int reaction = 20)
+    {
+        var oldest = "";
+        var seen = 0;
+        return () =>
+        {
+            if (!GameClass.game_started || !GameClass.in_game) return false;
+            if (GameClass.score >= score) return true;
+            if (GameClass.objects.Count == 0) return false;
+            var piece = GameClass.objects[0];
+            if (piece.Name != oldest) { oldest = piece.Name; seen = 0; }
+            var code = GameClass.CodeOf(piece.Name);
+            if (++seen >= reaction && (code - 1) % GameClass.ncombinations != 1)
+                LevelControls.Press((code - 1) / GameClass.ncombinations + 1, onlyOnceStarted: true);
+            return false;
+        };
+    }
+
+    /// <summary>Leaves the running game from the pause panel's home button, answering "leave" to the question.</summary>
+    public void LeaveHome()
+    {
+        Key(Prismfall.Platform.Key.Escape);
+        Tap("pause_home");
+        Tap("leave_yes");
+    }
+
     public void Dispose()
     {
         GameState.Reset();

@@ -94,6 +94,31 @@ public sealed class WatchTests
         Assert.Equal(achievements, w.Service.Achievements.Count);
     }
 
+    [Theory]
+    [InlineData(1, 2f)]
+    [InlineData(2, 1f)]
+    public void A_watched_left_run_ends_where_the_player_left_and_says_so(int level, float speed)
+    {
+        using var w = new PlayWorld(9);
+        w.Open(level);
+        Assert.True(w.Host.StepUntil(PlayWorld.AnswerUntil(12), 60 * 60 * 3), "the score was never reached");
+        w.LeaveHome();
+        var played = End();
+        Assert.Contains("cause=Left reason=Left", played);
+        Assert.True(w.Host.StepUntil(() => w.Scene.Name == "Menu", 300));
+        var run = GameClass.last_game!;
+
+        foreach (var watched in new[] { run, null })
+        {
+            GameClass.last_game = watched;
+            WatchToTheEnd(w, GameClass.LastGame()!, speed);
+            Assert.Equal(played, End());
+            Assert.Equal("You left the game", Label("game_over_reason"));
+            // No piece is shown beside it: the reason takes the middle of the card.
+            Assert.Equal(0, w.Find("game_over_reason").LocalPosition.X);
+        }
+    }
+
     [Fact]
     public void Watching_changes_no_file_and_reports_nothing()
     {

@@ -70,7 +70,7 @@ public sealed partial class OnlineService
             await RefuseAsync(context, failure ?? OnlineErrors.Implausible("not verified"));
             return null;
         }
-        var run = new RunToKeep(RunId(player.Id, postId), level, challenge, replay.DurationMs, replay.Presses, replay.QuickAnswers, record, replay.Fingerprint);
+        var run = new RunToKeep(RunId(player.Id, postId), level, challenge, replay.DurationMs, replay.Presses, replay.QuickAnswers, record, replay.Fingerprint, replay.Cause);
         if (replay.Held) LogRunHeld(run.Id, replay.QuickAnswers, replay.Presses);
         return new Verified(replay, run, replay.Held ? RunStatus.Held : RunStatus.Public);
     }
@@ -89,7 +89,7 @@ public sealed partial class OnlineService
         // Held and hidden runs are no one's to see until an operator clears them.
         if (run is null || run.Status != RunStatus.Public) { await RefuseAsync(context, OnlineErrors.NotFound); return; }
         var at = DateTimeOffset.FromUnixTimeMilliseconds(run.AtMs).ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);
-        await WriteAsync(context, new RunAnswer(run.Id, run.Player, run.Name, run.Level, run.Challenge, run.Score, run.DurationMs, at, Convert.ToBase64String(run.Record)),
+        await WriteAsync(context, new RunAnswer(run.Id, run.Player, run.Name, run.Level, run.Challenge, run.Score, run.DurationMs, at, Convert.ToBase64String(run.Record)) { Ended = run.EndedName },
             OnlineJson.Default.RunAnswer);
     }
 

@@ -1,3 +1,5 @@
+using Prismfall.Rules;
+
 namespace Prismfall.Server.Storage.Online;
 
 /// <summary>The time spans of a board; the number is what the database stores.</summary>
@@ -31,7 +33,7 @@ public enum RunStatus { Public = 0, Held = 1, Hidden = 2 }
 /// A verified run to keep with its post: its record and what the replay gave. <paramref name="Level"/> is the
 /// game's level; <paramref name="Challenge"/> marks a game of today's challenge.
 /// </summary>
-public sealed record RunToKeep(string Id, int Level, bool Challenge, long DurationMs, int Presses, int Quick, byte[] Record, byte[] Hash);
+public sealed record RunToKeep(string Id, int Level, bool Challenge, long DurationMs, int Presses, int Quick, byte[] Record, byte[] Hash, EndCause Ended = EndCause.None);
 
 /// <summary>
 /// A score post as the store keeps it; <paramref name="Board"/> is the board's level (0 for today's challenge).
@@ -46,7 +48,11 @@ public sealed record PostResult(PostOutcome Outcome, long Best, long RankAll, lo
 
 /// <summary>A kept run as <c>GET /v1/runs/{id}</c> and the operator's command see it.</summary>
 public sealed record StoredRun(string Id, string Player, string Name, int Level, bool Challenge, long Score, long DurationMs, long AtMs,
-    RunStatus Status, int Presses, int Quick, byte[] Record);
+    RunStatus Status, int Presses, int Quick, byte[] Record, EndCause Ended = EndCause.None)
+{
+    /// <summary>"left" for a game the player left, else "wrong": every run kept before causes were stored ended with a wrong answer.</summary>
+    public string EndedName => Ended == EndCause.Left ? "left" : "wrong";
+}
 
 public sealed record UnlockResult(bool NoPlayer, bool Newly, long Holders, long Players);
 

@@ -24,12 +24,27 @@ public sealed partial class SqlGameStore
             presses INTEGER NOT NULL,
             quick INTEGER NOT NULL,
             hash {db.Dialect.BinaryType} NOT NULL,
-            record {db.Dialect.BinaryType} NOT NULL
+            record {db.Dialect.BinaryType} NOT NULL,
+            ended INTEGER NOT NULL DEFAULT 0
         );
+        {(db.Dialect.IsSqlite ? "" : "ALTER TABLE runs ADD COLUMN IF NOT EXISTS ended INTEGER NOT NULL DEFAULT 0;")}
         CREATE INDEX IF NOT EXISTS runs_by_player ON runs (player, level);
         CREATE INDEX IF NOT EXISTS runs_by_status ON runs (status, at_ms);
         CREATE INDEX IF NOT EXISTS runs_by_hash ON runs (hash);
         """;
+
+    // A database from before runs kept how they ended gets the column, its rows at 0: each of them ended with a
+    // wrong answer, the only end there was. (PostgreSQL adds it in the schema itself, under the schema's lock.)
+    private async Task AddEndedColumnAsync(CancellationToken token)
+    {
+        if (!db.Dialect.IsSqlite) return;
+        await WriteAsync(async (c, t) =>
+        {
+            if (await ScalarAsync(c, t, "SELECT COUNT(*) FROM pragma_table_info('runs') WHERE name = 'ended';") == 0)
+                await ExecuteAsync(c, t, "ALTER TABLE runs ADD COLUMN ended INTEGER NOT NULL DEFAULT 0;");
+            return true;
+        }, token);
+    }
 
     /// <summary>Keeps the run; false when a run another player keeps has the same record (one copied from GET /v1/runs).</summary>
     private async Task<bool> KeepRunAsync(DbConnection c, DbTransaction t, ScorePost post, RunToKeep run)
@@ -37,12 +52,12 @@ public sealed partial class SqlGameStore
         if (await ScalarAsync(c, t, "SELECT 1 FROM runs WHERE hash = @hash AND player <> @player LIMIT 1;", ("hash", run.Hash), ("player", post.Player)) is not null)
             return false;
         await ExecuteAsync(c, t, """
-            INSERT INTO runs (id, player, level, challenge, score, duration_ms, at_ms, week, day, status, presses, quick, hash, record)
-            VALUES (@id, @player, @level, @challenge, @score, @duration, @at, @week, @day, @status, @presses, @quick, @hash, @record)
+            INSERT INTO runs (id, player, level, challenge, score, duration_ms, at_ms, week, day, status, presses, quick, hash, record, ended)
+            VALUES (@id, @player, @level, @challenge, @score, @duration, @at, @week, @day, @status, @presses, @quick, @hash, @record, @ended)
             ON CONFLICT (id) DO NOTHING;
             """, ("id", run.Id), ("player", post.Player), ("level", run.Level), ("challenge", run.Challenge ? 1 : 0), ("score", (long)post.Score),
             ("duration", run.DurationMs), ("at", post.AtMs), ("week", post.Periods.Week), ("day", post.Periods.Day), ("status", (int)post.Status),
-            ("presses", run.Presses), ("quick", run.Quick), ("hash", run.Hash), ("record", run.Record));
+            ("presses", run.Presses), ("quick", run.Quick), ("hash", run.Hash), ("record", run.Record), ("ended", (int)run.Ended));
         return true;
     }
 
@@ -110,7 +125,7 @@ public sealed partial class SqlGameStore
                 await ExecuteAsync(c, t, "DELETE FROM runs WHERE id = @id;", ("id", r.Id));
     }
 
-    private const string RunColumns = "SELECT r.id, r.player, COALESCE(p.name, ''), r.level, r.challenge, r.score, r.duration_ms, r.at_ms, r.status, r.presses, r.quick";
+    private const string RunColumns = "SELECT r.id, r.player, COALESCE(p.name, ''), r.level, r.challenge, r.score, r.duration_ms, r.at_ms, r.status, r.presses, r.quick, r.ended";
 
     public async Task<StoredRun?> ReadRunAsync(string id, CancellationToken token)
     {
@@ -134,7 +149,7 @@ public sealed partial class SqlGameStore
     }
 
     private static StoredRun ReadRun(DbDataReader r, bool withRecord) => new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetInt32(4) != 0,
-        r.GetInt64(5), r.GetInt64(6), r.GetInt64(7), (RunStatus)r.GetInt32(8), r.GetInt32(9), r.GetInt32(10), withRecord ? r.GetFieldValue<byte[]>(11) : []);
+        r.GetInt64(5), r.GetInt64(6), r.GetInt64(7), (RunStatus)r.GetInt32(8), r.GetInt32(9), r.GetInt32(10), withRecord ? r.GetFieldValue<byte[]>(12) : [], (EndCause)r.GetInt32(11));
 
     public Task<bool> SetRunStatusAsync(string id, RunStatus status, long atMs, Periods now, CancellationToken token) => WriteAsync(async (c, t) =>
     {

@@ -22,7 +22,11 @@ public sealed partial class SqlGameStore(Database db) : IGameStore
     /// <summary>The database the tables are in (for the bench's filler, which writes them in bulk).</summary>
     public Database Database => db;
 
-    public Task InitializeAsync(CancellationToken token) => db.CreateSchemaAsync(Schema, SchemaLock, token);
+    public async Task InitializeAsync(CancellationToken token)
+    {
+        await db.CreateSchemaAsync(Schema, SchemaLock, token);
+        await AddEndedColumnAsync(token);
+    }
 
     private Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> unit, CancellationToken token) => db.WriteAsync(unit, token);
 

@@ -59,7 +59,7 @@ public sealed class ContractTests : TempDirTest
         Assert.Equal(posted.Value, (await client.PostScoreAsync(board, new ScoreRequest { Id = id, Score = 57, DurationMs = 90_000, Record = record }, bearer)).Value);
         // The run, with its record, for anyone to replay.
         var run = Assert.IsType<RunAnswer>((await client.ReadRunAsync(answer.Run!)).Value);
-        Assert.Equal((answer.Run, player.Player, 1, 57L, record), (run.Run, run.Player, run.Level, run.Score, run.Record));
+        Assert.Equal((answer.Run, player.Player, 1, 57L, record, "wrong"), (run.Run, run.Player, run.Level, run.Score, run.Record, run.Ended));
 
         var read = Assert.IsType<BoardAnswer>((await client.ReadBoardAsync(board, "week", 10, 2, bearer)).Value);
         Assert.Equal((board, 1, "week", 1L), (read.Board, read.Level, read.Span, read.Total));
@@ -149,6 +149,8 @@ public sealed class ContractTests : TempDirTest
             "game_not_ended" => await Forged(Prismfall.Rules.RunRecord.From(frames with { Frames = [.. frames.Frames.Take(frames.Frames.Count / 2)] })),
             "play_after_end" => await Forged(Prismfall.Rules.RunRecord.From(frames with { Frames = [.. frames.Frames, Prismfall.Rules.ColumnFrame.Of(16_667)] })),
             "score_mismatch" => await Forged(honest, 21),
+            "left_after_end" => await Forged(Prismfall.Rules.RunRecord.From(frames with { Left = true })),
+            "left_before_start" => await Forged(Prismfall.Rules.RunRecord.From(frames with { Frames = [.. frames.Frames.Take(220)], Left = true }), 0, ms: 3_700),
             _ => throw new InvalidOperationException("no way to provoke " + code),
         };
 
