@@ -72,17 +72,44 @@ public sealed class Sprite
         get
         {
             if (look is { } l && l.Version == Version) return l.Look;
-            var px = Pixels;
-            bool opaque = true, flat = true;
+            var b = new LookBuilder();
+            b.Add(Pixels);
+            look = (Version, b.Look);
+            return b.Look;
+        }
+    }
+
+    /// <summary>A <see cref="PixelLook"/> taken over pixels given in runs of whole pixels, first to last.</summary>
+    public sealed class LookBuilder
+    {
+        private bool any, opaque = true, flat = true;
+        private byte r, g, b;
+
+        public void Add(ReadOnlySpan<byte> px)
+        {
+            if (!any && px.Length >= 4) { any = true; r = px[0]; g = px[1]; b = px[2]; }
             for (var i = 0; i + 3 < px.Length && opaque; i += 4)
             {
                 opaque = px[i + 3] == 255;
-                flat &= px[i] == px[0] && px[i + 1] == px[1] && px[i + 2] == px[2];
+                flat &= px[i] == r && px[i + 1] == g && px[i + 2] == b;
             }
-            var made = new PixelLook(opaque, opaque && flat, px[0], px[1], px[2]);
-            look = (Version, made);
-            return made;
         }
+
+        public PixelLook Look => new(opaque, opaque && flat, r, g, b);
+    }
+
+    /// <summary>A picture from its pixels already deflated as <see cref="Pack"/> does, and their look (<see cref="LookBuilder"/>).</summary>
+    public static Sprite FromPacked(string name, int width, int height, byte[] deflated, PixelLook look)
+    {
+        var s = new Sprite(name, width, height) { packed = deflated };
+        s.look = (0, look);
+        return s;
+    }
+
+    private Sprite(string name, int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a sprite needs a size");
+        Name = name; Width = width; Height = height;
     }
 
     /// <summary>Raised by the host once the pixels are on the GPU; lets the host know when to upload again.</summary>
