@@ -178,16 +178,11 @@ internal sealed unsafe class PictureRenderer(Letterbox picture, TextureCache tex
     {
         if (s == null) return new PictureLook(0, true, true, 255, 255, 255);
         if (looks.TryGetValue(s, out var o) && o.Value.Version == s.Version) return o.Value;
-        var px = s.Pixels;
-        bool opaque = true, flat = px.Length >= 4;
-        for (var i = 0; i + 3 < px.Length && opaque; i += 4)
-        {
-            opaque = px[i + 3] == 255;
-            flat &= px[i] == px[0] && px[i + 1] == px[1] && px[i + 2] == px[2];
-        }
-        var look = new PictureLook(s.Version, opaque, opaque && flat, px.Length >= 4 ? px[0] : (byte)0, px.Length >= 4 ? px[1] : (byte)0, px.Length >= 4 ? px[2] : (byte)0);
+        // The picture keeps its look, so a packed one is not inflated for it.
+        var l = s.Look;
+        var look = new PictureLook(s.Version, l.Opaque, l.Flat, l.R, l.G, l.B);
         looks.AddOrUpdate(s, new StrongBox<PictureLook>(look));
-        // Reading them may have drawn the pixels again; the GPU already has them.
+        // Reading them may have inflated the pixels again; the GPU already has them.
         if (textures.Holds(s)) s.Release();
         return look;
     }

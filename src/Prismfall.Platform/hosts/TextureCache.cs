@@ -41,7 +41,7 @@ internal sealed unsafe class TextureCache : IDisposable
             finally { MipChain.Free(chain); }
         }
         textures[s] = (tex, s.Version, skip);
-        // The GPU holds the picture now; one that can be drawn again lets its pixels go (a larger draw draws them again).
+        // The GPU holds the picture now; a packed one lets its pixels go (a larger draw inflates them again).
         s.Release();
         return tex;
     }
@@ -88,11 +88,13 @@ internal sealed unsafe class TextureCache : IDisposable
         if (!o.Exists || scale.X == 0 || scale.Y == 0) return;
         foreach (var c in o.Components)
         {
-            if (c is not SpriteRenderer { Sprite: { } s } r || r.Color.A == 0 || prepared.ContainsKey(s) || !s.HoldsPixels) continue;
+            if (c is not SpriteRenderer { Sprite: { } s } r || r.Color.A == 0 || prepared.ContainsKey(s)) continue;
             byte* chain;
             int levels;
             fixed (byte* px = s.Pixels) chain = MipChain.Build(px, s.Width, s.Height, 4, out levels);
             if (!prepared.TryAdd(s, (s.Version, (nint)chain, levels))) MipChain.Free(chain);
+            // The upload copies the chain: a packed picture need not hold its pixels until then.
+            s.Release();
         }
         foreach (var ch in o.Children) Prepare(ch);
     }

@@ -208,5 +208,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
             var img = new Raylib_cs.Image { Data = p, Width = s.Width, Height = s.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             Raylib.SetWindowIcon(img);
         }
+        // The window keeps its own copy.
+        s.Release();
     }
 }

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.IO.Compression;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
@@ -85,15 +86,25 @@ internal sealed class Canvas : IDisposable
     /// <summary>Lets the buffers of finished drawings go (to the garbage collector); later canvases borrow afresh.</summary>
     public static void ReleaseBuffers() => buffers = NewPool();
 
+    // The rows this canvas holds: all of them, or one band of them while a picture is drawn in bands (DrawInBands).
+    private readonly int top, rows;
+
     public Canvas(int width, int height, float designWidth)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
         Width = width;
         Height = height;
         Scale = width / designWidth;
+        if (banding is { } b)
+        {
+            var per = BandRows(width);
+            top = Math.Min(b.Index * per, height);
+            rows = Math.Clamp(height - top, 0, per);
+        }
+        else (top, rows) = (0, height);
         lender = buffers;
-        px = lender.Rent(width * height * 4);
-        Array.Clear(px, 0, width * height * 4);
+        px = lender.Rent(Math.Max(1, width * rows * 4));
+        Array.Clear(px, 0, width * rows * 4);
     }
 
     private Canvas(Canvas from)
@@ -101,9 +112,10 @@ internal sealed class Canvas : IDisposable
         Width = from.Width;
         Height = from.Height;
         Scale = from.Scale;
+        (top, rows) = (from.top, from.rows);
         lender = buffers;
-        px = lender.Rent(Width * Height * 4);
-        Array.Copy(from.px, px, Width * Height * 4);
+        px = lender.Rent(Math.Max(1, Width * rows * 4));
+        Array.Copy(from.px, px, Width * rows * 4);
     }
 
     /// <summary>Gives the drawing buffer back; the canvas is not drawn on afterwards.</summary>
@@ -150,6 +162,8 @@ internal sealed class Canvas : IDisposable
         for (var ty = y0; ty < y1; ty += Tile)
         {
             var th = Math.Min(Tile, y1 - ty);
+            // Tiles stay where they are whatever the band, so a band's pixels are those of the whole picture.
+            if (ty + th <= top || ty >= top + rows) continue;
             for (var tx = x0; tx < x1; tx += Tile)
             {
                 var tw = Math.Min(Tile, x1 - tx);
@@ -238,7 +252,8 @@ internal sealed class Canvas : IDisposable
         var one = Vector128.Create(1f);
         for (var y = 0; y < th; y++)
         {
-            var row = MemoryMarshal.Cast<float, Vector128<float>>(px.AsSpan(((ty + y) * Width + tx) * 4, tw * 4));
+            if (ty + y < top || ty + y >= top + rows) continue;
+            var row = MemoryMarshal.Cast<float, Vector128<float>>(px.AsSpan(((ty + y - top) * Width + tx) * 4, tw * 4));
             var fy = (ty + y + 0.5f) * inv;
             var col = from;
             for (var x = 0; x < row.Length; x++)
@@ -268,7 +283,7 @@ internal sealed class Canvas : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public byte[] ToRgba()
     {
-        var n = Width * Height;
+        var n = Width * rows;
         var outp = new byte[n * 4];
         var src = MemoryMarshal.Cast<float, Vector128<float>>(px.AsSpan(0, n * 4));
         var dst = MemoryMarshal.Cast<byte, uint>(outp.AsSpan());
@@ -299,5 +314,76 @@ internal sealed class Canvas : IDisposable
 
     private static int ToByte(float v) => Math.Clamp((int)(v * 255 + 0.5f), 0, 255);
 
-    public Sprite ToSprite(string name) => new(name, Width, Height, ToRgba());
+    /// <summary>The picture; while it is drawn in bands, this band of it goes to the picture's packer and a stand-in comes back.</summary>
+    public Sprite ToSprite(string name)
+    {
+        if (banding is not { } b) return new(name, Width, Height, ToRgba());
+        if (!b.Packers.TryGetValue(name, out var packer)) b.Packers.Add(name, packer = new Packer(name, Width, Height));
+        if (rows > 0 && packer.Next == top) packer.Add(ToRgba(), rows);
+        return packer.StandIn;
+    }
+
+    // Which band a drawing in bands is at; each canvas holds that band of its rows (BandRows of them).
+    private sealed record Band(int Index, Dictionary<string, Packer> Packers);
+
+    [ThreadStatic] private static Band? banding;
+
+    /// <summary>Pixels a band of a picture holds at most (a drawing buffer is 16 bytes a pixel).</summary>
+    internal const int BandPixels = 32 * 1024;
+
+    // Whole tiles' worth of rows, so that a band of a narrow picture is not thinner than a tile.
+    private static int BandRows(int width) => Math.Max(Tile, BandPixels / width / Tile * Tile);
+
+    /// <summary>
+    /// Draws pictures a band of rows at a time, running <paramref name="draw"/> once a band (a picture no larger than a
+    /// band is drawn once), and packs them as they come (<see cref="Sprite.Pack"/>): a large picture never needs its
+    /// whole drawing buffer nor its whole pixels at once. The pixels are those of a single drawing: tiles lie where
+    /// they would, a band only leaves out the rows it does not hold. Pictures not drawn on a canvas come back packed.
+    /// </summary>
+    public static Sprite[] DrawInBands(Func<Sprite[]> draw)
+    {
+        var outer = banding;
+        var packers = new Dictionary<string, Packer>(StringComparer.Ordinal);
+        try
+        {
+            for (var index = 0; ; index++)
+            {
+                banding = new Band(index, packers);
+                var made = draw();
+                if (packers.Values.All(p => p.Next >= p.Height))
+                    return [.. made.Select(x => packers.TryGetValue(x.Name, out var p) && ReferenceEquals(p.StandIn, x) ? p.ToSprite() : x.Pack())];
+            }
+        }
+        finally { banding = outer; }
+    }
+
+    /// <summary>A picture's bands deflated as they come, with what its look needs.</summary>
+    private sealed class Packer(string name, int width, int height)
+    {
+        public int Width { get; } = width;
+        public int Height { get; } = height;
+        public int Next { get; private set; }
+
+        /// <summary>What the drawing returns for the picture while it is drawn in bands.</summary>
+        public Sprite StandIn { get; } = new(name, 1, 1, new byte[4]);
+
+        private readonly Sprite.LookBuilder look = new();
+        private readonly MemoryStream deflated = new();
+        private DeflateStream? z;
+
+        public void Add(byte[] rgba, int rowCount)
+        {
+            var band = rgba.AsSpan(0, Width * rowCount * 4);
+            z ??= new DeflateStream(deflated, CompressionLevel.Fastest, leaveOpen: true);
+            z.Write(band);
+            look.Add(band);
+            Next += rowCount;
+        }
+
+        public Sprite ToSprite()
+        {
+            z!.Dispose();
+            return Sprite.FromPacked(name, Width, Height, deflated.ToArray(), look.Look);
+        }
+    }
 }

@@ -61,20 +61,16 @@ public static partial class Sprites
     private static Sprite Get(string name)
     {
         if (cache.TryGetValue(name, out var s)) return s;
-        foreach (var made in makers[name]()) cache[made.Name] = Remakeable(made, makers[made.Name]);
+        foreach (var made in Canvas.DrawInBands(makers[name])) cache[made.Name] = made;
         return cache[name];
     }
 
-    // Every picture is drawn the same each time, so the window may let its pixels go once they are on the GPU.
-    private static Sprite Remakeable(Sprite s, Func<Sprite[]> maker)
-    {
-        var name = s.Name;
-        return s.RemadeBy(() => Array.Find(maker(), x => x.Name == name)!.Pixels);
-    }
-
+    // Pictures are drawn in bands and packed as they come: many wait unseen (a hidden panel, a badge's five siblings),
+    // the window lets the pixels of one it shows go once the GPU holds them, and a large one never needs its whole
+    // drawing buffer at once.
     private static Sprite Get(string key, Func<Sprite> make)
     {
-        if (!cache.TryGetValue(key, out var s)) cache[key] = s = make().RemadeBy(() => make().Pixels);
+        if (!cache.TryGetValue(key, out var s)) cache[key] = s = Canvas.DrawInBands(() => [make()])[0];
         return s;
     }
 
@@ -186,9 +182,9 @@ public static partial class Sprites
         foreach (var (name, make) in makers)
             if (!cache.ContainsKey(name) && !todo.Contains(make)) todo.Add(make);
         var made = new Sprite[todo.Count][];
-        Parallel.For(0, todo.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(Environment.ProcessorCount, 8) }, i => made[i] = todo[i]());
+        Parallel.For(0, todo.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(Environment.ProcessorCount, 8) }, i => made[i] = Canvas.DrawInBands(todo[i]));
         foreach (var group in made)
-            foreach (var s in group) cache.TryAdd(s.Name, Remakeable(s, makers[s.Name]));
+            foreach (var s in group) cache.TryAdd(s.Name, s);
     }
 
     /// <summary>Registers the pictures the game loads by path: "textures/a1" to "textures/a18".</summary>

@@ -131,6 +131,42 @@ public class SpriteTests
         Assert.Equal(6 / 9f, tall.Width / (float)tall.Height, 0.02f);
     }
 
+    public static TheoryData<string> Large() => ["logo", "background", "badges", "panel", "button", "focus"];
+
+    private static Sprite[] DrawLarge(string name) => name switch
+    {
+        "logo" => [SceneryArt.Logo()],
+        "background" => [SceneryArt.Background()],
+        // Six pictures drawn over copies of one canvas.
+        "badges" => BadgeArt.Level(2),
+        "panel" => [PieceArt.Panel("panel", 0.3f)],
+        "button" => [PieceArt.Button("button", 8)],
+        // A matte for its clear pixels.
+        "focus" => [FocusRingArt.Draw("focus", 6, 1.5f, round: false)],
+        _ => throw new ArgumentException(name),
+    };
+
+    // Large pictures are drawn a band of rows at a time (each band its own small drawing buffer) and packed as they
+    // come: the pixels must be those of one drawing of the whole picture, and so must the look the renderer reads.
+    [Theory]
+    [MemberData(nameof(Large))]
+    public void PicturesDrawnInBandsAreThoseDrawnWhole(string name)
+    {
+        var whole = DrawLarge(name);
+        var banded = Canvas.DrawInBands(() => DrawLarge(name));
+        Assert.Equal(whole.Length, banded.Length);
+        for (var i = 0; i < whole.Length; i++)
+        {
+            Assert.Equal(whole[i].Name, banded[i].Name);
+            Assert.Equal((whole[i].Width, whole[i].Height), (banded[i].Width, banded[i].Height));
+            Assert.False(banded[i].HoldsPixels);
+            var look = banded[i].Look;
+            Assert.Equal(whole[i].Pixels, banded[i].Pixels);
+            Assert.Equal(whole[i].Look, look);
+        }
+        Assert.True(whole.Max(s => s.Width * s.Height) > Canvas.BandPixels, "the case is drawn in more than one band");
+    }
+
     private static Color32 Pixel(Sprite s, int x, int y)
     {
         var o = (y * s.Width + x) * 4;
