@@ -381,7 +381,8 @@ internal sealed class BoardsScreen : OnlineScreen
         }
         if (OnlineGameService.WatchRequested == null || rows.Count == 0) return;
         FocusRow(Math.Max(0, rows.FindIndex(r => r.Me)));
-        ServiceUi.Text(b, "watch_status", new Vector2(0, -4.65f), "", 28, ServiceUi.Muted);
+        // Between the last row a board can have (the tenth, the gap, three neighbours) and the shortcuts.
+        ServiceUi.Text(b, "watch_status", new Vector2(0, -4.87f), "", 28, ServiceUi.Muted);
         var sw = (CardW - 0.9f) / 2;
         Shortcut(ServiceUi.Button(b, "watch_top", new Vector2(-sw / 2 - 0.15f, -5.4f), new Vector2(sw, 0.7f), t.WatchTop, ServiceUi.Soft, ServiceUi.Ink, WatchTop), "W");
         if (me != null && me.Rank > 1)
@@ -402,8 +403,17 @@ internal sealed class BoardsScreen : OnlineScreen
         var w = CardW - 0.6f;
         var row = new GameObject(name, parent) { LocalPosition = new Vector3(0, y, 0) };
         if (mine) ServiceUi.Rounded(row, "highlight", Vector2.Zero, new Vector2(w, RowH - 0.06f), 0.2f, ServiceUi.AccentSoft);
+        if (OnlineGameService.WatchRequested != null)
+        {
+            // The keyboard's focus, under the row's texts: the row shaded (the player's own is already) and a bar
+            // inside its left end; a bar outside the row hung at the card's edge, apart from the row it marked.
+            var mark = new GameObject("focus", row) { LocalScale = Vector3.Zero };
+            if (!mine) ServiceUi.Rounded(mark, "fill", Vector2.Zero, new Vector2(w, RowH - 0.06f), 0.2f, ServiceUi.Soft);
+            ServiceUi.Rounded(mark, "bar", new Vector2(-w / 2 + 0.12f, 0), new Vector2(0.1f, RowH - 0.24f), 0.05f, ServiceUi.Accent);
+            rowMarks.Add(mark);
+        }
         var ink = mine ? ServiceUi.Accent : ServiceUi.Ink;
-        ServiceUi.Text(row, "rank", new Vector2(-w / 2 + 0.2f, 0), "#" + Number(r.Rank), 32, mine ? ServiceUi.Accent : ServiceUi.Muted, TextAlign.Left);
+        ServiceUi.Text(row, "rank", new Vector2(-w / 2 + 0.25f, 0), "#" + Number(r.Rank), 32, mine ? ServiceUi.Accent : ServiceUi.Muted, TextAlign.Left);
         ServiceUi.Text(row, "name", new Vector2(-w / 2 + 1.65f, 0), Clip(r.Name), 34, ink, TextAlign.Left);
         ServiceUi.Text(row, "score", new Vector2(w / 2 - 0.25f, 0), Number(r.Score), 36, ink, TextAlign.Right);
         if (OnlineGameService.WatchRequested != null)
@@ -411,10 +421,6 @@ internal sealed class BoardsScreen : OnlineScreen
             // A row is watched with a click on it.
             rows.Add(r);
             row.Add(new Button { Width = w, Height = RowH - 0.06f }).AddListener(() => Watch(r));
-            // The keyboard's focus: a bar at the row's left.
-            var mark = ServiceUi.Rounded(row, "focus", new Vector2(-w / 2 - 0.12f, 0), new Vector2(0.1f, RowH - 0.2f), 0.05f, ServiceUi.Accent);
-            mark.LocalScale = Vector3.Zero;
-            rowMarks.Add(mark);
         }
         parent.Scene?.TreeChanged();
     }
