@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Retakes the README pictures whose screens need data: the player's games (tools/SampleGames.cs), the world-wide
+# Retakes the README pictures whose screens need data or keys: the player's games, today's challenge on the menu (tools/SampleGames.cs), the world-wide
 # board (the real server, filled with made-up players by the server bench) and today's challenge's board (the
 # board stand-in, whose rows can be watched). tools/docs-screens.sh [OUT_DIR, docs/screens by default]
 # Under a private Xvfb when there is no display; needs the solution built (dotnet build).
@@ -27,6 +27,10 @@ answered='scene Menu; tap policy_accept_en; tap allow_en; wait 1.5'
 mkdir -p "$work/games/data"
 dotnet run tools/SampleGames.cs -- "$work/games/data/games.json"
 game "$out/my-games.png" "$work/games/data" "$answered; tap games_button; scene Games; wait 1.5; tap games_level1; wait 0.5" --GameService:Mode=local
+
+# Today's challenge on the menu, the keyboard's focus on it, with its cap.
+mkdir -p "$work/menu/data"
+game "$out/challenge-menu.png" "$work/menu/data" "$answered; key Down; key Down; key Down; key Down; key Down; wait 0.6" --GameService:Mode=local
 
 # The world-wide board: 8,000 made-up players on the real server, seen by one of them.
 port=$((20000 + RANDOM % 20000))
