@@ -44,7 +44,11 @@ internal static class ServiceUi
         var o = new GameObject(name, parent) { LocalPosition = new Vector3(at, 0) };
         radius = Math.Clamp(radius, 0, Math.Min(size.X, size.Y) / 2);
         var (w, h, r) = (size.X, size.Y, radius);
-        Piece(o, 0, 0, w - 2 * r, h, color);
+        // An opaque middle reaches a hair into the rounded ends: where their shared edge fell between two pixels,
+        // a line of what lies behind showed through (half a pixel covered by each side). The ends' discs fill
+        // their inner edge's whole height, so the overlap cannot be seen.
+        var seam = color.A == 255 && r > 0 && w > 2 * r ? 0.02f : 0;
+        Piece(o, 0, 0, w - 2 * r + 2 * seam, h, color);
         if (r > 0)
         {
             Piece(o, -(w - r) / 2, 0, r, h - 2 * r, color);

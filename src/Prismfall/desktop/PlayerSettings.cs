@@ -99,8 +99,8 @@ public static class PlayerSettings
 
 /// <summary>
 /// Reduced motion, for players whom motion troubles: fades a third as long, no pulsing, no growing numbers, no
-/// breathing ring. What a motion meant stays: the game-over mark stays drawn around the missed piece, the
-/// count-downs still show each number for as long.
+/// breathing ring, no sliding views (the levels' card is in place at once). What a motion meant stays: the
+/// game-over mark stays drawn around the missed piece, the count-downs still show each number for as long.
 /// </summary>
 public static class Motion
 {

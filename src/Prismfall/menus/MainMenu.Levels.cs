@@ -141,6 +141,12 @@ public partial class MainMenu
     internal IEnumerator Mover(GameObject obj, Vector3 end, float delay)
     {
         var ticket = Claim(moveTickets, obj);
+        if (Desktop.Motion.Reduced)
+        {
+            // No slide: the view is where it goes at once.
+            obj.LocalPosition = end;
+            yield break;
+        }
         if (delay != 0) yield return Wait.Seconds(delay);
         var t = 0f;
         while (true)
@@ -161,13 +167,16 @@ public partial class MainMenu
     /// <summary>
     /// Eases an object's local scale towards end over duration seconds, then sets it exactly. Code 1 marks the
     /// carousel open, code 2 the home view back; either lets taps in again 0.35 s later. Code 0 only scales.
+    /// Under reduced motion the scale is set at once and taps wait a third as long: still long enough that the
+    /// second tap of a double tap does not land on the card.
     /// </summary>
     internal IEnumerator Scaler(GameObject obj, Vector3 end, float delay, float duration, int code)
     {
         var ticket = Claim(scaleTickets, obj);
-        if (delay != 0) yield return Wait.Seconds(delay);
+        var still = Desktop.Motion.Reduced;
+        if (delay != 0 && !still) yield return Wait.Seconds(delay);
         var n = 0f;
-        while (n <= duration)
+        while (!still && n <= duration)
         {
             if (scaleTickets[obj] != ticket) yield break;
             var scale = obj.LocalScale;
@@ -180,14 +189,15 @@ public partial class MainMenu
         if (code == 2) info_button_available = true;
         else if (code == 1) info_button_available = false;
         else yield break;
-        yield return Wait.Seconds(0.35f);
+        yield return Wait.Seconds(Desktop.Motion.Fade(0.35f));
         buttons_enabled = true;
         if (code != 1) yield break;
         // Shown, and so tappable, in this very frame; the grow to full size only smooths it.
         foreach (var name in CardButtons)
         {
             if (Find(name) is not { } button) continue;
-            button.LocalScale = Vec.Uniform(0.6f);
+            button.LocalScale = Desktop.Motion.Reduced ? Vector3.One : Vec.Uniform(0.6f);
+            if (Desktop.Motion.Reduced) continue;
             StartRoutine(Scaler(button, Vector3.One, 0, CardButtonsGrow, 0));
         }
     }

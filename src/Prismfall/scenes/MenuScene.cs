@@ -62,12 +62,43 @@ public static class MenuScene
         Update(s);
         Consent(s);
 
+        // The caps of the buttons that have a key of their own (today's challenge), shown as in play while the
+        // keyboard or a pad is in use.
+        Desktop.KeyCaps.Build(s);
+        ChallengeCaps(s);
         // Before the menu, whose keys it takes while the save file's notice shows.
         Desktop.NoticeBoard.AddTo(s);
         // Before the menu: its start step reads the signed-in state that the game-service component refreshes.
         Login.AddTo(s);
         s.CreateRoot("main_menu").Add<MainMenu>();
         SceneParts.Transition(s);
+    }
+
+    // The entry's caption fills it from its star to its right end: its caps stand just outside that end, where
+    // they cover nothing (inside it, as on a panel's button, a cap hid the level's number), drawn at the size caps
+    // have in play rather than enlarged with the sliding group (a pad's cap ran off the screen).
+    private static void ChallengeCaps(Scene s)
+    {
+        if (s.Find(Watch.ChallengeEntry.ButtonName) is not { } entry || entry.Get<Button>() is not { } button) return;
+        foreach (var cap in entry.Children)
+        {
+            if (cap.Name is not (Desktop.KeyCaps.CapName or Desktop.KeyCaps.PadCapName)) continue;
+            // Its own scale is the caps' switch, so the parts are drawn smaller instead.
+            Shrink(cap, 1 / SlideScale);
+            var width = cap.Get<SpriteRenderer>()?.Width ?? 0;
+            cap.LocalPosition = new Vector3(button.Width / 2 + U(0.12f) + width / 2, 0, 0);
+        }
+    }
+
+    private static void Shrink(GameObject o, float k)
+    {
+        if (o.Get<SpriteRenderer>() is { } r) (r.Width, r.Height) = (r.Width * k, r.Height * k);
+        if (o.Get<Label>() is { } l) l.FontSize *= k;
+        foreach (var child in o.Children)
+        {
+            child.LocalPosition *= k;
+            Shrink(child, k);
+        }
     }
 
     private static void MainButtons(Scene s, GameObject slide)

@@ -215,7 +215,7 @@ public sealed class SettingsTests : IDisposable
 
     // ---- reduced motion
 
-    public static TheoryData<string> Motions => new() { "scene fade", "count-down growth", "pause 3-2-1 landing", "missed piece pulse", "focus ring breath", "tutorial arrow glide" };
+    public static TheoryData<string> Motions => new() { "scene fade", "count-down growth", "pause 3-2-1 landing", "missed piece pulse", "focus ring breath", "tutorial arrow glide", "carousel opening slide", "carousel closing slide" };
 
     [Theory]
     [MemberData(nameof(Motions))]
@@ -291,6 +291,23 @@ public sealed class SettingsTests : IDisposable
                 Assert.NotEmpty(seen);
                 return seen.Count > 1;
             }
+            case "carousel opening slide":
+            case "carousel closing slide":
+            {
+                var reduced = Preferences.Current.ReducedMotion;
+                using var m = new MenuWorld();
+                m.Save(() => { Exchange.npa = "0"; Exchange.levels_unlocked[1] = true; });
+                Preferences.Current.ReducedMotion = reduced;
+                m.OpenMenu();
+                m.Host.Seconds(1.5f);
+                var opening = motion == "carousel opening slide";
+                if (!opening)
+                {
+                    m.Tap("level_button");
+                    m.Host.Seconds(4);
+                }
+                return CarouselMoves(m, opening);
+            }
             default:
             {
                 var reduced = Preferences.Current.ReducedMotion;
@@ -299,6 +316,46 @@ public sealed class SettingsTests : IDisposable
                 return FocusBreathes(m);
             }
         }
+    }
+
+    // Whether a view is seen between its places (or a card button between hidden and full size) after the tap
+    // that opens or closes the levels; either way the view that was asked for ends up there, taking taps.
+    private static bool CarouselMoves(MenuWorld m, bool opening)
+    {
+        var levels = m.Find("levels");
+        m.Tap(opening ? "level_button" : "info_button");
+        var moved = false;
+        var tapped = Time.Now;
+        while (Time.Now - tapped < 4)
+        {
+            var x = levels.LocalPosition.X;
+            moved |= x > 0.01f && x < 5.99f;
+            foreach (var name in m.Menu.buttons_name)
+                moved |= m.Find(name).LocalPosition.X is < -0.01f and > -5.99f;
+            foreach (var name in MainMenu.CardButtons)
+                moved |= m.Find(name).LocalScale.X is > 0.01f and < 0.99f;
+            m.Host.Frame();
+        }
+        Assert.True(m.Menu.buttons_enabled);
+        if (opening)
+        {
+            // The card of the highest open level is the one in view, its buttons shown.
+            Assert.Equal(0, levels.LocalPosition.X);
+            Assert.Equal("LEVEL 2", m.Find("level_title").Get<Label>()!.Text);
+            Assert.True(m.Find("play_button").Visible);
+            Assert.Equal(Vec.Uniform(0.28f), m.Find("home_sprite").LocalScale);
+            m.Tap("play_button");
+            Assert.Equal("Level2", Exchange.scene);
+        }
+        else
+        {
+            Assert.Equal(6, levels.LocalPosition.X);
+            foreach (var name in m.Menu.buttons_name) Assert.Equal(0, m.Find(name).LocalPosition.X);
+            Assert.Equal(Vector3.One, m.Find("info_text").LocalScale);
+            m.Tap("info_button");
+            Assert.Equal("Info", Exchange.scene);
+        }
+        return moved;
     }
 
     private static bool FocusBreathes(MenuWorld m)

@@ -231,4 +231,32 @@ public class KeyboardTests
         Assert.Equal(sound, w.Find("audio_text").Get<Label>()!.Text);
         Assert.Equal(colorBlind, w.Find("color_blind_text").Get<Label>()!.Text);
     }
+    [Theory]
+    [InlineData(InputDevice.Keyboard)]
+    [InlineData(InputDevice.Pad)]
+    [InlineData(InputDevice.Pointer)]
+    public void The_challenge_entry_shows_the_cap_of_the_device_in_use_beside_its_caption_and_on_the_screen(InputDevice device)
+    {
+        using var w = Menu();
+        w.Host.Seconds(1.5f);
+        if (device == InputDevice.Pad) w.Host.PressPad(Key.PadDown);
+        else w.Host.Press(Key.Down);
+        if (device == InputDevice.Pointer) w.Host.ClickWorld(new System.Numerics.Vector2(0, 4.2f));
+        w.Host.Frames(2);
+        var entry = w.Find(Prismfall.Watch.ChallengeEntry.ButtonName);
+        var key = entry.Child(Prismfall.Desktop.KeyCaps.CapName)!;
+        var pad = entry.Child(Prismfall.Desktop.KeyCaps.PadCapName)!;
+        Assert.Equal((device == InputDevice.Keyboard, device == InputDevice.Pad), (key.Visible, pad.Visible));
+        // The keys the entry answers to.
+        Assert.Equal("C", key.Child("Text")!.Get<Label>()!.Text);
+        Assert.Same(Sprites.PadCap(Key.PadWest), pad.Child("icon")!.Get<SpriteRenderer>()!.Sprite);
+        // Past the entry's end, where they hide nothing of its caption, and within the view.
+        var scale = Prismfall.Scenes.MenuScene.SlideScale;
+        var end = entry.Position.X + entry.Get<Button>()!.Width * scale / 2;
+        foreach (var cap in new[] { key, pad })
+        {
+            var half = cap.Get<SpriteRenderer>()!.Width * scale / 2;
+            Assert.InRange(cap.Position.X - half, end, 4.5f - 2 * half);
+        }
+    }
 }

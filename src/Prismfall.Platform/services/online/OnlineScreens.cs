@@ -167,6 +167,9 @@ internal abstract class OnlineScreen
 internal sealed class BoardsScreen : OnlineScreen
 {
     private const float RowH = 0.6f;
+    // The rows' pitch on the board drawn now: RowH, or less where the top ten, the gap and the player's
+    // neighbours would otherwise run under the watch shortcuts.
+    private float rowH = RowH;
     private readonly Dictionary<(int, int), (BoardAnswer? Board, Reply Reply)> answers = new();
     private readonly HashSet<(int, int)> asked = new();
     private readonly GameObject[] levelTabs;
@@ -354,10 +357,15 @@ internal sealed class BoardsScreen : OnlineScreen
             : top.Count == 0 ? t.NobodyYet : Service.HasOnlinePlayer ? t.NotRanked : "";
         ServiceUi.Text(b, "status", new Vector2(0, 4.1f), status, 38, me != null ? ServiceUi.Accent : ServiceUi.Muted);
         var y = 3.45f;
+        var gapped = me != null && !inTop;
+        var count = top.Count + (gapped ? answer.Around.Count + (answer.Around.Any(static r => r.Me) ? 0 : 1) : 0);
+        // The lowest row's middle: above the run's status line where rows can be watched, else above the key lines.
+        var lowest = OnlineGameService.WatchRequested != null ? -4.45f : -5.6f;
+        rowH = count < 2 ? RowH : Math.Min(RowH, (y - lowest - (gapped ? 0.65f : 0)) / (count - 1));
         foreach (var r in top)
         {
             Row(b, "top_row", r, y, r.Me);
-            y -= RowH;
+            y -= rowH;
         }
         var around = answer.Around;
         if (me != null && !inTop)
@@ -371,17 +379,18 @@ internal sealed class BoardsScreen : OnlineScreen
                 // The neighbours above, the player, the neighbours below, by rank.
                 if (!shownMe && (r.Me || r.Rank > me.Rank))
                 {
-                    if (!r.Me) { Row(b, "me_row", Mine(me), y, true); y -= RowH; }
+                    if (!r.Me) { Row(b, "me_row", Mine(me), y, true); y -= rowH; }
                     shownMe = true;
                 }
                 Row(b, r.Me ? "me_row" : "around_row", r, y, r.Me);
-                y -= RowH;
+                y -= rowH;
             }
             if (!shownMe) Row(b, "me_row", Mine(me), y, true);
         }
         if (OnlineGameService.WatchRequested == null || rows.Count == 0) return;
         FocusRow(Math.Max(0, rows.FindIndex(r => r.Me)));
-        ServiceUi.Text(b, "watch_status", new Vector2(0, -4.65f), "", 28, ServiceUi.Muted);
+        // Between the lowest row and the shortcuts.
+        ServiceUi.Text(b, "watch_status", new Vector2(0, -4.87f), "", 28, ServiceUi.Muted);
         var sw = (CardW - 0.9f) / 2;
         Shortcut(ServiceUi.Button(b, "watch_top", new Vector2(-sw / 2 - 0.15f, -5.4f), new Vector2(sw, 0.7f), t.WatchTop, ServiceUi.Soft, ServiceUi.Ink, WatchTop), "W");
         if (me != null && me.Rank > 1)
@@ -401,20 +410,25 @@ internal sealed class BoardsScreen : OnlineScreen
     {
         var w = CardW - 0.6f;
         var row = new GameObject(name, parent) { LocalPosition = new Vector3(0, y, 0) };
-        if (mine) ServiceUi.Rounded(row, "highlight", Vector2.Zero, new Vector2(w, RowH - 0.06f), 0.2f, ServiceUi.AccentSoft);
+        if (mine) ServiceUi.Rounded(row, "highlight", Vector2.Zero, new Vector2(w, rowH - 0.06f), 0.2f, ServiceUi.AccentSoft);
+        if (OnlineGameService.WatchRequested != null)
+        {
+            // The keyboard's focus, under the row's texts: the row shaded (the player's own is already) and a bar
+            // inside its left end; a bar outside the row hung at the card's edge, apart from the row it marked.
+            var mark = new GameObject("focus", row) { LocalScale = Vector3.Zero };
+            if (!mine) ServiceUi.Rounded(mark, "fill", Vector2.Zero, new Vector2(w, rowH - 0.06f), 0.2f, ServiceUi.Soft);
+            ServiceUi.Rounded(mark, "bar", new Vector2(-w / 2 + 0.12f, 0), new Vector2(0.1f, rowH - 0.24f), 0.05f, ServiceUi.Accent);
+            rowMarks.Add(mark);
+        }
         var ink = mine ? ServiceUi.Accent : ServiceUi.Ink;
-        ServiceUi.Text(row, "rank", new Vector2(-w / 2 + 0.2f, 0), "#" + Number(r.Rank), 32, mine ? ServiceUi.Accent : ServiceUi.Muted, TextAlign.Left);
+        ServiceUi.Text(row, "rank", new Vector2(-w / 2 + 0.25f, 0), "#" + Number(r.Rank), 32, mine ? ServiceUi.Accent : ServiceUi.Muted, TextAlign.Left);
         ServiceUi.Text(row, "name", new Vector2(-w / 2 + 1.65f, 0), Clip(r.Name), 34, ink, TextAlign.Left);
         ServiceUi.Text(row, "score", new Vector2(w / 2 - 0.25f, 0), Number(r.Score), 36, ink, TextAlign.Right);
         if (OnlineGameService.WatchRequested != null)
         {
             // A row is watched with a click on it.
             rows.Add(r);
-            row.Add(new Button { Width = w, Height = RowH - 0.06f }).AddListener(() => Watch(r));
-            // The keyboard's focus: a bar at the row's left.
-            var mark = ServiceUi.Rounded(row, "focus", new Vector2(-w / 2 - 0.12f, 0), new Vector2(0.1f, RowH - 0.2f), 0.05f, ServiceUi.Accent);
-            mark.LocalScale = Vector3.Zero;
-            rowMarks.Add(mark);
+            row.Add(new Button { Width = w, Height = rowH - 0.06f }).AddListener(() => Watch(r));
         }
         parent.Scene?.TreeChanged();
     }

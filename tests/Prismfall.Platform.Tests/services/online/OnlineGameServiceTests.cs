@@ -586,6 +586,35 @@ public sealed class OnlineGameServiceTests : TempDirTest
     }
 
     [Fact]
+    public void A_full_board_of_watchable_rows_stays_clear_of_the_runs_status_line_and_the_watch_shortcuts()
+    {
+        // The top ten, the gap, two neighbours either side of the player: the most rows a board shows.
+        server.Crowd(1, [.. Enumerable.Repeat(150L, 1233), .. Enumerable.Repeat(50L, 10)]);
+        var s = SignedIn("Zoe");
+        s.ReportGame(B1, 100, TimeSpan.FromMinutes(3), Run(1, 100));
+        Assert.True(StepUntil(() => s.PendingCount == 0 && !s.Busy));
+        var before = OnlineGameService.WatchRequested;
+        OnlineGameService.WatchRequested = (r, answer) => answer("not now");
+        try
+        {
+            s.ShowLeaderboards();
+            Assert.True(StepUntil(() => Host.Find("watch_top") != null));
+            var board = Host.Find("board")!;
+            var rows = board.Children.Where(c => c.Name.EndsWith("_row", StringComparison.Ordinal)).OrderByDescending(r => r.LocalPosition.Y).ToList();
+            Assert.Equal(15, rows.Count);
+            float Half(GameObject o) => o.Get<Button>()!.Height / 2;
+            // Each row clear of the next, the lowest above the status line, the line above the shortcuts.
+            for (var i = 1; i < rows.Count; i++)
+                Assert.True(rows[i - 1].LocalPosition.Y - Half(rows[i - 1]) >= rows[i].LocalPosition.Y + Half(rows[i]) - 1e-4f, $"row {i} overlaps the one above");
+            var line = board.Child("watch_status")!.LocalPosition.Y;
+            var shortcuts = board.Child("watch_top")!;
+            Assert.InRange(rows[^1].LocalPosition.Y - Half(rows[^1]), line + 0.12f, 10);
+            Assert.InRange(shortcuts.LocalPosition.Y + Half(shortcuts), -10, line - 0.12f);
+        }
+        finally { OnlineGameService.WatchRequested = before; }
+    }
+
+    [Fact]
     public void The_achievements_screen_lists_the_unlocked_first_with_each_rarity()
     {
         // Two other players hold the first; the player holds the second alone.
