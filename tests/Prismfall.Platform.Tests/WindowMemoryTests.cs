@@ -2,6 +2,10 @@ using Prismfall.Platform;
 
 namespace Prismfall.Platform.Tests;
 
+// The window counts the whole process's allocations, so another test allocating at the same time looks like a
+// burst that never ends: this class runs on its own.
+[CollectionDefinition(nameof(WindowMemoryTests), DisableParallelization = true)]
+[Collection(nameof(WindowMemoryTests))]
 public class WindowMemoryTests
 {
     private static byte[]? kept;

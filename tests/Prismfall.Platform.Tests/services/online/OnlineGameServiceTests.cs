@@ -456,7 +456,9 @@ public sealed class OnlineGameServiceTests : TempDirTest
         var record = Run(1, 13);
         s.ReportGame(B1, 13, TimeSpan.FromSeconds(41), record);
         Assert.True(Report(done => s.ReportScore(13, B1, done)));
-        Assert.Contains("\"record\":\"" + Convert.ToBase64String(record) + "\"", Way.Requests.Single(r => r.Path.StartsWith("/v1/boards/", StringComparison.Ordinal)).Body);
+        // Read as JSON: the writer may escape the base64's '+' and '/'.
+        using var body = System.Text.Json.JsonDocument.Parse(Way.Requests.Single(r => r.Path.StartsWith("/v1/boards/", StringComparison.Ordinal)).Body);
+        Assert.Equal(Convert.ToBase64String(record), body.RootElement.GetProperty("record").GetString());
         Assert.Equal([13L], server.Scores.Select(x => x.Score));
         Assert.False(s.HasLocalOnlyBests);
     }
