@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Retakes the README pictures whose screens need data or keys: the player's games, today's challenge on the menu (tools/SampleGames.cs), the world-wide
-# board (the real server, filled with made-up players by the server bench) and today's challenge's board (the
-# board stand-in, whose rows can be watched). tools/docs-screens.sh [OUT_DIR, docs/screens by default]
+# board and today's challenge's board (the real server, filled with made-up players by the server bench, and a few
+# challenge runs played for the day). tools/docs-screens.sh [OUT_DIR, docs/screens by default]
 # Under a private Xvfb when there is no display; needs the solution built (dotnet build).
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -44,13 +44,16 @@ printf '{"player":"%s","secret":"%s","name":"%s","server":"http://127.0.0.1:%s/"
 online=(--GameService:ServerUrl="http://127.0.0.1:$port/" --Web:ServerUrl="http://127.0.0.1:$port/prismfall/index.php")
 game "$out/online-leaderboards.png" "$work/boards/data" "$answered; tap leaderboard_button; visible watch_top; wait 0.5" "${online[@]}"
 
-# Today's challenge's board, from the stand-in, its focus moved one row up with the keys.
-port2=$((port + 1))
+# Today's challenge's board on the same server: a dozen of its players and the one looking post played runs of the
+# day's seed (tools/ChallengeRuns.cs), so each row can be watched.
+n=0
+while IFS= read -r body; do
+  n=$((n + 1)); line=$n; [ "$n" -gt 12 ] && line=20
+  IFS=$'\t' read -r _ token < <(sed -n "${line}p" "$work/server/creds.tsv")
+  curl -sf -X POST "http://127.0.0.1:$port/v1/boards/challenge/scores" -H "Authorization: Bearer $token" \
+    -H 'Content-Type: application/json' -d "$body" >/dev/null || { echo "the server refused a challenge post; its log:" >&2; tail -5 "$work/server.log" >&2; exit 1; }
+done < <(dotnet run tools/ChallengeRuns.cs -- 13)
 mkdir -p "$work/challenge/data"
-python3 tools/boards-stand-in.py "$port2" slow 2>/dev/null &
-pids+=($!)
-sleep 0.5
-printf '{"player":"p4","secret":"s","name":"Player","server":"http://127.0.0.1:%s/"}' "$port2" >"$work/challenge/data/gameservice-player.json"
-game "$out/challenge-tab.png" "$work/challenge/data" "$answered; tap leaderboard_button; visible watch_top; key Left; wait 1; key Up; wait 0.5" \
-  --GameService:ServerUrl="http://127.0.0.1:$port2/" --Web:ServerUrl="http://127.0.0.1:$port2/prismfall/index.php"
+cp "$work/boards/data/gameservice-player.json" "$work/challenge/data/"
+game "$out/challenge-tab.png" "$work/challenge/data" "$answered; tap leaderboard_button; visible watch_top; key Left; wait 1; key Up; wait 0.5" "${online[@]}"
 echo "pictures in $out"
