@@ -34,9 +34,7 @@ internal sealed unsafe class TextureCache : IDisposable
         else
         {
             if (p.Chain != 0) MipChain.Free((byte*)p.Chain);
-            byte* chain;
-            int levels;
-            fixed (byte* px = s.Pixels) chain = MipChain.Build(px, s.Width, s.Height, 4, out levels);
+            var chain = MipChain.Build(s, out var levels);
             try { tex = UploadFrom(chain, s.Width, s.Height, levels, skip); }
             finally { MipChain.Free(chain); }
         }
@@ -89,9 +87,7 @@ internal sealed unsafe class TextureCache : IDisposable
         foreach (var c in o.Components)
         {
             if (c is not SpriteRenderer { Sprite: { } s } r || r.Color.A == 0 || prepared.ContainsKey(s)) continue;
-            byte* chain;
-            int levels;
-            fixed (byte* px = s.Pixels) chain = MipChain.Build(px, s.Width, s.Height, 4, out levels);
+            var chain = MipChain.Build(s, out var levels);
             if (!prepared.TryAdd(s, (s.Version, (nint)chain, levels))) MipChain.Free(chain);
             // The upload copies the chain: a packed picture need not hold its pixels until then.
             s.Release();

@@ -283,10 +283,20 @@ internal sealed class Canvas : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public byte[] ToRgba()
     {
+        var outp = new byte[Width * rows * 4];
+        ToRgba(outp);
+        return outp;
+    }
+
+    /// <summary>The rows this canvas holds as straight RGBA bytes into <paramref name="outp"/> (Width x rows x 4 of them).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void ToRgba(Span<byte> outp)
+    {
         var n = Width * rows;
-        var outp = new byte[n * 4];
+        outp = outp[..(n * 4)];
+        outp.Clear();
         var src = MemoryMarshal.Cast<float, Vector128<float>>(px.AsSpan(0, n * 4));
-        var dst = MemoryMarshal.Cast<byte, uint>(outp.AsSpan());
+        var dst = MemoryMarshal.Cast<byte, uint>(outp);
         var half = Vector128.Create(0.5f);
         var top = Vector128.Create(255);
         for (var i = 0; i < n; i++)
@@ -306,7 +316,6 @@ internal sealed class Canvas : IDisposable
             var clear = (uint)(ToByte(m.R) | ToByte(m.G) << 8 | ToByte(m.B) << 16);
             for (var i = 0; i < n; i++) if (dst[i] == 0) dst[i] = clear;
         }
-        return outp;
     }
 
     /// <summary>The colour given to clear pixels; none leaves them black (right under a shadow's fringe).</summary>
@@ -319,7 +328,17 @@ internal sealed class Canvas : IDisposable
     {
         if (banding is not { } b) return new(name, Width, Height, ToRgba());
         if (!b.Packers.TryGetValue(name, out var packer)) b.Packers.Add(name, packer = new Packer(name, Width, Height));
-        if (rows > 0 && packer.Next == top) packer.Add(ToRgba(), rows);
+        if (rows > 0 && packer.Next == top)
+        {
+            // A band is deflated as soon as it is made: one borrowed buffer serves every band.
+            var band = ArrayPool<byte>.Shared.Rent(Width * rows * 4);
+            try
+            {
+                ToRgba(band);
+                packer.Add(band, rows);
+            }
+            finally { ArrayPool<byte>.Shared.Return(band); }
+        }
         return packer.StandIn;
     }
 
