@@ -84,6 +84,14 @@ public static unsafe class MipChain
 
     public static void Free(byte* chain) => NativeMemory.Free(chain);
 
+    /// <summary>A managed copy of a picture's chain and its number of levels, for tests.</summary>
+    public static (byte[] Chain, int Levels) BuildArray(Sprite sprite)
+    {
+        var chain = Build(sprite, out var levels);
+        try { return (new ReadOnlySpan<byte>(chain, (int)Bytes(sprite.Width, sprite.Height, 4)).ToArray(), levels); }
+        finally { Free(chain); }
+    }
+
     /// <summary>A managed copy of a chain, for tests.</summary>
     public static byte[] BuildArray(byte[] level0, int width, int height, int channels)
     {
