@@ -92,6 +92,50 @@ internal static class NativeBench
             }
     }
 
+    /// <summary>
+    /// Peak memory of builds of the game side by side (each a folder holding a published Prismfall; the bench's own
+    /// publish when none is named), against the floor, on the main menu and on level 3: each round runs every build
+    /// and the floor in turn; ratios are the medians of the rounds' ratios. For weighing a change before and after.
+    /// </summary>
+    public static IEnumerable<(string, string)> Builds(int rounds, int frames, string[] builds)
+    {
+        if (!StackComparison.DisplayAvailable) { yield return ("native_mem", "skipped (no display: run the bench under xvfb-run -a)"); yield break; }
+        if (Publish() is { } failure) { yield return ("native_mem", "skipped (" + failure + ")"); yield break; }
+        if (builds.Length == 0) builds = [Path.GetDirectoryName(NativeGame)!];
+        var data = Directory.CreateTempSubdirectory("pf-bench-native").FullName;
+        var cache = Path.Combine(data, "cache");
+        BenchState.Reset(data, cache);
+        Exchange.npa = "0";
+        FileManagement.SaveData();
+        var floor = new List<double>();
+        var peaks = new Dictionary<string, List<double>>();
+        var ratios = new Dictionary<string, List<double>>();
+        for (var r = 0; r < rounds; r++)
+        {
+            var f = StackComparison.Child(null, [N(frames), "540", "960", "picture-text", "0", Font], program: NativeBare).GetValueOrDefault("peak_rss_mb", double.NaN);
+            floor.Add(f);
+            for (var b = 0; b < builds.Length; b++)
+                foreach (var scene in new[] { "menu", "level3" })
+                {
+                    string[] where = scene == "level3" ? ["--scene", "Level3", "--autoplay", "100", "--autoplay-fill"] : ["--scene", "Menu"];
+                    var got = StackComparison.Child(null, [.. where, "--uncapped", "--report", "--data-dir", data, "--cache-dir", cache, "--seed", "7", "--frames", N(frames)],
+                        program: Path.Combine(builds[b], "Prismfall")).GetValueOrDefault("peak_rss_mb", double.NaN);
+                    var key = $"native_mem_{b}_{scene}";
+                    if (!peaks.TryGetValue(key, out var list)) { peaks[key] = list = []; ratios[key] = []; }
+                    list.Add(got);
+                    ratios[key].Add(got / f);
+                }
+        }
+        Directory.Delete(data, true);
+        for (var b = 0; b < builds.Length; b++) yield return ($"native_mem_{b}", builds[b]);
+        yield return ("native_mem_floor_peak_rss_mb", F(StackComparison.Median(floor)));
+        foreach (var (key, list) in peaks)
+        {
+            yield return ($"{key}_peak_rss_mb", F(StackComparison.Median(list)));
+            yield return ($"{key}_peak_rss_mb_to_floor", F(StackComparison.Median(ratios[key])));
+        }
+    }
+
     // Every first start has a folder of its own, so that each one asks the consent question.
     private static int freshRuns;
 

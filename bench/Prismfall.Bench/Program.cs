@@ -32,6 +32,10 @@ if (only is "all" or "watch") Add(WatchBench.Run());
 if (only is "all" or "native") Add(NativeBench.Run());
 if (only is "all" or "soak") Add(SoakBench.Headless(args.Length > 1 && only == "soak" ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 60));
 if (only is "all" or "soak" or "soak-window") Add(SoakBench.WindowScenes());
+// Builds weighed side by side: native-mem ROUNDS FRAMES [FOLDER...]; not part of "all".
+if (only is "native-mem") Add(NativeBench.Builds(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5,
+    args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 3000, args.Length > 3 ? args[3..] : []));
+if (only is "all" or "art") Add(ArtAllocBench.Run());
 // An hour by default: not part of "all".
 if (only is "soak-level3") Add(WindowSoak.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 60));
 

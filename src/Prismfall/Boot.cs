@@ -189,6 +189,8 @@ public static class Boot
             Settings.Root = options.BuildSettings(SettingsFile);
             ReadSettings(options);
             first = FirstScene(host.Engine, options.Scene);
+            // One picture after another: each drawing's buffers serve the next, and go once the start's are all drawn.
+            var held = Canvas.HoldBuffers();
             PrepareResources();
             script?.Attach(host.Engine);
             GameStartup.BeforeFirstScene(first);
@@ -196,8 +198,8 @@ public static class Boot
             // the parsing (and what it loads) is ready by then.
             _ = Platform.Services.HttpService.IsAllowed(Online.WebServer.server_url, out _, out _);
             host.PrepareTextures(host.Engine.Scenes.Prebuild(first));
-            // The drawing buffers of those pictures are garbage now: hand their memory back while the window still opens.
-            Canvas.ReleaseBuffers();
+            // The drawing buffers of those pictures are done with: hand their memory back while the window still opens.
+            held.Dispose();
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         });
         // How long the start waits for the display check (it began on its own thread): a figure of --report.

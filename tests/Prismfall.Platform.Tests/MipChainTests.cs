@@ -68,4 +68,19 @@ public class MipChainTests
     {
         Assert.Equal(unread, TextureCache.Unread(width, height, drawnWidth, drawnHeight));
     }
+
+    [Theory]
+    // Smaller than the texture in either direction, from the level it starts at: its filter reads smaller levels.
+    [InlineData(360, 640, 0, 540f, 960f, false)]
+    [InlineData(360, 640, 0, 360f, 640f, false)]
+    [InlineData(360, 640, 0, 359.5f, 960f, true)]
+    [InlineData(256, 1024, 0, 105f, 810f, true)]
+    [InlineData(160, 160, 1, 80f, 80f, false)]
+    [InlineData(160, 160, 1, 72f, 72f, true)]
+    [InlineData(4, 4, 0, 252f, 3f, true)]
+    [InlineData(128, 128, 0, -200f, 200f, false)]
+    public void A_draw_smaller_than_its_texture_is_told_apart(int width, int height, int skip, float shownWidth, float shownHeight, bool smaller)
+    {
+        Assert.Equal(smaller, TextureCache.Smaller(width, height, skip, shownWidth, shownHeight));
+    }
 }

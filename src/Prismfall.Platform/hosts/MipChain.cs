@@ -44,7 +44,31 @@ public static unsafe class MipChain
         var total = Bytes(width, height, channels);
         var chain = (byte*)NativeMemory.Alloc((nuint)total);
         Buffer.MemoryCopy(level0, chain, total, (long)width * height * channels);
-        levels = 1;
+        levels = Halves(chain, width, height, channels);
+        return chain;
+    }
+
+    /// <summary>
+    /// The chain of a picture's RGBA pixels, taken from the picture itself: a packed one is inflated straight into the
+    /// chain's first level, so its pixels never come back onto the managed heap. Free the result with <see cref="Free"/>.
+    /// </summary>
+    public static byte* Build(Sprite sprite, out int levels)
+    {
+        var chain = (byte*)NativeMemory.Alloc((nuint)Bytes(sprite.Width, sprite.Height, 4));
+        try { sprite.CopyPixelsTo(new Span<byte>(chain, sprite.Width * sprite.Height * 4)); }
+        catch
+        {
+            NativeMemory.Free(chain);
+            throw;
+        }
+        levels = Halves(chain, sprite.Width, sprite.Height, 4);
+        return chain;
+    }
+
+    // Makes every level after the first, each from the one before it; the number of levels.
+    private static int Halves(byte* chain, int width, int height, int channels)
+    {
+        var levels = 1;
         var src = chain;
         for (int w = width, h = height; w > 1 || h > 1; levels++)
         {
@@ -55,10 +79,18 @@ public static unsafe class MipChain
             w = nw;
             h = nh;
         }
-        return chain;
+        return levels;
     }
 
     public static void Free(byte* chain) => NativeMemory.Free(chain);
+
+    /// <summary>A managed copy of a picture's chain and its number of levels, for tests.</summary>
+    public static (byte[] Chain, int Levels) BuildArray(Sprite sprite)
+    {
+        var chain = Build(sprite, out var levels);
+        try { return (new ReadOnlySpan<byte>(chain, (int)Bytes(sprite.Width, sprite.Height, 4)).ToArray(), levels); }
+        finally { Free(chain); }
+    }
 
     /// <summary>A managed copy of a chain, for tests.</summary>
     public static byte[] BuildArray(byte[] level0, int width, int height, int channels)

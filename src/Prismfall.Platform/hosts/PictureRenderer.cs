@@ -263,7 +263,7 @@ internal sealed unsafe class PictureRenderer(Letterbox picture, TextureCache tex
             return;
         }
         // Sized for its size at rest too, so that a pop-in growing from nothing uploads it once.
-        var tex = textures.Of(r.Sprite, MathF.Max(w, r.Width * ppu), MathF.Max(h, r.Height * ppu));
+        var tex = textures.Of(r.Sprite, MathF.Max(w, r.Width * ppu), MathF.Max(h, r.Height * ppu), w, h);
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2, h / 2), -item.Degrees, color);
     }
 

@@ -30,6 +30,14 @@ public sealed class Sprite
         }
     }
 
+    /// <summary>Writes the pixels into <paramref name="into"/> (Width x Height x 4 bytes); a packed picture is inflated there, not kept.</summary>
+    public void CopyPixelsTo(Span<byte> into)
+    {
+        if (into.Length != Width * Height * 4) throw new ArgumentException("the buffer does not match the size", nameof(into));
+        if (pixels is { } px) px.CopyTo(into);
+        else Inflate(packed!, into);
+    }
+
     /// <summary>True while the pixels are held in memory (false after <see cref="Release"/> or <see cref="Pack"/>, until they are read again).</summary>
     public bool HoldsPixels => pixels != null;
 
@@ -133,9 +141,14 @@ public sealed class Sprite
     private static byte[] Inflate(byte[] deflated, int length)
     {
         var px = new byte[length];
-        using var z = new DeflateStream(new MemoryStream(deflated, writable: false), CompressionMode.Decompress);
-        z.ReadExactly(px);
+        Inflate(deflated, px);
         return px;
+    }
+
+    private static void Inflate(byte[] deflated, Span<byte> into)
+    {
+        using var z = new DeflateStream(new MemoryStream(deflated, writable: false), CompressionMode.Decompress);
+        z.ReadExactly(into);
     }
 
     public override string ToString() => Name;

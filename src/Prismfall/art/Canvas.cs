@@ -71,20 +71,11 @@ internal readonly struct Paint
 /// rows near an edge are walked in strides the distance allows, and wide soft edges (shadows, glows)
 /// blend distances taken on a 4 px grid, which rounds sharp tips of a shadow a touch, as a blur would.
 /// </summary>
-internal sealed class Canvas : IDisposable
+internal sealed unsafe class Canvas : IDisposable
 {
     private const int Tile = 8;
-    private float[] px; // premultiplied RGBA
-    private readonly ArrayPool<float> lender;
-
-    // Drawing buffers are large and short-lived: borrow them rather than churn the large-object heap. The pool is
-    // the canvases' own, so that its buffers can be let go once a start's pictures are drawn (ReleaseBuffers).
-    private static ArrayPool<float> buffers = NewPool();
-
-    private static ArrayPool<float> NewPool() => ArrayPool<float>.Create(1 << 22, Math.Max(4, Environment.ProcessorCount));
-
-    /// <summary>Lets the buffers of finished drawings go (to the garbage collector); later canvases borrow afresh.</summary>
-    public static void ReleaseBuffers() => buffers = NewPool();
+    private float* px; // premultiplied RGBA
+    private int pxLength;
 
     // The rows this canvas holds: all of them, or one band of them while a picture is drawn in bands (DrawInBands).
     private readonly int top, rows;
@@ -102,9 +93,9 @@ internal sealed class Canvas : IDisposable
             rows = Math.Clamp(height - top, 0, per);
         }
         else (top, rows) = (0, height);
-        lender = buffers;
-        px = lender.Rent(Math.Max(1, width * rows * 4));
-        Array.Clear(px, 0, width * rows * 4);
+        pxLength = Math.Max(1, width * rows * 4);
+        px = DrawingBuffers.Rent(pxLength);
+        Pixels.Clear();
     }
 
     private Canvas(Canvas from)
@@ -113,18 +104,27 @@ internal sealed class Canvas : IDisposable
         Height = from.Height;
         Scale = from.Scale;
         (top, rows) = (from.top, from.rows);
-        lender = buffers;
-        px = lender.Rent(Math.Max(1, Width * rows * 4));
-        Array.Copy(from.px, px, Width * rows * 4);
+        pxLength = from.pxLength;
+        px = DrawingBuffers.Rent(pxLength);
+        from.Pixels.CopyTo(Pixels);
     }
+
+    private Span<float> Pixels => new(px, pxLength);
 
     /// <summary>Gives the drawing buffer back; the canvas is not drawn on afterwards.</summary>
     public void Dispose()
     {
-        if (px.Length == 0) return;
-        lender.Return(px);
-        px = [];
+        if (px == null) return;
+        DrawingBuffers.Return(px, pxLength);
+        px = null;
+        pxLength = 0;
     }
+
+    /// <summary>Lets the buffers of finished drawings go; later canvases borrow afresh.</summary>
+    public static void ReleaseBuffers() => DrawingBuffers.Release();
+
+    /// <summary>Keeps finished drawings' buffers for the next ones until disposed (a start drawing many pictures one after another).</summary>
+    public static IDisposable HoldBuffers() => DrawingBuffers.Hold();
 
     /// <summary>A canvas holding the same picture, to draw different things over a shared start.</summary>
     public Canvas Copy() => new(this);
@@ -253,7 +253,7 @@ internal sealed class Canvas : IDisposable
         for (var y = 0; y < th; y++)
         {
             if (ty + y < top || ty + y >= top + rows) continue;
-            var row = MemoryMarshal.Cast<float, Vector128<float>>(px.AsSpan(((ty + y - top) * Width + tx) * 4, tw * 4));
+            var row = MemoryMarshal.Cast<float, Vector128<float>>(Pixels.Slice(((ty + y - top) * Width + tx) * 4, tw * 4));
             var fy = (ty + y + 0.5f) * inv;
             var col = from;
             for (var x = 0; x < row.Length; x++)
@@ -283,10 +283,20 @@ internal sealed class Canvas : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public byte[] ToRgba()
     {
+        var outp = new byte[Width * rows * 4];
+        ToRgba(outp);
+        return outp;
+    }
+
+    /// <summary>The rows this canvas holds as straight RGBA bytes into <paramref name="outp"/> (Width x rows x 4 of them).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void ToRgba(Span<byte> outp)
+    {
         var n = Width * rows;
-        var outp = new byte[n * 4];
-        var src = MemoryMarshal.Cast<float, Vector128<float>>(px.AsSpan(0, n * 4));
-        var dst = MemoryMarshal.Cast<byte, uint>(outp.AsSpan());
+        outp = outp[..(n * 4)];
+        outp.Clear();
+        var src = MemoryMarshal.Cast<float, Vector128<float>>(Pixels[..(n * 4)]);
+        var dst = MemoryMarshal.Cast<byte, uint>(outp);
         var half = Vector128.Create(0.5f);
         var top = Vector128.Create(255);
         for (var i = 0; i < n; i++)
@@ -306,7 +316,6 @@ internal sealed class Canvas : IDisposable
             var clear = (uint)(ToByte(m.R) | ToByte(m.G) << 8 | ToByte(m.B) << 16);
             for (var i = 0; i < n; i++) if (dst[i] == 0) dst[i] = clear;
         }
-        return outp;
     }
 
     /// <summary>The colour given to clear pixels; none leaves them black (right under a shadow's fringe).</summary>
@@ -319,7 +328,17 @@ internal sealed class Canvas : IDisposable
     {
         if (banding is not { } b) return new(name, Width, Height, ToRgba());
         if (!b.Packers.TryGetValue(name, out var packer)) b.Packers.Add(name, packer = new Packer(name, Width, Height));
-        if (rows > 0 && packer.Next == top) packer.Add(ToRgba(), rows);
+        if (rows > 0 && packer.Next == top)
+        {
+            // A band is deflated as soon as it is made: one borrowed buffer serves every band.
+            var band = ArrayPool<byte>.Shared.Rent(Width * rows * 4);
+            try
+            {
+                ToRgba(band);
+                packer.Add(band, rows);
+            }
+            finally { ArrayPool<byte>.Shared.Return(band); }
+        }
         return packer.StandIn;
     }
 
@@ -344,6 +363,7 @@ internal sealed class Canvas : IDisposable
     {
         var outer = banding;
         var packers = new Dictionary<string, Packer>(StringComparer.Ordinal);
+        using var held = DrawingBuffers.Hold();
         try
         {
             for (var index = 0; ; index++)
@@ -384,6 +404,76 @@ internal sealed class Canvas : IDisposable
         {
             z!.Dispose();
             return Sprite.FromPacked(name, Width, Height, deflated.ToArray(), look.Look);
+        }
+    }
+}
+
+/// <summary>
+/// The canvases' drawing buffers, in native memory: a buffer given back serves the next canvas while drawing goes on,
+/// and they are all freed once no drawing holds them. A picture drawn on first use (an ad's art) then leaves no
+/// garbage for a collection that steady frames, which allocate nothing, would never bring.
+/// </summary>
+internal static unsafe class DrawingBuffers
+{
+    private static readonly Lock gate = new();
+    private static readonly List<(nint At, int Floats)> free = [];
+    private static int holds;
+
+    public static float* Rent(int floats)
+    {
+        lock (gate)
+        {
+            for (var i = 0; i < free.Count; i++)
+                if (free[i].Floats == floats)
+                {
+                    var at = free[i].At;
+                    free.RemoveAt(i);
+                    return (float*)at;
+                }
+        }
+        return (float*)NativeMemory.Alloc((nuint)floats, sizeof(float));
+    }
+
+    public static void Return(float* at, int floats)
+    {
+        lock (gate)
+        {
+            if (holds > 0)
+            {
+                free.Add(((nint)at, floats));
+                return;
+            }
+        }
+        NativeMemory.Free(at);
+    }
+
+    public static IDisposable Hold()
+    {
+        lock (gate) holds++;
+        return new Holding();
+    }
+
+    /// <summary>Frees the buffers given back and not taken again.</summary>
+    public static void Release()
+    {
+        lock (gate)
+        {
+            foreach (var (at, _) in free) NativeMemory.Free((void*)at);
+            free.Clear();
+        }
+    }
+
+    private sealed class Holding : IDisposable
+    {
+        private bool done;
+
+        public void Dispose()
+        {
+            if (done) return;
+            done = true;
+            bool last;
+            lock (gate) last = --holds == 0;
+            if (last) Release();
         }
     }
 }

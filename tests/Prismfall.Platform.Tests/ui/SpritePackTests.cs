@@ -35,6 +35,19 @@ public class SpritePackTests
     }
 
     [Fact]
+    public void A_packed_picture_makes_the_same_mip_chain_as_its_bytes_without_taking_its_pixels_back()
+    {
+        var px = Drawn(96, 40);
+        var s = new Sprite("disc", 96, 40, (byte[])px.Clone()).Pack();
+        var expected = MipChain.BuildArray(px, 96, 40, 4);
+        var (chain, levels) = MipChain.BuildArray(s);
+        Assert.Equal(MipChain.Levels(96, 40), levels);
+        Assert.Equal(expected, chain);
+        Assert.False(s.HoldsPixels);
+        Assert.Throws<ArgumentException>(() => s.CopyPixelsTo(new byte[10]));
+    }
+
+    [Fact]
     public void Only_a_packed_picture_lets_its_pixels_go_and_one_changed_in_place_keeps_the_change()
     {
         var s = new Sprite("disc", 64, 64, Drawn(64, 64));
