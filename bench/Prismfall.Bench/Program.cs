@@ -4,6 +4,8 @@ using Prismfall.Bench;
 if (args.Length > 0 && args[0] == "--bare-window")
     return BareWindow.FromArgs(args.AsSpan(1), "Prismfall.Bench --bare-window");
 
+if (args.Length == 1 && args[0] == HitchBench.ChildOption) return HitchBench.RunChild();
+
 if (args.Length == 2 && args[0] == "--soak-child")
     return SoakBench.RunChild(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
 
@@ -36,6 +38,8 @@ if (only is "all" or "soak" or "soak-window") Add(SoakBench.WindowScenes());
 if (only is "native-mem") Add(NativeBench.Builds(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5,
     args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 3000, args.Length > 3 ? args[3..] : []));
 if (only is "all" or "art") Add(ArtAllocBench.Run());
+if (only is "all" or "hitch") Add(HitchBench.Run(args.Length > 1 && only == "hitch" ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5,
+    only == "hitch" && args.Length > 2 ? args[2..] : null));
 // An hour by default: not part of "all".
 if (only is "soak-level3") Add(WindowSoak.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 60));
 
