@@ -13,14 +13,17 @@ namespace Prismfall.Platform;
 /// </summary>
 internal sealed unsafe class PictureRenderer(Letterbox picture, TextureCache textures, FontAtlas font, IHost layout, Color32 background) : IDisposable
 {
-    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColourBufferBit = 0x4000;
-
-    // Raylib-cs declares rlBlitFramebuffer without its arguments.
-    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
-    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+    /// <summary>
+    /// The backdrop's copy: its texel as it is, without the tint and vertex colour of the default shader (both white
+    /// here). On a software renderer the two multiplies, the blending and the read of the window they bring cost
+    /// more than the copy itself.
+    /// </summary>
+    private const string CopyShader = "#version 330\nin vec2 fragTexCoord;\nuniform sampler2D texture0;\nout vec4 finalColor;\n"
+        + "void main() { finalColor = texture(texture0, fragTexCoord); }\n";
 
     private readonly StaticLayer layer = new();
     private RenderTexture2D backdrop;
+    private Shader copy;
 
     /// <summary>False when the last frame drawn was one colour under a cover (a fade's black frame).</summary>
     public bool ShowedPicture { get; private set; }
@@ -60,20 +63,28 @@ internal sealed unsafe class PictureRenderer(Letterbox picture, TextureCache tex
         }
         var moved = BeginPicture();
         if (plan == StaticLayer.Plan.DrawAll) Raylib.ClearBackground(ToColor(background));
-        else
-        {
-            // Both count rows from the bottom, so the copy needs no flip.
-            int w = picture.Width, h = picture.Height, x = (int)picture.OffsetX;
-            var y = picture.RenderHeight - (int)picture.OffsetY - h;
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.BindFramebuffer(ReadFramebuffer, backdrop.Id);
-            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-            BlitFramebuffer(0, 0, w, h, x, y, x + w, y + h, (int)ColourBufferBit);
-            Rlgl.BindFramebuffer(Framebuffer, 0);
-        }
+        else CopyBackdrop();
         for (var i = from; i < list.Count; i++)
             if (plan == StaticLayer.Plan.DrawAll || !layer.InBackdrop(i)) Draw(in list[i]);
         EndPicture(moved);
+    }
+
+    /// <summary>
+    /// The kept backdrop into the picture, texel for texel: one quad at 1:1 on whole pixels, sampled nearest, with
+    /// blending off (every pixel is replaced), so the window gets the same pixels a blit gives. The texture's rows
+    /// count from the bottom, hence the flipped source.
+    /// </summary>
+    private void CopyBackdrop()
+    {
+        // A shader that does not compile comes back as the default one, which gives the same pixels (white tint).
+        if (copy.Id == 0) copy = Raylib.LoadShaderFromMemory(null, CopyShader);
+        int w = picture.Width, h = picture.Height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(copy);
+        Raylib.DrawTexturePro(backdrop.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0, Color.White);
+        Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>
@@ -106,7 +117,12 @@ internal sealed unsafe class PictureRenderer(Letterbox picture, TextureCache tex
         layer.Drop();
     }
 
-    public void Dispose() => DropBackdrop();
+    public void Dispose()
+    {
+        DropBackdrop();
+        if (copy.Id != 0 && copy.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(copy);
+        copy = default;
+    }
 
     /// <summary>
     /// Clears the bars and keeps the drawing inside the picture; places drawing coordinates in picture pixels.
