@@ -122,6 +122,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
             Engine.CollectDrawables();
             Raylib.BeginDrawing();
             renderer.Draw(Engine.Drawables);
+            if (options.Frames > 0 && frames + 1 >= options.Frames) options.BeforeLastShown?.Invoke(this);
             if (!Time.Paused || stopping) Engine.EndFrame();
             Raylib.EndDrawing();
             frames++;
@@ -180,6 +181,17 @@ public sealed unsafe class WindowHost : IHost, IDisposable
     }
 
     public float MeasureText(string line, float fontPixels) => font.Measure(line, fontPixels);
+
+    /// <summary>The window's own pixels, bars included, as drawn so far in this frame (from <see cref="WindowOptions.BeforeLastShown"/>).</summary>
+    public RgbImage ReadWindow()
+    {
+        var img = Raylib.LoadImageFromScreen();
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+        var bytes = new byte[img.Width * img.Height * 3];
+        System.Runtime.InteropServices.Marshal.Copy((nint)img.Data, bytes, 0, bytes.Length);
+        Raylib.UnloadImage(img);
+        return new RgbImage(img.Width, img.Height, bytes);
+    }
 
     /// <summary>The picture as last drawn, drawn once more into a texture of its own.</summary>
     public RgbImage Capture() => renderer.Capture(Engine.Drawables);

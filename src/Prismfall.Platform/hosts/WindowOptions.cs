@@ -25,6 +25,9 @@ public sealed class WindowOptions
     /// <summary>Called once the last frame has been drawn (screenshots of a run).</summary>
     public Action<WindowHost>? AfterLastFrame { get; set; }
 
+    /// <summary>Called with the last frame drawn and not yet on screen, when <see cref="WindowHost.ReadWindow"/> reads it (tests).</summary>
+    public Action<WindowHost>? BeforeLastShown { get; set; }
+
     public bool VSync { get; set; } = true;
 
     /// <summary>No vsync and no frame-rate target, whatever the game asks (benchmarks).</summary>
