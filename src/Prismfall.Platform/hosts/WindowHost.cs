@@ -48,7 +48,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
     public static string? Unavailable() => DisplayCheck.WhyNot();
 
     /// <summary>
-    /// Opens the window; the sound device opens once the first frame is on screen. Throws
+    /// Opens the window; the sound device opens once the first frame that shows the scene is on screen. Throws
     /// <see cref="WindowUnavailableException"/> when there is no display or no OpenGL.
     /// </summary>
     public void Open()
@@ -93,6 +93,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
     private double DisplayRate() => options.Uncapped || !options.VSync ? 0 : Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
 
     private bool stoppingFrameRun;
+    private bool started;
 
     /// <summary>Runs frames until the window closes, the game quits, or the frame budget is spent.</summary>
     public void Run()
@@ -127,8 +128,10 @@ public sealed unsafe class WindowHost : IHost, IDisposable
             Raylib.EndDrawing();
             frames++;
             memory.AfterFrame(frames, Engine.Scenes.Active, renderer.ShowedPicture);
-            if (frames == 1)
+            // After the first frame that shows the scene (a fade's black one comes before it): both would hold it back.
+            if (!started && (renderer.ShowedPicture || frames >= 2))
             {
+                started = true;
                 OpenAudio();
                 if (options.Icon != null) SetIcon(options.Icon());
             }
