@@ -178,6 +178,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
             audio.Dispose();
         }
         if (AudioReady) Raylib.CloseAudioDevice();
+        ClickQueue.Forget();
         Raylib.CloseWindow();
         DisplayCheck.Release();
         open = false;

@@ -12,8 +12,8 @@ public class WindowPictureTests
     // capture draws from scratch.
     [SkippableTheory]
     [InlineData(540, 960)]
-    [InlineData(640, 960)]
-    [InlineData(540, 1100)]
+    [InlineData(640, 900)]
+    [InlineData(500, 900)]
     public void A_still_screen_in_the_window_is_the_captured_picture(int width, int height)
     {
         using var display = PrivateDisplay.Ensure();
