@@ -62,6 +62,14 @@ internal static unsafe class ClickQueue
         return true;
     }
 
+    /// <summary>Forgets the hooked window as it closes: the next window of the process may get the same address.</summary>
+    public static void Forget()
+    {
+        hookedWindow = 0;
+        raylibCallback = null;
+        count = taken = 0;
+    }
+
     /// <summary>The next press (true) or release (false) since the last call, oldest first.</summary>
     public static bool TryTake(out bool down)
     {

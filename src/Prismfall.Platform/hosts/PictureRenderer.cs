@@ -13,6 +13,13 @@ namespace Prismfall.Platform;
 /// </summary>
 internal sealed unsafe class PictureRenderer(Letterbox picture, TextureCache textures, FontAtlas font, IHost layout, Color32 background) : IDisposable
 {
+    /// <summary>
+    /// A copy texel for texel: the texel as it is, without the tint and vertex colour of the default shader (both
+    /// white here), so a software renderer runs no more than the fetch.
+    /// </summary>
+    private const string CopyShader = "#version 330\nin vec2 fragTexCoord;\nuniform sampler2D texture0;\nout vec4 finalColor;\n"
+        + "void main() { finalColor = texture(texture0, fragTexCoord); }\n";
+
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColourBufferBit = 0x4000;
 
     // Raylib-cs declares rlBlitFramebuffer without its arguments.
@@ -20,7 +27,9 @@ internal sealed unsafe class PictureRenderer(Letterbox picture, TextureCache tex
     private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
 
     private readonly StaticLayer layer = new();
+    // The kept backdrop, its rows top-down and its texels in the window's byte order (see ShowBackdrop).
     private RenderTexture2D backdrop;
+    private Shader copy;
 
     /// <summary>False when the last frame drawn was one colour under a cover (a fade's black frame).</summary>
     public bool ShowedPicture { get; private set; }
@@ -49,31 +58,61 @@ internal sealed unsafe class PictureRenderer(Letterbox picture, TextureCache tex
             layer.Add(item.Component, in key, in box, draws);
         }
         var plan = layer.Decide();
-        if (plan == StaticLayer.Plan.Rebuild)
-        {
-            if (backdrop.Id == 0) backdrop = LoadColourTarget(picture.Width, picture.Height);
-            Raylib.BeginTextureMode(backdrop);
-            Raylib.ClearBackground(ToColor(background));
-            for (var i = 0; i < list.Count; i++)
-                if (layer.InBackdrop(i)) Draw(in list[i]);
-            Raylib.EndTextureMode();
-        }
+        if (plan == StaticLayer.Plan.Rebuild) Rebuild(list);
         var moved = BeginPicture();
         if (plan == StaticLayer.Plan.DrawAll) Raylib.ClearBackground(ToColor(background));
-        else
-        {
-            // Both count rows from the bottom, so the copy needs no flip.
-            int w = picture.Width, h = picture.Height, x = (int)picture.OffsetX;
-            var y = picture.RenderHeight - (int)picture.OffsetY - h;
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.BindFramebuffer(ReadFramebuffer, backdrop.Id);
-            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-            BlitFramebuffer(0, 0, w, h, x, y, x + w, y + h, (int)ColourBufferBit);
-            Rlgl.BindFramebuffer(Framebuffer, 0);
-        }
+        else ShowBackdrop();
         for (var i = from; i < list.Count; i++)
             if (plan == StaticLayer.Plan.DrawAll || !layer.InBackdrop(i)) Draw(in list[i]);
         EndPicture(moved);
+    }
+
+    /// <summary>
+    /// Draws the backdrop's drawables as every picture target is drawn (rows bottom-up, as the capture is), then
+    /// copies that texel for texel into the kept backdrop with its rows turned top-down: drawing into the kept one
+    /// turned over instead moves the edges that fall on pixel centres by a pixel.
+    /// </summary>
+    private void Rebuild(DrawList list)
+    {
+        int w = picture.Width, h = picture.Height;
+        var drawn = LoadColourTarget(w, h, windowOrder: false);
+        Raylib.BeginTextureMode(drawn);
+        Raylib.ClearBackground(ToColor(background));
+        for (var i = 0; i < list.Count; i++)
+            if (layer.InBackdrop(i)) Draw(in list[i]);
+        Raylib.EndTextureMode();
+        if (backdrop.Id == 0) backdrop = LoadColourTarget(w, h, windowOrder: true);
+        Raylib.BeginTextureMode(backdrop);
+        // One quad at 1:1 on whole pixels, sampled nearest, blending off: every texel as it is. The source is not
+        // flipped as a picture target drawn upright is, so the rows come out top-down.
+        if (copy.Id == 0) copy = Raylib.LoadShaderFromMemory(null, CopyShader);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(copy);
+        Raylib.DrawTexturePro(drawn.Texture, new Rectangle(0, 0, w, h), new Rectangle(0, 0, w, h), Vector2.Zero, 0, Color.White);
+        Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
+        Raylib.EndTextureMode();
+        Raylib.UnloadRenderTexture(drawn);
+    }
+
+    /// <summary>
+    /// The kept backdrop into the window. The window's rows run top-down in memory, as the backdrop's do, and the
+    /// copy is named from its last row to its first, which the GL turns back: on a software renderer (Mesa's) the
+    /// copy is then one plain memory copy instead of a shader run over every pixel of the window. With the bars'
+    /// scissor on, it would not be.
+    /// </summary>
+    private void ShowBackdrop()
+    {
+        int w = picture.Width, h = picture.Height, x = (int)picture.OffsetX;
+        var y = picture.RenderHeight - (int)picture.OffsetY - h;
+        Rlgl.DrawRenderBatchActive();
+        if (picture.Bars) Rlgl.DisableScissorTest();
+        Rlgl.BindFramebuffer(ReadFramebuffer, backdrop.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        BlitFramebuffer(0, h, w, 0, x, y, x + w, y + h, (int)ColourBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+        if (picture.Bars) Rlgl.EnableScissorTest();
     }
 
     /// <summary>
@@ -106,7 +145,12 @@ internal sealed unsafe class PictureRenderer(Letterbox picture, TextureCache tex
         layer.Drop();
     }
 
-    public void Dispose() => DropBackdrop();
+    public void Dispose()
+    {
+        DropBackdrop();
+        if (copy.Id != 0 && copy.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(copy);
+        copy = default;
+    }
 
     /// <summary>
     /// Clears the bars and keeps the drawing inside the picture; places drawing coordinates in picture pixels.
@@ -291,13 +335,17 @@ internal sealed unsafe class PictureRenderer(Letterbox picture, TextureCache tex
         }
     }
 
-    /// <summary>A render texture without the depth buffer that LoadRenderTexture adds: 2D drawing never reads it.</summary>
-    private static RenderTexture2D LoadColourTarget(int w, int h)
+    /// <summary>
+    /// A render texture without the depth buffer that LoadRenderTexture adds: 2D drawing never reads it. In the
+    /// window's byte order (blue first, as X11 windows keep it), copying it into the window needs no conversion.
+    /// </summary>
+    private static RenderTexture2D LoadColourTarget(int w, int h, bool windowOrder = false)
     {
         var fbo = Rlgl.LoadFramebuffer();
         var tex = fbo == 0 ? 0 : Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
         if (tex != 0)
         {
+            if (windowOrder) TexelOrder.BlueFirst(tex, w, h);
             Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
             if (Rlgl.FramebufferComplete(fbo))
             {
@@ -321,4 +369,31 @@ internal sealed unsafe class PictureRenderer(Letterbox picture, TextureCache tex
     }
 
     private static Color ToColor(Color32 c) => new(c.R, c.G, c.B, c.A);
+}
+
+/// <summary>
+/// Storage for a texture in blue-green-red-alpha byte order: the GL picks the order of the data it is given when the
+/// texture's format leaves it free. Where the GL library cannot be reached the texture keeps its own order.
+/// </summary>
+internal static unsafe class TexelOrder
+{
+    private const int Texture2D = 0x0DE1, Rgba = 0x1908, Bgra = 0x80E1, UnsignedByte = 0x1401;
+    private static readonly delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void*, void> texImage = Find();
+
+    private static delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void*, void> Find()
+    {
+        var library = OperatingSystem.IsWindows() ? "opengl32.dll" : "libGL.so.1";
+        return NativeLibrary.TryLoad(library, out var gl) && NativeLibrary.TryGetExport(gl, "glTexImage2D", out var f)
+            ? (delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void*, void>)f
+            : null;
+    }
+
+    /// <summary>Gives the texture new storage of that size in that order; on the window's thread, with its GL current.</summary>
+    public static void BlueFirst(uint texture, int w, int h)
+    {
+        if (texImage == null) return;
+        Rlgl.EnableTexture(texture);
+        texImage(Texture2D, 0, Rgba, w, h, 0, Bgra, UnsignedByte, null);
+        Rlgl.DisableTexture();
+    }
 }

@@ -48,7 +48,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
     public static string? Unavailable() => DisplayCheck.WhyNot();
 
     /// <summary>
-    /// Opens the window; the sound device opens once the first frame is on screen. Throws
+    /// Opens the window; the sound device opens once the first frame that shows the scene is on screen. Throws
     /// <see cref="WindowUnavailableException"/> when there is no display or no OpenGL.
     /// </summary>
     public void Open()
@@ -93,6 +93,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
     private double DisplayRate() => options.Uncapped || !options.VSync ? 0 : Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
 
     private bool stoppingFrameRun;
+    private bool started;
 
     /// <summary>Runs frames until the window closes, the game quits, or the frame budget is spent.</summary>
     public void Run()
@@ -122,12 +123,15 @@ public sealed unsafe class WindowHost : IHost, IDisposable
             Engine.CollectDrawables();
             Raylib.BeginDrawing();
             renderer.Draw(Engine.Drawables);
+            if (options.Frames > 0 && frames + 1 >= options.Frames) options.BeforeLastShown?.Invoke(this);
             if (!Time.Paused || stopping) Engine.EndFrame();
             Raylib.EndDrawing();
             frames++;
             memory.AfterFrame(frames, Engine.Scenes.Active, renderer.ShowedPicture);
-            if (frames == 1)
+            // After the first frame that shows the scene (a fade's black one comes before it): both would hold it back.
+            if (!started && (renderer.ShowedPicture || frames >= 2))
             {
+                started = true;
                 OpenAudio();
                 if (options.Icon != null) SetIcon(options.Icon());
             }
@@ -174,12 +178,24 @@ public sealed unsafe class WindowHost : IHost, IDisposable
             audio.Dispose();
         }
         if (AudioReady) Raylib.CloseAudioDevice();
+        ClickQueue.Forget();
         Raylib.CloseWindow();
         DisplayCheck.Release();
         open = false;
     }
 
     public float MeasureText(string line, float fontPixels) => font.Measure(line, fontPixels);
+
+    /// <summary>The window's own pixels, bars included, as drawn so far in this frame (from <see cref="WindowOptions.BeforeLastShown"/>).</summary>
+    public RgbImage ReadWindow()
+    {
+        var img = Raylib.LoadImageFromScreen();
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+        var bytes = new byte[img.Width * img.Height * 3];
+        System.Runtime.InteropServices.Marshal.Copy((nint)img.Data, bytes, 0, bytes.Length);
+        Raylib.UnloadImage(img);
+        return new RgbImage(img.Width, img.Height, bytes);
+    }
 
     /// <summary>The picture as last drawn, drawn once more into a texture of its own.</summary>
     public RgbImage Capture() => renderer.Capture(Engine.Drawables);

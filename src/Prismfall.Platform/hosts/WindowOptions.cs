@@ -13,7 +13,7 @@ public sealed class WindowOptions
     /// <summary>Every text the game may show, so the font is loaded with all of its characters.</summary>
     public string FontCharacters { get; set; } = "";
 
-    /// <summary>The window's icon, asked for once the first frame is on screen (drawing it can wait).</summary>
+    /// <summary>The window's icon, asked for once the first frame that shows the scene is on screen (drawing it can wait).</summary>
     public Func<Sprite>? Icon { get; set; }
 
     /// <summary>Colour of the picture behind everything (and of the letterbox bars, darkened).</summary>
@@ -24,6 +24,9 @@ public sealed class WindowOptions
 
     /// <summary>Called once the last frame has been drawn (screenshots of a run).</summary>
     public Action<WindowHost>? AfterLastFrame { get; set; }
+
+    /// <summary>Called with the last frame drawn and not yet on screen, when <see cref="WindowHost.ReadWindow"/> reads it (tests).</summary>
+    public Action<WindowHost>? BeforeLastShown { get; set; }
 
     public bool VSync { get; set; } = true;
 
