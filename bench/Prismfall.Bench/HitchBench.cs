@@ -69,14 +69,7 @@ internal static class HitchBench
             Exchange.npa = "0";
             FileManagement.SaveData();
             ServiceHub.Http = new Offline();
-            var options = new WindowOptions
-            {
-                VSync = false,
-                Uncapped = true,
-                FixedStep = 1f / 60,
-                FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Quicksand-Bold.ttf"),
-                FontCharacters = Boot.FontCharacters,
-            };
+            var options = WindowBench.Options(uncapped: true, fixedStep: 1f / 60);
             using var host = new WindowHost(options);
             Boot.Prepare(host.Engine);
             host.Open();

@@ -9,6 +9,17 @@ internal static class WindowBench
     /// <summary>Players' names in other scripts, drawn with the system's fonts where the game's has no glyph.</summary>
     public const string Names = "Алёна · Νίκος · 王小明 · さくら · 김민준\nمحمد · أحمد علي · राहुल · प्रिया · 😀 Joy · 🎮🔥";
 
+    /// <summary>The game's window as the bench opens it: its own font, no vsync.</summary>
+    public static WindowOptions Options(bool uncapped = false, float fixedStep = 0, long frames = 0) => new()
+    {
+        VSync = false,
+        Uncapped = uncapped,
+        FixedStep = fixedStep,
+        Frames = frames,
+        FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Quicksand-Bold.ttf"),
+        FontCharacters = Boot.FontCharacters,
+    };
+
     public static IEnumerable<(string Name, string Value)> Run(string scene, int frames = 600, bool names = false)
     {
         var figure = "window_" + scene.ToLowerInvariant() + (names ? "_names" : "");
@@ -21,13 +32,7 @@ internal static class WindowBench
         var sw = new Stopwatch();
         long bytes = 0;
         var warm = 120;
-        var options = new WindowOptions
-        {
-            VSync = false,
-            Frames = warm + frames,
-            FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Quicksand-Bold.ttf"),
-            FontCharacters = Boot.FontCharacters,
-        };
+        var options = Options(frames: warm + frames);
         using var host = new WindowHost(options);
         Boot.Prepare(host.Engine);
         host.Open();
