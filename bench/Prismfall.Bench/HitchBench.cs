@@ -68,7 +68,7 @@ internal static class HitchBench
             // A player who has answered the consent question, offline.
             Exchange.npa = "0";
             FileManagement.SaveData();
-            ServiceHub.Http = new Offline();
+            ServiceHub.Http = new SoakBench.OfflineHttp();
             var options = WindowBench.Options(uncapped: true, fixedStep: 1f / 60);
             using var host = new WindowHost(options);
             Boot.Prepare(host.Engine);
@@ -143,20 +143,6 @@ internal static class HitchBench
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
-    }
-
-    private sealed class Offline : IHttpService
-    {
-        public IHttpRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields) => new Failed();
-    }
-
-    private sealed class Failed : IHttpRequest
-    {
-        public bool IsDone => true;
-        public bool Succeeded => false;
-        public int StatusCode => 0;
-        public string Text => "";
-        public string Error => "offline";
     }
 
     private static string F(double v) => v.ToString("0.#", CultureInfo.InvariantCulture);

@@ -118,7 +118,8 @@ internal static class SoakBench
         ServiceHub.Http = new OfflineHttp();
     }
 
-    private sealed class OfflineHttp : IHttpService
+    /// <summary>Every call fails at once, as with no network: the window parts play offline.</summary>
+    internal sealed class OfflineHttp : IHttpService
     {
         public IHttpRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields) => new Failed();
     }
