@@ -83,4 +83,43 @@ public class MipChainTests
     {
         Assert.Equal(smaller, TextureCache.Smaller(width, height, skip, shownWidth, shownHeight));
     }
+
+    [Fact]
+    public void Every_texture_side_is_of_one_kind_and_its_levels_line_up_with_the_pictures()
+    {
+        foreach (var mipped in new[] { false, true })
+            for (var side = 1; side <= 4096; side++)
+            {
+                var (t, _) = TextureCache.Sides(side, 1, mipped);
+                Assert.False(System.Numerics.BitOperations.IsPow2(t), $"{side} -> {t}");
+                Assert.True(t >= side);
+                if (t == side) continue;
+                if (!mipped) { Assert.True(t <= side + 2); continue; }
+                // Each level of the texture is the picture's level in the same proportion: the draw's coordinates
+                // reach the same texels. Exactly while the picture's level is at least eight texels (or always when small).
+                for (var k = 0; side >> k >= (side < 64 ? 1 : 8); k++)
+                    Assert.Equal((long)(t >> k) * side, (long)(side >> k) * t);
+            }
+    }
+
+    [Fact]
+    public void A_padded_chain_holds_each_level_of_the_picture_and_repeats_its_edges()
+    {
+        // 4 x 2 and its two smaller levels (2 x 1, 1 x 1), each texel its own number.
+        uint[] chain = [1, 2, 3, 4, 5, 6, 7, 8, 10, 20, 30];
+        var (tw, th) = TextureCache.Sides(4, 2, mipped: true);
+        var into = new uint[MipChain.Bytes(tw, th, 4) / 4];
+        var n = TextureCache.Pad(chain, 4, 2, 3, into, tw, th);
+        Assert.Equal(MipChain.Levels(tw, th), n);
+        Assert.Equal((12, 6), (tw, th));
+        // Level 0: the picture in the corner, its last column and row beyond.
+        Assert.Equal([1u, 2, 3, 4, 4, 4, 4, 4, 4, 4, 4, 4], into[..12]);
+        Assert.Equal([5u, 6, 7, 8, 8, 8, 8, 8, 8, 8, 8, 8], into[12..24]);
+        Assert.Equal(into[12..24], into[60..72]);
+        // Level 1 (6 x 3) holds 2 x 1, level 2 (3 x 1) and 3 (1 x 1) the last level.
+        var level1 = into[72..90];
+        Assert.Equal([10u, 20, 20, 20, 20, 20], level1[..6]);
+        Assert.Equal(level1[..6], level1[12..]);
+        Assert.Equal([30u, 30, 30, 30], into[90..]);
+    }
 }

@@ -307,8 +307,8 @@ internal sealed unsafe class PictureRenderer(Letterbox picture, TextureCache tex
             return;
         }
         // Sized for its size at rest too, so that a pop-in growing from nothing uploads it once.
-        var tex = textures.Of(r.Sprite, MathF.Max(w, r.Width * ppu), MathF.Max(h, r.Height * ppu), w, h);
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2, h / 2), -item.Degrees, color);
+        var tex = textures.Of(r.Sprite, MathF.Max(w, r.Width * ppu), MathF.Max(h, r.Height * ppu), w, h, out var source);
+        Raylib.DrawTexturePro(tex, source, new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2, h / 2), -item.Degrees, color);
     }
 
     private void DrawLabel(Label l, in DrawItem item)

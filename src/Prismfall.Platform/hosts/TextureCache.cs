@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Prismfall.Platform;
@@ -9,7 +11,7 @@ namespace Prismfall.Platform;
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
-    private readonly Dictionary<Sprite, (Texture2D Tex, int Version, int Skip, bool Mipped)> textures = new();
+    private readonly Dictionary<Sprite, (Texture2D Tex, int Version, int Skip, bool Mipped, Rectangle Source)> textures = new();
     private readonly ConcurrentDictionary<Sprite, (int Version, nint Chain, int Levels)> prepared = new();
 
     /// <summary>Pictures held on the GPU, and their mipmaps made ahead and not yet uploaded.</summary>
@@ -22,30 +24,35 @@ internal sealed unsafe class TextureCache : IDisposable
     /// holds, or is first drawn smaller than it. Mip levels the filter never reads at that size (the next level is still
     /// as large) are left out: the picture is the same, and each level left out quarters its memory. A picture never
     /// drawn smaller than its texture has no smaller levels at all (a third less memory): the filter reads none, and is
-    /// the same bilinear one there; the first smaller draw uploads them.
+    /// the same bilinear one there; the first smaller draw uploads them. The texels the picture covers come in
+    /// <paramref name="source"/>: the texture may be larger (see <see cref="Sides"/>).
     /// </summary>
-    public Texture2D Of(Sprite s, float drawnWidth, float drawnHeight, float shownWidth, float shownHeight)
+    public Texture2D Of(Sprite s, float drawnWidth, float drawnHeight, float shownWidth, float shownHeight, out Rectangle source)
     {
         var skip = Unread(s.Width, s.Height, drawnWidth, drawnHeight);
         var smaller = Smaller(s.Width, s.Height, skip, shownWidth, shownHeight);
-        if (textures.TryGetValue(s, out var t) && t.Version == s.Version && t.Skip <= skip && (t.Mipped || !smaller)) return t.Tex;
+        if (textures.TryGetValue(s, out var t) && t.Version == s.Version && t.Skip <= skip && (t.Mipped || !smaller))
+        {
+            source = t.Source;
+            return t.Tex;
+        }
         if (t.Tex.Id != 0) Raylib.UnloadTexture(t.Tex);
         // Once drawn smaller, a picture keeps its levels: a scale animation uploads it once, not every way.
         var mipped = smaller || (t.Tex.Id != 0 && t.Mipped);
         Texture2D tex;
         if (prepared.TryRemove(s, out var p) && p.Version == s.Version)
         {
-            try { tex = UploadFrom((byte*)p.Chain, s.Width, s.Height, mipped ? p.Levels : skip + 1, skip); }
+            try { tex = UploadFrom((byte*)p.Chain, s.Width, s.Height, mipped ? p.Levels : skip + 1, skip, out source); }
             finally { MipChain.Free((byte*)p.Chain); }
         }
         else
         {
             if (p.Chain != 0) MipChain.Free((byte*)p.Chain);
             var chain = MipChain.Build(s, out var levels);
-            try { tex = UploadFrom(chain, s.Width, s.Height, mipped ? levels : skip + 1, skip); }
+            try { tex = UploadFrom(chain, s.Width, s.Height, mipped ? levels : skip + 1, skip, out source); }
             finally { MipChain.Free(chain); }
         }
-        textures[s] = (tex, s.Version, skip, mipped);
+        textures[s] = (tex, s.Version, skip, mipped, source);
         // The GPU holds the picture now; a packed one lets its pixels go (a larger draw inflates them again).
         s.Release();
         return tex;
@@ -64,7 +71,7 @@ internal sealed unsafe class TextureCache : IDisposable
     }
 
     // Uploads a chain from one of its levels on: the levels before it are passed over.
-    private static Texture2D UploadFrom(byte* chain, int width, int height, int levels, int skip)
+    private static Texture2D UploadFrom(byte* chain, int width, int height, int levels, int skip, out Rectangle source)
     {
         skip = Math.Min(skip, levels - 1);
         for (var k = 0; k < skip; k++)
@@ -73,7 +80,68 @@ internal sealed unsafe class TextureCache : IDisposable
             width = Math.Max(1, width / 2);
             height = Math.Max(1, height / 2);
         }
-        return Upload(chain, width, height, levels - skip, PixelFormat.UncompressedR8G8B8A8);
+        source = new Rectangle(0, 0, width, height);
+        levels -= skip;
+        var (tw, th) = Sides(width, height, levels > 1);
+        if (tw == width && th == height) return Upload(chain, width, height, levels, PixelFormat.UncompressedR8G8B8A8);
+        long from = levels > 1 ? MipChain.Bytes(width, height, 4) : (long)width * height * 4;
+        long into = levels > 1 ? MipChain.Bytes(tw, th, 4) : (long)tw * th * 4;
+        var padded = (byte*)NativeMemory.Alloc((nuint)into);
+        try
+        {
+            var n = Pad(new ReadOnlySpan<uint>(chain, (int)(from / 4)), width, height, levels, new Span<uint>(padded, (int)(into / 4)), tw, th);
+            return Upload(padded, tw, th, n, PixelFormat.UncompressedR8G8B8A8);
+        }
+        finally { NativeMemory.Free(padded); }
+    }
+
+    /// <summary>
+    /// The sides of the texture that holds a picture of these sides. A software renderer (Mesa's llvmpipe) compiles a
+    /// shader for each kind of texture it samples, and whether each side is a power of two is part of the kind: at a
+    /// first start, with no shader cached, each kind costs a frame tens of milliseconds. So every picture's texture has
+    /// sides that are not powers of two: a side that is gets texels added past the picture, the picture's own edge
+    /// repeated, which the draw never reaches and the filter reads as clamping would. A single level gains one texel. A
+    /// mipped side of 64 or more gains an eighth, so that each level holds the level of the picture exactly while that
+    /// is at least eight texels across: the smaller ones, read only by a draw an eighth of the picture's size or less
+    /// (a pop-in's first frames), nearly so. A smaller mipped side is tripled, which keeps every level exact.
+    /// </summary>
+    public static (int Width, int Height) Sides(int width, int height, bool mipped) => (Side(width, mipped), Side(height, mipped));
+
+    private static int Side(int side, bool mipped) =>
+        !BitOperations.IsPow2(side) ? side : !mipped ? (side == 1 ? 3 : side + 1) : side < 64 ? 3 * side : side + side / 8;
+
+    /// <summary>
+    /// Copies a chain of <paramref name="levels"/> levels of a picture into a chain of larger levels, each level of the
+    /// picture in the corner of the level of the same index, its last column and row repeated into the rest; past the
+    /// picture's last level its 1 x 1 is repeated. The number of levels written: all down to 1 x 1 when the picture is
+    /// mipped, else one.
+    /// </summary>
+    public static int Pad(ReadOnlySpan<uint> picture, int width, int height, int levels, Span<uint> into, int toWidth, int toHeight)
+    {
+        var n = levels > 1 ? MipChain.Levels(toWidth, toHeight) : 1;
+        int src = 0, dst = 0;
+        for (var k = 0; k < n; k++)
+        {
+            int w = Math.Max(1, width >> Math.Min(k, levels - 1)), h = Math.Max(1, height >> Math.Min(k, levels - 1));
+            int tw = Math.Max(1, toWidth >> k), th = Math.Max(1, toHeight >> k);
+            PadLevel(picture.Slice(src, w * h), w, h, into.Slice(dst, tw * th), tw, th);
+            dst += tw * th;
+            if (k < levels - 1) src += w * h;
+        }
+        return n;
+    }
+
+    /// <summary>Each texel of <paramref name="into"/> is the picture's texel nearest to it: the picture where it lies, its edge beyond.</summary>
+    public static void PadLevel(ReadOnlySpan<uint> picture, int width, int height, Span<uint> into, int toWidth, int toHeight)
+    {
+        var w = Math.Min(width, toWidth);
+        for (var y = 0; y < toHeight; y++)
+        {
+            var from = picture.Slice(Math.Min(y, height - 1) * width, w);
+            var row = into.Slice(y * toWidth, toWidth);
+            from.CopyTo(row);
+            row[w..].Fill(from[w - 1]);
+        }
     }
 
     /// <summary>True when the GPU holds the sprite as of its current version.</summary>
@@ -119,8 +187,24 @@ internal sealed unsafe class TextureCache : IDisposable
         return tex;
     }
 
+    private Texture2D shapes;
+
+    /// <summary>
+    /// Shapes (a box with no picture, a missing glyph's frame) are drawn with a white texture of the pictures' own kind
+    /// (see <see cref="Sides"/>) instead of the library's 1 x 1 one, which is one more kind. Call once the window is open.
+    /// </summary>
+    public void UseForShapes()
+    {
+        var white = stackalloc uint[9];
+        new Span<uint>(white, 9).Fill(uint.MaxValue);
+        shapes = Upload((byte*)white, 3, 3, 1, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetShapesTexture(shapes, new Rectangle(1, 1, 1, 1));
+    }
+
     public void Dispose()
     {
+        if (shapes.Id != 0) Raylib.UnloadTexture(shapes);
+        shapes = default;
         foreach (var t in textures.Values) Raylib.UnloadTexture(t.Tex);
         textures.Clear();
         foreach (var p in prepared.Values) MipChain.Free((byte*)p.Chain);

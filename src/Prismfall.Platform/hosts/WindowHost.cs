@@ -69,6 +69,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         if (rate > 0) Display.RefreshRate = rate;
         vsyncOn = options.VSync && !options.Uncapped;
         font.Upload();
+        textures.UseForShapes();
         Resize();
     }
 
