@@ -335,7 +335,15 @@ internal sealed class BoardsScreen : OnlineScreen
     private void FocusRow(int index)
     {
         if (rows.Count == 0) { focus = -1; return; }
+        var was = focus;
         focus = Math.Clamp(index, 0, rows.Count - 1);
+        // The line under the rows speaks of the row last asked for: moving on lets that request go, so a run still
+        // being fetched for it does not start once the player is looking at another row.
+        if (focus != was && was >= 0)
+        {
+            watchAsked++;
+            if (body?.Child("watch_status")?.Get<Label>() is { } l) l.Text = "";
+        }
         for (var i = 0; i < rowMarks.Count; i++) rowMarks[i].LocalScale = i == focus ? Vector3.One : Vector3.Zero;
     }
 

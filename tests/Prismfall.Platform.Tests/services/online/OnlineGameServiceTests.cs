@@ -691,4 +691,36 @@ public sealed class OnlineGameServiceTests : TempDirTest
         }
         finally { OnlineGameService.WatchRequested = before; }
     }
+
+    [Fact]
+    public void Moving_to_another_row_lets_a_run_still_being_fetched_go()
+    {
+        server.Crowd(1, [150, 50]);
+        var s = SignedIn("Zoe");
+        Func<string?, bool>? pending = null;
+        var before = OnlineGameService.WatchRequested;
+        OnlineGameService.WatchRequested = (r, answer) => { pending = answer; answer("fetching"); };
+        try
+        {
+            s.ShowLeaderboards();
+            Assert.True(StepUntil(() => Host.Find("board")?.Children.Count(c => c.Name == "top_row") == 2));
+            var status = () => Host.Find("board")!.Child("watch_status")!.Get<Label>()!.Text;
+            void Tap(Key k) { Host.Press(k); Host.Frame(); }
+            Tap(Key.Enter);
+            Assert.Equal("fetching", status());
+            var first = pending!;
+            Tap(Key.Down);
+            Assert.Equal("", status());
+            // The run arrives for the row left behind: it neither shows its line nor starts.
+            Assert.False(first("cannot be fetched"));
+            Assert.False(first(null));
+            Assert.Equal("", status());
+            Assert.NotNull(Host.Find("board"));
+            // The row now focused is asked for afresh.
+            Tap(Key.Enter);
+            Assert.NotSame(first, pending);
+            Assert.Equal("fetching", status());
+        }
+        finally { OnlineGameService.WatchRequested = before; }
+    }
 }
