@@ -13,13 +13,6 @@ namespace Prismfall.Platform;
 /// </summary>
 internal sealed unsafe class PictureRenderer(Letterbox picture, TextureCache textures, FontAtlas font, IHost layout, Color32 background) : IDisposable
 {
-    /// <summary>
-    /// A copy texel for texel: the texel as it is, without the tint and vertex colour of the default shader (both
-    /// white here), so a software renderer runs no more than the fetch.
-    /// </summary>
-    private const string CopyShader = "#version 330\nin vec2 fragTexCoord;\nuniform sampler2D texture0;\nout vec4 finalColor;\n"
-        + "void main() { finalColor = texture(texture0, fragTexCoord); }\n";
-
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColourBufferBit = 0x4000;
 
     // Raylib-cs declares rlBlitFramebuffer without its arguments.
@@ -29,7 +22,6 @@ internal sealed unsafe class PictureRenderer(Letterbox picture, TextureCache tex
     private readonly StaticLayer layer = new();
     // The kept backdrop, its rows top-down and its texels in the window's byte order (see ShowBackdrop).
     private RenderTexture2D backdrop;
-    private Shader copy;
 
     /// <summary>False when the last frame drawn was one colour under a cover (a fade's black frame).</summary>
     public bool ShowedPicture { get; private set; }
@@ -58,42 +50,39 @@ internal sealed unsafe class PictureRenderer(Letterbox picture, TextureCache tex
             layer.Add(item.Component, in key, in box, draws);
         }
         var plan = layer.Decide();
-        if (plan == StaticLayer.Plan.Rebuild) Rebuild(list);
         var moved = BeginPicture();
-        if (plan == StaticLayer.Plan.DrawAll) Raylib.ClearBackground(ToColor(background));
-        else ShowBackdrop();
+        if (plan == StaticLayer.Plan.UseBackdrop) ShowBackdrop();
+        else Raylib.ClearBackground(ToColor(background));
+        if (plan == StaticLayer.Plan.Rebuild)
+        {
+            // The backdrop's drawables straight into the window, which is then kept as it is: the window shows what
+            // it would have shown had everything been drawn, and no picture-sized target comes and goes.
+            for (var i = 0; i < list.Count; i++)
+                if (layer.InBackdrop(i)) Draw(in list[i]);
+            KeepBackdrop();
+        }
         for (var i = from; i < list.Count; i++)
             if (plan == StaticLayer.Plan.DrawAll || !layer.InBackdrop(i)) Draw(in list[i]);
         EndPicture(moved);
     }
 
     /// <summary>
-    /// Draws the backdrop's drawables as every picture target is drawn (rows bottom-up, as the capture is), then
-    /// copies that texel for texel into the kept backdrop with its rows turned top-down: drawing into the kept one
-    /// turned over instead moves the edges that fall on pixel centres by a pixel.
+    /// Copies the picture as the window holds it now into the kept backdrop, its rows top-down as the window keeps
+    /// them in memory (see <see cref="ShowBackdrop"/>, the same copy the other way): a plain memory copy on a software
+    /// renderer.
     /// </summary>
-    private void Rebuild(DrawList list)
+    private void KeepBackdrop()
     {
-        int w = picture.Width, h = picture.Height;
-        var drawn = LoadColourTarget(w, h, windowOrder: false);
-        Raylib.BeginTextureMode(drawn);
-        Raylib.ClearBackground(ToColor(background));
-        for (var i = 0; i < list.Count; i++)
-            if (layer.InBackdrop(i)) Draw(in list[i]);
-        Raylib.EndTextureMode();
+        int w = picture.Width, h = picture.Height, x = (int)picture.OffsetX;
+        var y = picture.RenderHeight - (int)picture.OffsetY - h;
         if (backdrop.Id == 0) backdrop = LoadColourTarget(w, h, windowOrder: true);
-        Raylib.BeginTextureMode(backdrop);
-        // One quad at 1:1 on whole pixels, sampled nearest, blending off: every texel as it is. The source is not
-        // flipped as a picture target drawn upright is, so the rows come out top-down.
-        if (copy.Id == 0) copy = Raylib.LoadShaderFromMemory(null, CopyShader);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.BeginShaderMode(copy);
-        Raylib.DrawTexturePro(drawn.Texture, new Rectangle(0, 0, w, h), new Rectangle(0, 0, w, h), Vector2.Zero, 0, Color.White);
-        Raylib.EndShaderMode();
-        Rlgl.EnableColorBlend();
-        Raylib.EndTextureMode();
-        Raylib.UnloadRenderTexture(drawn);
+        if (picture.Bars) Rlgl.DisableScissorTest();
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(DrawFramebuffer, backdrop.Id);
+        BlitFramebuffer(x, y, x + w, y + h, 0, h, w, 0, (int)ColourBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+        if (picture.Bars) Rlgl.EnableScissorTest();
     }
 
     /// <summary>
@@ -116,10 +105,39 @@ internal sealed unsafe class PictureRenderer(Letterbox picture, TextureCache tex
     }
 
     /// <summary>
-    /// The picture as last drawn. The window is drawn into directly, so the picture is drawn once more
-    /// into a texture of its own, kept only for the capture.
+    /// The picture as last drawn, drawn once more from scratch into the window's back buffer and read from there, so
+    /// that it is the picture the window shows; the next frame draws the whole window again. A minimised window has
+    /// no pixels to read, so there it is drawn into a texture of its own.
     /// </summary>
     public RgbImage Capture(DrawList list)
+    {
+        int w = picture.Width, h = picture.Height;
+        if (Raylib.IsWindowMinimized() || Raylib.GetRenderWidth() < w + (int)picture.OffsetX || picture.RenderHeight < h + (int)picture.OffsetY)
+            return CaptureInTarget(list);
+        // As a frame starts: the drawing placed in window units (see BeginPicture).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.LoadIdentity();
+        var dpi = Letterbox.Dpi;
+        if (dpi != 1f) Rlgl.Scalef(dpi, dpi, 1);
+        var moved = BeginPicture();
+        Raylib.ClearBackground(ToColor(background));
+        for (var i = 0; i < list.Count; i++) Draw(in list[i]);
+        EndPicture(moved);
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+            if (img.Width < w + (int)picture.OffsetX || img.Height < h + (int)picture.OffsetY) return CaptureInTarget(list);
+            var bytes = new byte[w * h * 3];
+            var row = img.Width * 3;
+            for (var y = 0; y < h; y++)
+                Marshal.Copy((nint)img.Data + (y + (int)picture.OffsetY) * row + (int)picture.OffsetX * 3, bytes, y * w * 3, w * 3);
+            return new RgbImage(w, h, bytes);
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    private RgbImage CaptureInTarget(DrawList list)
     {
         var shot = LoadColourTarget(picture.Width, picture.Height);
         Raylib.BeginTextureMode(shot);
@@ -148,8 +166,6 @@ internal sealed unsafe class PictureRenderer(Letterbox picture, TextureCache tex
     public void Dispose()
     {
         DropBackdrop();
-        if (copy.Id != 0 && copy.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(copy);
-        copy = default;
     }
 
     /// <summary>

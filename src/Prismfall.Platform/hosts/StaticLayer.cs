@@ -72,7 +72,7 @@ internal sealed class StaticLayer
         DrawAll,
         /// <summary>Copy the backdrop in, then draw the drawables not in it.</summary>
         UseBackdrop,
-        /// <summary>Draw the chosen drawables into the backdrop first (<see cref="InBackdrop"/>), then as <see cref="UseBackdrop"/>.</summary>
+        /// <summary>Draw the chosen drawables first (<see cref="InBackdrop"/>) and keep that picture as the backdrop, then the others.</summary>
         Rebuild,
     }
 

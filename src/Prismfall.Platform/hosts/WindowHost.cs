@@ -198,7 +198,7 @@ public sealed unsafe class WindowHost : IHost, IDisposable
         return new RgbImage(img.Width, img.Height, bytes);
     }
 
-    /// <summary>The picture as last drawn, drawn once more into a texture of its own.</summary>
+    /// <summary>The picture as last drawn, drawn once more from scratch: what the window shows.</summary>
     public RgbImage Capture() => renderer.Capture(Engine.Drawables);
 
     /// <summary>Pictures held on the GPU, and their mipmaps made ahead and not yet uploaded (soaks look for growth).</summary>
